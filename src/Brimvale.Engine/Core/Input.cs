@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Brimvale.Engine;
+
+/// <summary>What the host sampled for one frame.</summary>
+public struct InputFrame
+{
+    /// <summary>The primary pointer (mouse button, touch, Space, Up) is held.</summary>
+    public bool PointerHeld;
+    /// <summary>Pointer position in window pixels, origin top-left.</summary>
+    public Vector2 PointerPosition;
+    /// <summary>Named buttons held this frame ("Fire1", "Cancel", ...); may be null.</summary>
+    public IReadOnlyList<string>? Buttons;
+    /// <summary>Window size in pixels, used to map the pointer onto the UI canvas.</summary>
+    public Vector2 ScreenSize;
+}
+
+/// <summary>Per-frame input as the game sees it: edges are computed from consecutive frames.</summary>
+public static class Input
+{
+    private static readonly HashSet<string> Held = new();
+    private static readonly HashSet<string> Previous = new();
+
+    public static bool PointerDown { get; private set; }
+    public static bool PointerUp { get; private set; }
+    public static bool PointerHeld { get; private set; }
+    public static Vector2 PointerPosition { get; private set; }
+    public static Vector2 ScreenSize { get; private set; } = new(540, 960);
+
+    /// <summary>Set by the UI pass: the pointer is over an interactive UI element.</summary>
+    public static bool PointerOverUI { get; set; }
+
+    public static bool GetButton(string name) => Held.Contains(name);
+    public static bool GetButtonDown(string name) => Held.Contains(name) && !Previous.Contains(name);
+    public static bool GetButtonUp(string name) => !Held.Contains(name) && Previous.Contains(name);
+
+    internal static void Reset()
+    {
+        PointerDown = PointerUp = PointerHeld = false;
+        PointerOverUI = false;
+        Held.Clear();
+        Previous.Clear();
+    }
+
+    internal static void BeginFrame(in InputFrame frame)
+    {
+        PointerDown = frame.PointerHeld && !PointerHeld;
+        PointerUp = !frame.PointerHeld && PointerHeld;
+        PointerHeld = frame.PointerHeld;
+        PointerPosition = frame.PointerPosition;
+        if (frame.ScreenSize.X > 0 && frame.ScreenSize.Y > 0) ScreenSize = frame.ScreenSize;
+        Previous.Clear();
+        Previous.UnionWith(Held);
+        Held.Clear();
+        var buttons = frame.Buttons;
+        if (buttons != null)
+            for (int i = 0; i < buttons.Count; i++) Held.Add(buttons[i]);
+    }
+}

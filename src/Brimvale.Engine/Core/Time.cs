@@ -1,0 +1,47 @@
+namespace Brimvale.Engine;
+
+/// <summary>Frame clock. The game loop advances it from an outside clock once per frame.</summary>
+public static class Time
+{
+    /// <summary>Largest frame time handed to the game, in seconds.</summary>
+    public const float MaxDeltaTime = 1f / 3f;
+    private const float SmoothFactor = 0.2f;
+
+    public static float DeltaTime { get; private set; }
+    public static float UnscaledDeltaTime { get; private set; }
+    public static float SmoothDeltaTime { get; private set; }
+    public static float GameTime { get; private set; }
+    public static float UnscaledTime { get; private set; }
+    public static double RealtimeSinceStartup { get; private set; }
+    public static int FrameCount { get; private set; }
+
+    private static float _timeScale = 1f;
+
+    /// <summary>Scale of game time; 0 stops it (pause).</summary>
+    public static float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = Math.Max(0f, value);
+    }
+
+    internal static void Reset()
+    {
+        DeltaTime = UnscaledDeltaTime = SmoothDeltaTime = GameTime = UnscaledTime = 0;
+        RealtimeSinceStartup = 0;
+        FrameCount = 0;
+        _timeScale = 1f;
+    }
+
+    internal static void Advance(float realDelta)
+    {
+        if (float.IsNaN(realDelta) || realDelta < 0) realDelta = 0;
+        RealtimeSinceStartup += realDelta;
+        var clamped = Math.Min(realDelta, MaxDeltaTime);
+        UnscaledDeltaTime = clamped;
+        UnscaledTime += clamped;
+        DeltaTime = clamped * _timeScale;
+        GameTime += DeltaTime;
+        SmoothDeltaTime = FrameCount == 0 ? DeltaTime : SmoothDeltaTime + (DeltaTime - SmoothDeltaTime) * SmoothFactor;
+        FrameCount++;
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+
+namespace Brimvale.Engine;
+
+public enum IndexFormat { UInt16, UInt32 }
+
+/// <summary>
+/// Triangle mesh data. Every change bumps <see cref="Version"/> so the renderer re-uploads it;
+/// <see cref="Destroy"/> releases the GPU copy.
+/// </summary>
+public sealed class Mesh
+{
+    private static int _nextId;
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Vector3[]? _normals;
+    private Vector2[]? _uv;
+    private int[] _indices = Array.Empty<int>();
+
+    public Mesh(string name = "Mesh")
+    {
+        Name = name;
+        Id = Interlocked.Increment(ref _nextId);
+        LiveCount++;
+    }
+
+    /// <summary>Meshes created and not yet destroyed; used by leak checks.</summary>
+    public static int LiveCount { get; private set; }
+
+    public int Id { get; }
+    public string Name { get; set; }
+    public int Version { get; private set; }
+    public bool IsDestroyed { get; private set; }
+    public bool IsDynamic { get; private set; }
+    public IndexFormat IndexFormat { get; set; } = IndexFormat.UInt16;
+    public Bounds Bounds { get; set; }
+
+    public Vector3[] Vertices => _vertices;
+    public Vector3[]? Normals => _normals;
+    public Vector2[]? Uv => _uv;
+    public int[] Indices => _indices;
+    public int VertexCount => _vertices.Length;
+
+    /// <summary>Raised once when the mesh is destroyed (the renderer frees its buffers).</summary>
+    public static event Action<Mesh>? Destroyed;
+
+    public void SetVertices(ReadOnlySpan<Vector3> vertices)
+    {
+        _vertices = vertices.ToArray();
+        Version++;
+    }
+
+    /// <summary>Replaces the vertex array in place when the count is unchanged (no allocation).</summary>
+    public void UpdateVertices(ReadOnlySpan<Vector3> vertices)
+    {
+        if (_vertices.Length != vertices.Length) _vertices = new Vector3[vertices.Length];
+        vertices.CopyTo(_vertices);
+        Version++;
+    }
+
+    public void SetNormals(ReadOnlySpan<Vector3> normals)
+    {
+        _normals = normals.ToArray();
+        Version++;
+    }
+
+    public void SetUVs(int channel, ReadOnlySpan<Vector2> uv)
+    {
+        if (channel != 0) throw new ArgumentOutOfRangeException(nameof(channel), "only UV channel 0 is kept");
+        _uv = uv.ToArray();
+        Version++;
+    }
+
+    public void SetTriangles(ReadOnlySpan<int> indices, bool calculateBounds = true)
+    {
+        if (IndexFormat == IndexFormat.UInt16)
+        {
+            for (int i = 0; i < indices.Length; i++)
+                if ((uint)indices[i] > ushort.MaxValue)
+                    throw new InvalidOperationException($"Mesh '{Name}': index {indices[i]} does not fit 16-bit indices");
+        }
+        _indices = indices.ToArray();
+        if (calculateBounds) RecalculateBounds();
+        Version++;
+    }
+
+    public void RecalculateBounds() => Bounds = Bounds.FromPoints(_vertices);
+
+    /// <summary>Smooth normals: area-weighted face normals summed per vertex.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertices.Length];
+        for (int i = 0; i + 2 < _indices.Length; i += 3)
+        {
+            int a = _indices[i], b = _indices[i + 1], c = _indices[i + 2];
+            var face = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            n[a] += face; n[b] += face; n[c] += face;
+        }
+        for (int i = 0; i < n.Length; i++)
+        {
+            var len = n[i].Length();
+            n[i] = len > 1e-12f ? n[i] / len : Vector3.UnitY;
+        }
+        _normals = n;
+        Version++;
+    }
+
+    public void MarkDynamic() => IsDynamic = true;
+
+    public void Clear()
+    {
+        _vertices = Array.Empty<Vector3>();
+        _normals = null;
+        _uv = null;
+        _indices = Array.Empty<int>();
+        Version++;
+    }
+
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        LiveCount--;
+        Destroyed?.Invoke(this);
+    }
+
+    public override string ToString() => $"Mesh '{Name}' ({_vertices.Length} vertices, {_indices.Length} indices)";
+}

@@ -1,0 +1,141 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Brimvale.Engine;
+
+/// <summary>
+/// Deep copy of a scene object hierarchy. Fields that point into the copied hierarchy (objects,
+/// transforms, behaviours, and lists or arrays of them) are remapped to the copies; other collections
+/// are copied so clones never share mutable lists; delegates are cleared; everything else is shared.
+/// </summary>
+internal static class Cloner
+{
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+
+    public static SceneObject Instantiate(SceneObject template, Transform? parent, bool keepLocal, Vector3? position, Quaternion? rotation) =>
+        Instantiate(template, parent, keepLocal, position, rotation, out _);
+
+    public static SceneObject Instantiate(SceneObject template, Transform? parent, bool keepLocal, Vector3? position, Quaternion? rotation,
+        out Dictionary<object, object> map)
+    {
+        if (template.IsDestroyed) throw new InvalidOperationException($"Cannot instantiate destroyed '{template.Name}'");
+        var runtime = parent?.SceneObject.Runtime ?? Runtime.Current;
+        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var behaviours = new List<(Behaviour src, Behaviour copy)>();
+        var root = CopyTree(template, map, behaviours);
+
+        foreach (var (src, copy) in behaviours) Remap(copy, map);
+        foreach (var (src, copy) in behaviours) copy.OnCloned(src);
+
+        // Placement before going live so Awake sees final world values.
+        var t = root.Transform;
+        if (position.HasValue || rotation.HasValue)
+        {
+            if (parent != null) t.SetParentUnchecked(parent);
+            if (position.HasValue) t.Position = position.Value;
+            if (rotation.HasValue) t.Rotation = rotation.Value;
+        }
+        else if (parent != null)
+        {
+            if (keepLocal) t.SetParentUnchecked(parent);
+            else
+            {
+                // Template placement is taken as world placement.
+                var pos = template.Transform.LocalPosition;
+                var rot = template.Transform.LocalRotation;
+                t.SetParentUnchecked(parent);
+                t.Position = pos;
+                t.Rotation = rot;
+            }
+        }
+        runtime.Adopt(root);
+        return root;
+    }
+
+    private static SceneObject CopyTree(SceneObject src, Dictionary<object, object> map, List<(Behaviour, Behaviour)> behaviours)
+    {
+        var copy = SceneObject.CreateTemplate(src.Name);
+        copy.Layer = src.Layer;
+        copy.Tag = src.Tag;
+        if (!src.ActiveSelf) copy.SetActive(false);
+        copy.Transform.LocalPosition = src.Transform.LocalPosition;
+        copy.Transform.LocalRotation = src.Transform.LocalRotation;
+        copy.Transform.LocalScale = src.Transform.LocalScale;
+        map[src] = copy;
+        map[src.Transform] = copy.Transform;
+        foreach (var b in src.Behaviours)
+        {
+            var bc = b.CloneShallow();
+            map[b] = bc;
+            behaviours.Add((b, bc));
+            copy.AddBehaviour(bc);
+        }
+        foreach (var child in src.Transform.Children)
+        {
+            var cc = CopyTree(child.SceneObject, map, behaviours);
+            cc.Transform.SetParentUnchecked(copy.Transform);
+        }
+        return copy;
+    }
+
+    private static void Remap(Behaviour copy, Dictionary<object, object> map)
+    {
+        foreach (var f in Fields(copy.GetType()))
+        {
+            var value = f.GetValue(copy);
+            if (value == null) continue;
+            if (value is Delegate) { f.SetValue(copy, null); continue; }
+            var mapped = MapValue(value, map);
+            if (!ReferenceEquals(mapped, value)) f.SetValue(copy, mapped);
+        }
+    }
+
+    private static object? MapValue(object value, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(value, out var m)) return m;
+        switch (value)
+        {
+            case string: return value;
+            case Array arr when arr.Rank == 1:
+            {
+                var copy = (Array)arr.Clone();
+                if (!arr.GetType().GetElementType()!.IsValueType)
+                    for (int i = 0; i < copy.Length; i++)
+                    {
+                        var e = copy.GetValue(i);
+                        if (e != null && map.TryGetValue(e, out var me)) copy.SetValue(me, i);
+                    }
+                return copy;
+            }
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                foreach (var e in list) copy.Add(e != null && map.TryGetValue(e, out var me) ? me : e);
+                return copy;
+            }
+            case IDictionary dict when value.GetType().IsGenericType:
+            {
+                var copy = (IDictionary)Activator.CreateInstance(value.GetType())!;
+                foreach (DictionaryEntry e in dict) copy[e.Key] = e.Value;
+                return copy;
+            }
+        }
+        return value;
+    }
+
+    private static FieldInfo[] Fields(Type type)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(type, out var fs)) return fs;
+            var list = new List<FieldInfo>();
+            for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!f.FieldType.IsValueType) list.Add(f);
+            fs = list.ToArray();
+            FieldCache[type] = fs;
+            return fs;
+        }
+    }
+}

@@ -1,0 +1,214 @@
+namespace Brimvale.Engine;
+
+/// <summary>
+/// The live scene: root objects, the behaviours that receive lifecycle calls, the end-of-frame
+/// destroy queue and scene loading. <see cref="Current"/> is the one the game runs in; tests
+/// call <see cref="Reset"/> for a fresh one.
+/// </summary>
+public sealed class Runtime
+{
+    private static Runtime? _current;
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _iteration = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Behaviour> _behaviourDestroyQueue = new();
+    private bool _behavioursDirty;
+
+    public static Runtime Current => _current ??= new Runtime();
+
+    /// <summary>Drops every live object without callbacks and starts a fresh runtime and clock.</summary>
+    public static Runtime Reset()
+    {
+        _current = new Runtime();
+        Time.Reset();
+        ResetHooks?.Invoke();
+        return _current;
+    }
+
+    /// <summary>Engine services that keep static state (tweens, routines, scheduler) clear themselves here.</summary>
+    public static event Action? ResetHooks;
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+    public SceneManager Scenes { get; } = new();
+    public int FrameCount { get; internal set; }
+
+    /// <summary>Live behaviours (for systems that walk them, such as physics and rendering).</summary>
+    public IReadOnlyList<Behaviour> AllBehaviours => _behaviours;
+
+    internal void RegisterRoot(SceneObject o) => _roots.Add(o);
+
+    internal void Adopt(SceneObject root)
+    {
+        SetRuntimeRecursive(root);
+        if (root.Transform.Parent == null) _roots.Add(root);
+        ActivateTree(root, initial: true);
+    }
+
+    private void SetRuntimeRecursive(SceneObject o)
+    {
+        o.SetRuntime(this);
+        foreach (var b in o.Behaviours) { _behaviours.Add(b); _behavioursDirty = true; }
+        foreach (var c in o.Transform.Children) SetRuntimeRecursive(c.SceneObject);
+    }
+
+    internal void OnBehaviourAdded(Behaviour b)
+    {
+        _behaviours.Add(b);
+        _behavioursDirty = true;
+        if (!b.SceneObject.ActiveInHierarchy) return;
+        b.Awoken = true;
+        b.Awake();
+        if (b.Enabled && !b.SceneObject.IsDestroyed && b.SceneObject.ActiveInHierarchy && !b.EnabledCalled)
+        {
+            b.EnabledCalled = true;
+            b.OnEnable();
+        }
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (!b.Awoken || !b.SceneObject.ActiveInHierarchy || b.SceneObject.IsDestroyed) return;
+        if (b.Enabled && !b.EnabledCalled) { b.EnabledCalled = true; b.OnEnable(); }
+        else if (!b.Enabled && b.EnabledCalled) { b.EnabledCalled = false; b.OnDisable(); }
+    }
+
+    internal void OnActiveChanged(SceneObject o, bool wasActiveInHierarchy)
+    {
+        bool now = o.ActiveInHierarchy;
+        if (now == wasActiveInHierarchy) return;
+        if (now) ActivateTree(o, initial: false);
+        else DeactivateTree(o);
+    }
+
+    internal void OnParentChanged(SceneObject o, bool wasActiveInHierarchy)
+    {
+        if (o.Transform.Parent == null) { if (!_roots.Contains(o)) _roots.Add(o); }
+        else _roots.Remove(o);
+        OnActiveChanged(o, wasActiveInHierarchy);
+    }
+
+    private void ActivateTree(SceneObject o, bool initial)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        var bs = o.Behaviours;
+        for (int i = 0; i < bs.Count; i++)
+        {
+            var b = bs[i];
+            if (!b.Awoken) { b.Awoken = true; b.Awake(); }
+            if (o.IsDestroyed || !o.ActiveInHierarchy) return;
+            if (b.Enabled && !b.EnabledCalled) { b.EnabledCalled = true; b.OnEnable(); }
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) ActivateTree(children[i].SceneObject, initial);
+    }
+
+    private static void DeactivateTree(SceneObject o)
+    {
+        var bs = o.Behaviours;
+        for (int i = 0; i < bs.Count; i++)
+        {
+            var b = bs[i];
+            if (b.EnabledCalled) { b.EnabledCalled = false; b.OnDisable(); }
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) DeactivateTree(children[i].SceneObject);
+    }
+
+    internal void QueueDestroy(SceneObject o)
+    {
+        o.DestroyPending = true;
+        _destroyQueue.Add(o);
+    }
+
+    internal void QueueDestroy(Behaviour b) => _behaviourDestroyQueue.Add(b);
+
+    internal void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        DeactivateTree(o);
+        DestroyTree(o);
+        o.Transform.Parent?.DetachChildForDestroy(o.Transform);
+        _roots.Remove(o);
+        _behavioursDirty = true;
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        var children = o.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--) DestroyTree(children[i].SceneObject);
+        var bs = o.Behaviours;
+        for (int i = 0; i < bs.Count; i++)
+            if (bs[i].Awoken) bs[i].OnDestroy();
+        o.IsDestroyed = true;
+        _behavioursDirty = true;
+    }
+
+    /// <summary>Runs the Start of behaviours that have not started, then every Update.</summary>
+    internal void RunUpdate()
+    {
+        var list = Snapshot();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.Started && b.IsActiveAndEnabled) { b.Started = true; b.Start(); }
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.Started && b.IsActiveAndEnabled) b.Update();
+        }
+    }
+
+    internal void RunLateUpdate()
+    {
+        var list = Snapshot();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.Started && b.IsActiveAndEnabled) b.LateUpdate();
+        }
+    }
+
+    private List<Behaviour> Snapshot()
+    {
+        if (_behavioursDirty)
+        {
+            _behaviours.RemoveAll(static b => b.SceneObject == null || b.SceneObject.IsDestroyed || !b.SceneObject.Behaviours.Contains(b));
+            _behavioursDirty = false;
+        }
+        _iteration.Clear();
+        _iteration.AddRange(_behaviours);
+        return _iteration;
+    }
+
+    /// <summary>End of frame: queued destroys, then a pending scene load.</summary>
+    internal void EndOfFrame()
+    {
+        for (int guard = 0; guard < 8 && (_destroyQueue.Count > 0 || _behaviourDestroyQueue.Count > 0); guard++)
+        {
+            for (int i = 0; i < _behaviourDestroyQueue.Count; i++)
+            {
+                var b = _behaviourDestroyQueue[i];
+                if (b.SceneObject == null || b.SceneObject.IsDestroyed) continue;
+                if (b.EnabledCalled) { b.EnabledCalled = false; b.OnDisable(); }
+                if (b.Awoken) b.OnDestroy();
+                b.SceneObject.RemoveBehaviourInternal(b);
+                _behavioursDirty = true;
+            }
+            _behaviourDestroyQueue.Clear();
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+        Scenes.ApplyPendingLoad(this);
+    }
+
+    /// <summary>Destroys every root not marked to survive loads (scene change).</summary>
+    internal void DestroyNonPersistentRoots()
+    {
+        var roots = _roots.ToArray();
+        foreach (var r in roots)
+            if (!r.DontDestroyOnLoad) DestroyNow(r);
+    }
+}
