@@ -3,7 +3,7 @@ namespace Brimvale.Engine;
 /// <summary>
 /// One frame of the engine, driven from outside (the desktop host or a test):
 /// clock and input → physics triggers → Update → routines, tweens, main-thread queue → LateUpdate →
-/// end-of-frame destroys and scene loads.
+/// end-of-frame destroys and scene loads → key-value store save.
 /// </summary>
 public static class GameLoop
 {
@@ -11,6 +11,7 @@ public static class GameLoop
     public static void Step(float realDeltaTime, in InputFrame input)
     {
         var rt = Runtime.Current;
+        Application.IsPlaying = true;
         Time.Advance(realDeltaTime);
         Input.BeginFrame(input);
         FrameHooks.RunInput();
@@ -22,6 +23,7 @@ public static class GameLoop
         rt.RunLateUpdate();
         FrameHooks.RunLate();
         rt.EndOfFrame();
+        Prefs.SaveIfDirty();
         rt.FrameCount++;
     }
 

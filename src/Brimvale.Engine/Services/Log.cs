@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace Brimvale.Engine;
+
+public enum LogLevel { Info, Warn, Error }
+
+/// <summary>
+/// Diagnostic log: console by default, plus a file once the host opens one. Never shown to the player.
+/// Safe to call from any thread.
+/// </summary>
+public static class Log
+{
+    private const int RecentCapacity = 200;
+    private static readonly object Gate = new();
+    private static readonly Queue<string> RecentLines = new();
+    private static StreamWriter? _file;
+
+    static Log() => Runtime.ResetHooks += () => { lock (Gate) RecentLines.Clear(); };
+
+    /// <summary>Raised after a line was written, on the thread that wrote it.</summary>
+    public static event Action<LogLevel, string>? Written;
+
+    /// <summary>Whether lines go to standard error as well.</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>Path of the open log file, if any.</summary>
+    public static string? FilePath { get; private set; }
+
+    /// <summary>The last ~200 lines as "[Level] message", oldest first.</summary>
+    public static IReadOnlyList<string> Recent
+    {
+        get { lock (Gate) return RecentLines.ToArray(); }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warn(string message) => Write(LogLevel.Warn, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+    public static void Exception(Exception e) => Write(LogLevel.Error, e.ToString());
+
+    /// <summary>Appends to <paramref name="path"/> from now on (replacing an earlier file sink).</summary>
+    public static void OpenFile(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var writer = new StreamWriter(new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = writer;
+            FilePath = full;
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            FilePath = null;
+        }
+    }
+
+    private static void Write(LogLevel level, string message)
+    {
+        message ??= "";
+        var line = "[" + level + "] " + message;
+        lock (Gate)
+        {
+            if (RecentLines.Count == RecentCapacity) RecentLines.Dequeue();
+            RecentLines.Enqueue(line);
+            var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+            if (ConsoleEnabled) Console.Error.WriteLine(stamp + " " + line);
+            try { _file?.WriteLine(stamp + " " + line); }
+            catch (IOException) { /* a full disk must not take the game down */ }
+        }
+        Written?.Invoke(level, message);
+    }
+}
