@@ -86,7 +86,8 @@ public partial class MeshDraft
             var inv = new Vector3(1 / factor.X, 1 / factor.Y, 1 / factor.Z);
             for (int i = 0; i < Normals.Count; i++) Normals[i] = Normalize(Normals[i] * inv);
         }
-        if (factor.X * factor.Y * factor.Z < 0) FlipFaces();
+        // Normals are already right; only the winding turned inside out.
+        if (factor.X * factor.Y * factor.Z < 0) ReverseWinding();
         return this;
     }
 
@@ -100,10 +101,15 @@ public partial class MeshDraft
     /// <summary>Reverses every triangle's winding and negates the normals.</summary>
     public MeshDraft FlipFaces()
     {
-        for (int i = 0; i + 2 < Triangles.Count; i += 3)
-            (Triangles[i + 1], Triangles[i + 2]) = (Triangles[i + 2], Triangles[i + 1]);
+        ReverseWinding();
         for (int i = 0; i < Normals.Count; i++) Normals[i] = -Normals[i];
         return this;
+    }
+
+    private void ReverseWinding()
+    {
+        for (int i = 0; i + 2 < Triangles.Count; i += 3)
+            (Triangles[i + 1], Triangles[i + 2]) = (Triangles[i + 2], Triangles[i + 1]);
     }
 
     /// <summary>Builds a mesh. With <paramref name="autoIndexFormat"/> indices are 32-bit when there are more than 65535 vertices.</summary>
