@@ -1,0 +1,125 @@
+namespace Brimvale.Ecs;
+
+internal static class ComponentTypes
+{
+    private static int _next;
+
+    public static int Next() => Interlocked.Increment(ref _next) - 1;
+}
+
+// Process-wide id per component type; every world indexes its pools by it.
+internal static class ComponentType<T> where T : class, new()
+{
+    public static readonly int Id = ComponentTypes.Next();
+}
+
+/// <summary>
+/// The records of one component type in one world: the record attached to each entity slot
+/// (null when absent) and a stack of detached records waiting for reuse.
+/// </summary>
+internal abstract class ComponentPool
+{
+    public readonly int TypeId;
+    public readonly Type Type;
+    public bool OneFrame;
+
+    // Filters that include or exclude this type; they are re-checked when it changes on an entity.
+    public EcsFilter[] Filters = Array.Empty<EcsFilter>();
+    public int FilterCount;
+
+    // Number of entities holding a record right now.
+    public int Count;
+
+    protected ComponentPool(int typeId, Type type)
+    {
+        TypeId = typeId;
+        Type = type;
+    }
+
+    public abstract object? GetRecord(int entity);
+
+    public abstract bool Has(int entity);
+
+    /// <summary>Clears the slot and returns the record that was there (null when absent).</summary>
+    public abstract object? Detach(int entity);
+
+    /// <summary>Resets an auto-reset record and puts it back for reuse.</summary>
+    public abstract void Recycle(object record);
+
+    public abstract void Clear();
+
+    public void AddFilter(EcsFilter filter)
+    {
+        if (FilterCount == Filters.Length)
+            Array.Resize(ref Filters, Math.Max(4, FilterCount * 2));
+        Filters[FilterCount++] = filter;
+    }
+}
+
+internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
+{
+    public T?[] Records = new T?[64];
+    private T[] _free = new T[16];
+    private int _freeCount;
+
+    public ComponentPool() : base(ComponentType<T>.Id, typeof(T))
+    {
+    }
+
+    public T? Get(int entity) => (uint)entity < (uint)Records.Length ? Records[entity] : null;
+
+    public override object? GetRecord(int entity) => Get(entity);
+
+    public override bool Has(int entity) => (uint)entity < (uint)Records.Length && Records[entity] != null;
+
+    public T Attach(int entity)
+    {
+        if (entity >= Records.Length)
+            Array.Resize(ref Records, Math.Max(entity + 1, Records.Length * 2));
+        T record;
+        if (_freeCount > 0)
+        {
+            record = _free[--_freeCount];
+            _free[_freeCount] = null!;
+        }
+        else
+        {
+            record = new T();
+        }
+        Records[entity] = record;
+        Count++;
+        return record;
+    }
+
+    public override object? Detach(int entity)
+    {
+        if ((uint)entity >= (uint)Records.Length)
+            return null;
+        var record = Records[entity];
+        if (record == null)
+            return null;
+        Records[entity] = null;
+        Count--;
+        return record;
+    }
+
+    public override void Recycle(object record)
+    {
+        var typed = (T)record;
+        if (typed is IEcsAutoReset reset)
+            reset.Reset();
+        if (_freeCount == _free.Length)
+            Array.Resize(ref _free, _freeCount * 2);
+        _free[_freeCount++] = typed;
+    }
+
+    public override void Clear()
+    {
+        Array.Clear(Records);
+        Array.Clear(_free);
+        _freeCount = 0;
+        Count = 0;
+        FilterCount = 0;
+        Filters = Array.Empty<EcsFilter>();
+    }
+}

@@ -1,0 +1,472 @@
+namespace Brimvale.Ecs;
+
+/// <summary>
+/// The entities and their component records. Structural changes (adding or removing a component,
+/// removing an entity) made while a system step runs, or while a filter is being iterated, are
+/// queued and reach the filters when the step ends; records are attached and detached at once, so
+/// <see cref="Get{T}"/> and <see cref="Has{T}"/> always tell the truth. Outside a step every change
+/// reaches the filters immediately.
+/// </summary>
+public sealed class EcsWorld : IDisposable
+{
+    private enum OpKind : byte
+    {
+        Added,
+        Removed,
+        FreeSlot,
+    }
+
+    private struct PendingOp
+    {
+        public int Entity;
+        public int TypeId;
+        public OpKind Kind;
+
+        // The detached record of a removal, reset and pooled when the op is applied.
+        public object? Record;
+    }
+
+    private struct EntitySlot
+    {
+        public int Generation;
+        public bool Alive;
+        public int[] Types;
+        public int TypeCount;
+    }
+
+    private EntitySlot[] _slots = new EntitySlot[64];
+    private int _slotCount;
+    private int[] _freeSlots = new int[64];
+    private int _freeCount;
+    private int _aliveCount;
+
+    private ComponentPool?[] _pools = new ComponentPool?[32];
+    private readonly List<ComponentPool> _oneFramePools = new();
+
+    private readonly Dictionary<Type, EcsFilter> _filters = new();
+    private readonly List<EcsFilter> _filterList = new();
+
+    private PendingOp[] _ops = new PendingOp[64];
+    private int _opCount;
+    private int _deferDepth;
+    private bool _applying;
+
+    // Entities made empty by NewEntity(); removed at the end of the step if still empty.
+    private EcsEntity[] _created = new EcsEntity[16];
+    private int _createdCount;
+
+    private bool _disposed;
+
+    /// <summary>Number of live entities.</summary>
+    public int EntityCount => _aliveCount;
+
+    public EcsEntity NewEntity()
+    {
+        var entity = CreateEntity();
+        if (_createdCount == _created.Length)
+            Array.Resize(ref _created, _createdCount * 2);
+        _created[_createdCount++] = entity;
+        return entity;
+    }
+
+    public EcsEntity NewEntity<T>(out T c) where T : class, new()
+    {
+        var entity = CreateEntity();
+        _deferDepth++;
+        try
+        {
+            c = Add<T>(entity);
+        }
+        finally
+        {
+            EndDefer(false);
+        }
+        return entity;
+    }
+
+    public EcsEntity NewEntity<T1, T2, T3>(out T1 a, out T2 b, out T3 c)
+        where T1 : class, new()
+        where T2 : class, new()
+        where T3 : class, new()
+    {
+        var entity = CreateEntity();
+        _deferDepth++;
+        try
+        {
+            a = Add<T1>(entity);
+            b = Add<T2>(entity);
+            c = Add<T3>(entity);
+        }
+        finally
+        {
+            EndDefer(false);
+        }
+        return entity;
+    }
+
+    /// <summary>Attaches a new (pooled) record of <typeparamref name="T"/>.</summary>
+    /// <exception cref="InvalidOperationException">The entity is not alive or already has the component.</exception>
+    public T Add<T>(in EcsEntity e) where T : class, new()
+    {
+        ThrowIfDisposed();
+        if (!IsAlive(e))
+            throw new InvalidOperationException($"Cannot add {typeof(T).Name} to {e}: the entity is not alive.");
+        var pool = Pool<T>();
+        if (pool.Has(e.Index))
+            throw new InvalidOperationException($"Cannot add {typeof(T).Name} to {e}: it already has one.");
+        var record = pool.Attach(e.Index);
+        AddType(ref _slots[e.Index], pool.TypeId);
+        Push(e.Index, pool.TypeId, OpKind.Added, null);
+        return record;
+    }
+
+    /// <summary>Returns the entity's record of <typeparamref name="T"/>, adding one when absent.</summary>
+    public T Ensure<T>(in EcsEntity e) where T : class, new() => Ensure<T>(e, out _);
+
+    public T Ensure<T>(in EcsEntity e, out bool isNew) where T : class, new()
+    {
+        var existing = Get<T>(e);
+        if (existing != null)
+        {
+            isNew = false;
+            return existing;
+        }
+        isNew = true;
+        return Add<T>(e);
+    }
+
+    /// <summary>The entity's record of <typeparamref name="T"/>; null when absent or the entity is dead.</summary>
+    public T? Get<T>(in EcsEntity e) where T : class, new()
+    {
+        if (!IsAlive(e))
+            return null;
+        int id = ComponentType<T>.Id;
+        if (id >= _pools.Length || _pools[id] is not ComponentPool<T> pool)
+            return null;
+        return pool.Get(e.Index);
+    }
+
+    public bool Has<T>(in EcsEntity e) where T : class, new() => Get<T>(e) != null;
+
+    /// <summary>
+    /// Detaches the entity's record of <typeparamref name="T"/>. An entity left without components
+    /// is removed (at the end of the step when a step is running).
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The component is absent (or the entity dead) and <paramref name="noError"/> is false.</exception>
+    public void Remove<T>(in EcsEntity e, bool noError = false) where T : class, new()
+    {
+        ThrowIfDisposed();
+        if (IsAlive(e))
+        {
+            int id = ComponentType<T>.Id;
+            var pool = id < _pools.Length ? _pools[id] : null;
+            var record = pool?.Detach(e.Index);
+            if (record != null)
+            {
+                RemoveType(ref _slots[e.Index], id);
+                Push(e.Index, id, OpKind.Removed, record);
+                return;
+            }
+        }
+        if (!noError)
+            throw new InvalidOperationException($"Cannot remove {typeof(T).Name} from {e}: it has none.");
+    }
+
+    /// <summary>
+    /// Removes the entity with all its components; its handles go stale at once. A dead or stale
+    /// handle is ignored.
+    /// </summary>
+    public void RemoveEntity(in EcsEntity e)
+    {
+        if (_disposed || !IsAlive(e))
+            return;
+        int index = e.Index;
+        ref var slot = ref _slots[index];
+        for (int i = slot.TypeCount - 1; i >= 0; i--)
+        {
+            int typeId = slot.Types[i];
+            var record = _pools[typeId]!.Detach(index);
+            Append(index, typeId, OpKind.Removed, record);
+        }
+        slot.TypeCount = 0;
+        Kill(ref slot);
+        // The slot is reused only once the filters have let go of it.
+        Push(index, 0, OpKind.FreeSlot, null);
+    }
+
+    /// <summary>True while the handle's slot is in use by the generation the handle was taken from.</summary>
+    public bool IsAlive(in EcsEntity e)
+    {
+        if ((uint)e.Index >= (uint)_slotCount)
+            return false;
+        ref var slot = ref _slots[e.Index];
+        return slot.Alive && slot.Generation == e.Generation;
+    }
+
+    public void RegisterOneFrame<T>() where T : class, new()
+    {
+        ThrowIfDisposed();
+        var pool = Pool<T>();
+        if (pool.OneFrame)
+            return;
+        pool.OneFrame = true;
+        _oneFramePools.Add(pool);
+    }
+
+    /// <summary>Removes every record of the one-frame types, then applies the pending changes.</summary>
+    public void StripOneFrames()
+    {
+        ThrowIfDisposed();
+        _deferDepth++;
+        try
+        {
+            for (int p = 0; p < _oneFramePools.Count; p++)
+            {
+                var pool = _oneFramePools[p];
+                for (int index = 0; index < _slotCount && pool.Count > 0; index++)
+                {
+                    var record = pool.Detach(index);
+                    if (record == null)
+                        continue;
+                    RemoveType(ref _slots[index], pool.TypeId);
+                    Append(index, pool.TypeId, OpKind.Removed, record);
+                }
+            }
+        }
+        finally
+        {
+            EndDefer(true);
+        }
+    }
+
+    /// <summary>The world's filter of the given type, created and filled on first use.</summary>
+    public TFilter GetFilter<TFilter>() where TFilter : EcsFilter => (TFilter)GetFilter(typeof(TFilter));
+
+    internal EcsFilter GetFilter(Type filterType)
+    {
+        ThrowIfDisposed();
+        if (_filters.TryGetValue(filterType, out var existing))
+            return existing;
+        if (!typeof(EcsFilter).IsAssignableFrom(filterType) || filterType.IsAbstract || filterType.ContainsGenericParameters)
+            throw new ArgumentException($"{filterType} is not a closed filter type.", nameof(filterType));
+        var filter = (EcsFilter)Activator.CreateInstance(filterType, nonPublic: true)!;
+        filter.Attach(this);
+        _filters.Add(filterType, filter);
+        _filterList.Add(filter);
+        for (int index = 0; index < _slotCount; index++)
+        {
+            if (_slots[index].Alive)
+                filter.Refresh(index);
+        }
+        return filter;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        // Detach everything so auto-reset records let go of what they point at.
+        for (int index = 0; index < _slotCount; index++)
+        {
+            ref var slot = ref _slots[index];
+            if (!slot.Alive)
+                continue;
+            for (int i = 0; i < slot.TypeCount; i++)
+            {
+                var pool = _pools[slot.Types[i]]!;
+                var record = pool.Detach(index);
+                if (record != null)
+                    pool.Recycle(record);
+            }
+            slot.TypeCount = 0;
+            Kill(ref slot);
+        }
+        for (int i = 0; i < _opCount; i++)
+        {
+            if (_ops[i].Record is { } record)
+                _pools[_ops[i].TypeId]!.Recycle(record);
+        }
+        _opCount = 0;
+        Array.Clear(_ops);
+        for (int i = 0; i < _filterList.Count; i++)
+            _filterList[i].Clear();
+        for (int i = 0; i < _pools.Length; i++)
+            _pools[i]?.Clear();
+        _filters.Clear();
+        _filterList.Clear();
+        _oneFramePools.Clear();
+        _createdCount = 0;
+        _disposed = true;
+    }
+
+    internal ComponentPool<T> Pool<T>() where T : class, new()
+    {
+        int id = ComponentType<T>.Id;
+        if (id < _pools.Length && _pools[id] is ComponentPool<T> pool)
+            return pool;
+        if (id >= _pools.Length)
+            Array.Resize(ref _pools, Math.Max(id + 1, _pools.Length * 2));
+        pool = new ComponentPool<T>();
+        _pools[id] = pool;
+        return pool;
+    }
+
+    internal EcsEntity HandleOf(int index) => new(index, _slots[index].Generation);
+
+    internal void BeginDefer() => _deferDepth++;
+
+    /// <summary>
+    /// Ends a deferred section; the outermost end applies the queued changes. A scheduled end
+    /// (after a system step or the strip) also removes entities created empty during it.
+    /// </summary>
+    internal void EndDefer(bool scheduled)
+    {
+        if (--_deferDepth > 0 || _disposed)
+            return;
+        ApplyPending(scheduled);
+    }
+
+    private EcsEntity CreateEntity()
+    {
+        ThrowIfDisposed();
+        int index;
+        if (_freeCount > 0)
+        {
+            index = _freeSlots[--_freeCount];
+        }
+        else
+        {
+            if (_slotCount == _slots.Length)
+                Array.Resize(ref _slots, _slotCount * 2);
+            index = _slotCount++;
+        }
+        ref var slot = ref _slots[index];
+        if (slot.Generation == 0)
+            slot.Generation = 1;
+        slot.Alive = true;
+        slot.TypeCount = 0;
+        slot.Types ??= new int[4];
+        _aliveCount++;
+        return new EcsEntity(index, slot.Generation);
+    }
+
+    private void Kill(ref EntitySlot slot)
+    {
+        slot.Alive = false;
+        slot.Generation = slot.Generation == int.MaxValue ? 1 : slot.Generation + 1;
+        _aliveCount--;
+    }
+
+    private void FreeSlot(int index)
+    {
+        if (_freeCount == _freeSlots.Length)
+            Array.Resize(ref _freeSlots, _freeCount * 2);
+        _freeSlots[_freeCount++] = index;
+    }
+
+    private static void AddType(ref EntitySlot slot, int typeId)
+    {
+        if (slot.TypeCount == slot.Types.Length)
+            Array.Resize(ref slot.Types, slot.TypeCount * 2);
+        slot.Types[slot.TypeCount++] = typeId;
+    }
+
+    private static void RemoveType(ref EntitySlot slot, int typeId)
+    {
+        for (int i = 0; i < slot.TypeCount; i++)
+        {
+            if (slot.Types[i] != typeId)
+                continue;
+            slot.Types[i] = slot.Types[--slot.TypeCount];
+            return;
+        }
+    }
+
+    private void Append(int entity, int typeId, OpKind kind, object? record)
+    {
+        if (_opCount == _ops.Length)
+            Array.Resize(ref _ops, _opCount * 2);
+        ref var op = ref _ops[_opCount++];
+        op.Entity = entity;
+        op.TypeId = typeId;
+        op.Kind = kind;
+        op.Record = record;
+    }
+
+    private void Push(int entity, int typeId, OpKind kind, object? record)
+    {
+        Append(entity, typeId, kind, record);
+        if (_deferDepth == 0)
+            ApplyPending(false);
+    }
+
+    private void ApplyPending(bool scheduled)
+    {
+        // Reset() or a listener may touch the world; its ops join the running batch.
+        if (_applying)
+            return;
+        _applying = true;
+        try
+        {
+            for (int i = 0; i < _opCount; i++)
+            {
+                var op = _ops[i];
+                switch (op.Kind)
+                {
+                    case OpKind.Added:
+                        Refilter(op.Entity, _pools[op.TypeId]!);
+                        break;
+                    case OpKind.Removed:
+                        var pool = _pools[op.TypeId]!;
+                        Refilter(op.Entity, pool);
+                        pool.Recycle(op.Record!);
+                        ref var slot = ref _slots[op.Entity];
+                        if (slot.Alive && slot.TypeCount == 0)
+                        {
+                            Kill(ref slot);
+                            FreeSlot(op.Entity);
+                        }
+                        break;
+                    case OpKind.FreeSlot:
+                        FreeSlot(op.Entity);
+                        break;
+                }
+            }
+            Array.Clear(_ops, 0, _opCount);
+            _opCount = 0;
+
+            if (scheduled)
+            {
+                for (int i = 0; i < _createdCount; i++)
+                {
+                    var entity = _created[i];
+                    if (!IsAlive(entity))
+                        continue;
+                    ref var slot = ref _slots[entity.Index];
+                    if (slot.TypeCount != 0)
+                        continue;
+                    Kill(ref slot);
+                    FreeSlot(entity.Index);
+                }
+                _createdCount = 0;
+            }
+        }
+        finally
+        {
+            _applying = false;
+        }
+    }
+
+    private static void Refilter(int entity, ComponentPool pool)
+    {
+        var filters = pool.Filters;
+        for (int i = 0; i < pool.FilterCount; i++)
+            filters[i].Refresh(entity);
+    }
+
+    private void ThrowIfDisposed()
+    {
+        if (_disposed)
+            throw new ObjectDisposedException(nameof(EcsWorld));
+    }
+}

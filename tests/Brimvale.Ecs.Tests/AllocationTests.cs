@@ -1,0 +1,98 @@
+using Brimvale.Ecs.Tests.Fixtures;
+
+namespace Brimvale.Ecs.Tests;
+
+public sealed class AllocationTests
+{
+    // Moves every entity, flags the ones that cross a floor and unflags the rest.
+    private sealed class MoveSystem : IEcsRunSystem
+    {
+        private EcsWorld _world = null!;
+        private EcsFilter<Coordinates, Speed>.Exclude<Locked> _moving = null!;
+
+        public void Run()
+        {
+            foreach (var i in _moving)
+            {
+                ref readonly var e = ref _moving.GetEntity(i);
+                var coordinates = _moving.Get1(i);
+                coordinates.Floor += _moving.Get2(i).Value;
+                if (((int)coordinates.Floor & 1) == 0)
+                    _world.Ensure<Marker>(e);
+                else
+                    _world.Remove<Marker>(e, noError: true);
+            }
+        }
+    }
+
+    // Posts a one-frame event for every flagged entity.
+    private sealed class PostSystem : EcsReactiveSystem<Marker>
+    {
+        private EcsWorld _world = null!;
+
+        public override void RunReactive()
+        {
+            for (int i = 0; i < ReactedEntities.Count; i++)
+            {
+                var e = ReactedEntities[i];
+                if (!_world.IsAlive(e))
+                    continue;
+                _world.NewEntity<Hit>(out var hit);
+                hit.With = e;
+            }
+        }
+    }
+
+    private sealed class CountSystem : EcsReactiveSystem<Hit>
+    {
+        private EcsWorld _world = null!;
+        public int Hits;
+
+        public override void RunReactive()
+        {
+            for (int i = 0; i < ReactedEntities.Count; i++)
+            {
+                if (_world.Get<Hit>(ReactedEntities[i]) is { } hit && _world.IsAlive(hit.With))
+                    Hits++;
+            }
+        }
+    }
+
+    [Fact]
+    public void SteadyStatePassesAllocateNothing()
+    {
+        using var world = new EcsWorld();
+        var counter = new CountSystem();
+        using var systems = new EcsSystems(world)
+            .Add(new MoveSystem())
+            .Add(new PostSystem())
+            .Add(counter)
+            .OneFrame<Hit>();
+        systems.Initialize();
+        for (int i = 0; i < 64; i++)
+        {
+            var e = world.NewEntity<Coordinates>(out var c);
+            c.Floor = i;
+            world.Add<Speed>(e).Value = 1f;
+            if (i % 8 == 0)
+                world.Add<Locked>(e);
+        }
+
+        for (int pass = 0; pass < 50; pass++)
+            Pass(systems, world);
+        int hitsBefore = counter.Hits;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int pass = 0; pass < 300; pass++)
+            Pass(systems, world);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(counter.Hits - hitsBefore > 0, "the schedule did no work");
+        Assert.Equal(0L, allocated);
+    }
+
+    private static void Pass(EcsSystems systems, EcsWorld world)
+    {
+        systems.Run();
+        world.StripOneFrames();
+    }
+}

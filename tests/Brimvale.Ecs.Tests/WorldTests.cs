@@ -1,0 +1,154 @@
+using Brimvale.Ecs.Tests.Fixtures;
+
+namespace Brimvale.Ecs.Tests;
+
+public sealed class WorldTests : IDisposable
+{
+    private readonly EcsWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void RemovedEntityHandleGoesStaleAndItsSlotGetsANewGeneration()
+    {
+        var old = _world.NewEntity<Speed>(out _);
+        _world.RemoveEntity(old);
+
+        var reused = _world.NewEntity<Speed>(out _);
+
+        Assert.Equal(old.Index, reused.Index);
+        Assert.NotEqual(old.Generation, reused.Generation);
+        Assert.False(_world.IsAlive(old));
+        Assert.True(_world.IsAlive(reused));
+        Assert.Null(_world.Get<Speed>(old));
+        Assert.False(_world.Has<Speed>(old));
+        Assert.Throws<InvalidOperationException>(() => _world.Add<Marker>(old));
+        Assert.Equal(1, _world.EntityCount);
+    }
+
+    [Fact]
+    public void NullAndOutOfRangeHandlesAreNeverAlive()
+    {
+        _world.NewEntity<Speed>(out _);
+
+        Assert.True(EcsEntity.Null.IsNull);
+        Assert.False(_world.IsAlive(EcsEntity.Null), "slot 0 is in use, but the null handle has generation 0");
+        Assert.False(_world.IsAlive(new EcsEntity(500, 1)));
+        Assert.False(_world.IsAlive(new EcsEntity(-1, 1)));
+    }
+
+    [Fact]
+    public void RemovingTheLastComponentRemovesTheEntity()
+    {
+        var e = _world.NewEntity<Speed>(out _);
+        _world.Add<Marker>(e);
+
+        _world.Remove<Speed>(e);
+        Assert.True(_world.IsAlive(e));
+        _world.Remove<Marker>(e);
+
+        Assert.False(_world.IsAlive(e));
+        Assert.Equal(0, _world.EntityCount);
+    }
+
+    [Fact]
+    public void AddOfAPresentComponentThrowsAndKeepsTheRecord()
+    {
+        var e = _world.NewEntity<Speed>(out var speed);
+        speed.Value = 3f;
+
+        Assert.Throws<InvalidOperationException>(() => _world.Add<Speed>(e));
+        Assert.Same(speed, _world.Get<Speed>(e));
+        Assert.Equal(3f, speed.Value);
+    }
+
+    [Fact]
+    public void RemoveOfAnAbsentComponentThrowsUnlessToldNotTo()
+    {
+        var e = _world.NewEntity<Speed>(out _);
+
+        Assert.Throws<InvalidOperationException>(() => _world.Remove<Marker>(e));
+        _world.Remove<Marker>(e, noError: true);
+        _world.RemoveEntity(e);
+        Assert.Throws<InvalidOperationException>(() => _world.Remove<Speed>(e));
+        _world.Remove<Speed>(e, noError: true);
+        _world.RemoveEntity(e);
+    }
+
+    [Fact]
+    public void EnsureReturnsTheExistingRecordOrAddsOne()
+    {
+        var e = _world.NewEntity<Speed>(out _);
+
+        var first = _world.Ensure<Marker>(e, out bool firstIsNew);
+        var second = _world.Ensure<Marker>(e, out bool secondIsNew);
+
+        Assert.True(firstIsNew);
+        Assert.False(secondIsNew);
+        Assert.Same(first, second);
+        Assert.Throws<InvalidOperationException>(() => _world.Ensure<Marker>(EcsEntity.Null));
+    }
+
+    [Fact]
+    public void NewEntityWithThreeComponentsAttachesThemAll()
+    {
+        var e = _world.NewEntity<Coordinates, Speed, Marker>(out var c, out var s, out var m);
+        var filter = _world.GetFilter<EcsFilter<Coordinates, Speed, Marker>>();
+
+        Assert.Same(c, _world.Get<Coordinates>(e));
+        Assert.Same(s, _world.Get<Speed>(e));
+        Assert.Same(m, _world.Get<Marker>(e));
+        Assert.Equal(1, filter.GetEntitiesCount());
+    }
+
+    [Fact]
+    public void DetachedRecordsAreReusedAndOnlyAutoResetTypesAreReset()
+    {
+        var first = _world.NewEntity<Throttle>(out var throttle);
+        var speed = _world.Add<Speed>(first);
+        throttle.Value = 5f;
+        throttle.Acceleration = 3f;
+        speed.Value = 7f;
+        _world.RemoveEntity(first);
+
+        var second = _world.NewEntity<Speed>(out var reusedSpeed);
+        var reusedThrottle = _world.Add<Throttle>(second);
+
+        Assert.Same(throttle, reusedThrottle);
+        Assert.Same(speed, reusedSpeed);
+        Assert.Equal(0f, reusedThrottle.Value);
+        Assert.Equal(3f, reusedThrottle.Acceleration); // Reset leaves it alone
+        Assert.Equal(1, reusedThrottle.Resets);
+        Assert.Equal(7f, reusedSpeed.Value);
+    }
+
+    [Fact]
+    public void RemovingAComponentResetsItsRecordOnce()
+    {
+        var e = _world.NewEntity<Speed>(out _);
+        var coordinates = _world.Add<Coordinates>(e);
+        coordinates.Angle = 1.5f;
+        coordinates.Floor = 4f;
+
+        _world.Remove<Coordinates>(e);
+
+        Assert.Equal(0f, coordinates.Angle);
+        Assert.Equal(0f, coordinates.Floor);
+        Assert.Same(coordinates, _world.Add<Coordinates>(e));
+    }
+
+    [Fact]
+    public void DisposingTheWorldResetsRecordsAndRefusesNewWork()
+    {
+        var e = _world.NewEntity<Throttle>(out var throttle);
+        throttle.Value = 2f;
+
+        _world.Dispose();
+
+        Assert.Equal(0f, throttle.Value);
+        Assert.False(_world.IsAlive(e));
+        Assert.Null(_world.Get<Throttle>(e));
+        Assert.Throws<ObjectDisposedException>(() => _world.NewEntity());
+        _world.Dispose();
+    }
+}
