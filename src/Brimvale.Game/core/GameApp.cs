@@ -1,0 +1,37 @@
+namespace Brimvale;
+
+/// <summary>What the host was started with.</summary>
+public sealed class GameOptions
+{
+    public string? DataDir;
+    public int? Seed;
+    public int? Level;
+    /// <summary>"ready", "never" or "flaky": readiness of the house-ad network.</summary>
+    public string Ads = "ready";
+    /// <summary>A development scene to open instead of the game.</summary>
+    public string? Scene;
+    public bool Headless;
+    public bool Autoplay;
+}
+
+/// <summary>Entry point the host calls once before the first frame.</summary>
+public static partial class GameApp
+{
+    public static GameOptions Options { get; private set; } = new();
+
+    public static void Boot(GameOptions options)
+    {
+        Options = options;
+        if (!string.IsNullOrEmpty(options.DataDir)) Engine.Application.SetDataDirectory(options.DataDir);
+        if (options.Seed.HasValue) Engine.Rng.Seed(options.Seed.Value);
+        RegisterScenes();
+        var scenes = Engine.Runtime.Current.Scenes;
+        var first = options.Scene ?? StartSceneName;
+        if (first != null && scenes.IsRegistered(first)) scenes.LoadSceneNow(first, Engine.Runtime.Current);
+    }
+
+    /// <summary>The scene opened when no development scene is asked for.</summary>
+    public static string? StartSceneName { get; set; }
+
+    static partial void RegisterScenes();
+}

@@ -1,0 +1,65 @@
+using Brimvale.Engine;
+
+namespace Brimvale;
+
+public enum ControlMode
+{
+    Hold = 0,
+    Tap = 1,
+    Swipe = 2,
+    JoyStick = 3,
+}
+
+/// <summary>Keys of the key-value store.</summary>
+public static class StoredKeys
+{
+    public const string Currency = "Currency";
+    public const string CurrentLevel = "CurrentLevel";
+    public const string ControlMode = "ControlMode";
+    public const string SoundState = "SoundState";
+    public const string Liked = "Liked";
+    public const string CurrentSkinKey = "CurrentSkinKey";
+    public const string ReduceFlashing = "ReduceFlashing";
+}
+
+/// <summary>The player's progress and the state of the current run.</summary>
+public sealed class GameState
+{
+    public CharacterView? Character;
+    /// <summary>Each point taken counts MultiplyBarLevel + 1 times.</summary>
+    public int MultiplyBarLevel;
+    public float MultiplyBarPoints;
+    /// <summary>Points of the current tower.</summary>
+    public int Points;
+    /// <summary>Index of the level to play, 0-based.</summary>
+    public int CurrentLevel;
+    public event Action<float, float>? RubinChanged;
+    public ControlMode ControlMode;
+    private int _currency;
+
+    /// <summary>Never below 0; every write raises RubinChanged(old, new), also when unchanged.</summary>
+    public int Currency
+    {
+        get => _currency;
+        set
+        {
+            var old = _currency;
+            _currency = Math.Max(value, 0);
+            RubinChanged?.Invoke(old, _currency);
+        }
+    }
+
+    public void Restore()
+    {
+        Currency = Prefs.GetInt(StoredKeys.Currency, 0);
+        CurrentLevel = Prefs.GetInt(StoredKeys.CurrentLevel, 0);
+        ControlMode = (ControlMode)Prefs.GetInt(StoredKeys.ControlMode, 0);
+    }
+
+    public void Save()
+    {
+        Prefs.SetInt(StoredKeys.Currency, Currency);
+        Prefs.SetInt(StoredKeys.CurrentLevel, CurrentLevel);
+        Prefs.SetInt(StoredKeys.ControlMode, (int)ControlMode);
+    }
+}
