@@ -14,7 +14,6 @@ public partial class CharacterView : Behaviour
     /// <summary>Seconds of the finishing flight.</summary>
     public float JumpTime = 3;
     public float JumpPower = 10;
-    public GameSkin? SkinView;
     public Collider? Collider;
     public float FollowSpeedAcceleration = 1;
     public Transform? SkinRoot;
@@ -24,21 +23,4 @@ public partial class CharacterView : Behaviour
     /// <summary>Euler degrees of the squash.</summary>
     public Vector3 PunchRotate;
     public KeyedCurve? PathEaseCurve;
-}
-
-/// <summary>Root behaviour of every skin template.</summary>
-public partial class GameSkin : Behaviour
-{
-    public ParticleView? ParticleView;
-}
-
-/// <summary>The skin's particle trail that changes on press.</summary>
-public partial class ParticleView : Behaviour
-{
-    public ParticleSystem? particles;
-    /// <summary>Emission rate (per second) while pressed / released.</summary>
-    public float TouchDownEmission;
-    public float TouchUpEmission;
-    public Color TouchDownColor = Color.White;
-    protected Color _startColor;
 }
