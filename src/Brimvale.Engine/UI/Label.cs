@@ -1,0 +1,171 @@
+using System.Numerics;
+
+namespace Brimvale.Engine;
+
+public enum TextAlign { TopLeft, TopCenter, TopRight, MiddleLeft, MiddleCenter, MiddleRight, BottomLeft, BottomCenter, BottomRight }
+
+/// <summary>One laid-out piece of a label: a text span on one line, or an inline sprite. Local units, from the rect's top-left.</summary>
+public struct LaidOutRun
+{
+    public TextRunKind Kind;
+    public string Text;
+    public float X, Y, Width, Height;
+    public float FontSize;
+    public bool Bold;
+    public bool HasColor;
+    public Color Color;
+    public int SpriteIndex;
+    public bool SpriteTint;
+    public int Line;
+}
+
+/// <summary>
+/// Rich text in its rect. The layout is cached until the text, a text setting, the rect's size or the
+/// measurer changes; moving or scaling the rect only moves the cached runs.
+/// </summary>
+public sealed class Label : Graphic
+{
+    private static ITextMeasurer _measurer = ApproximateTextMeasurer.Instance;
+    private string _text = "";
+
+    /// <summary>Sprites of the &lt;sprite=N&gt; tag; 0 is the gem.</summary>
+    public static readonly List<Sprite> InlineSprites = new() { Sprite.Gem };
+
+    /// <summary>Font metrics; the host sets its font's.</summary>
+    public static ITextMeasurer Measurer
+    {
+        get => _measurer;
+        set => _measurer = value ?? ApproximateTextMeasurer.Instance;
+    }
+
+    /// <summary>Canvas units.</summary>
+    public float FontSize = 48f;
+    public TextAlign Alignment = TextAlign.MiddleCenter;
+    public bool Bold;
+    public bool WordWrap = true;
+    /// <summary>Multiplier of the line advance.</summary>
+    public float LineSpacing = 1f;
+
+    // Cache keys.
+    private string? _parsedText;
+    private IReadOnlyList<TextRun> _runs = Array.Empty<TextRun>();
+    private string? _layoutText;
+    private float _layoutFontSize, _layoutLineSpacing;
+    private bool _layoutBold, _layoutWrap;
+    private TextAlign _layoutAlign;
+    private Vector2 _layoutSize;
+    private ITextMeasurer? _layoutMeasurer;
+    private List<LaidOutRun> _layout = new();
+    private Vector2 _textSize;
+
+    public Label() => RaycastTarget = false;
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    /// <summary>The parsed runs of the current text.</summary>
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            if (!ReferenceEquals(_parsedText, _text))
+            {
+                _runs = RichText.Parse(_text);
+                _parsedText = _text;
+            }
+            return _runs;
+        }
+    }
+
+    /// <summary>The runs laid out in the current rect.</summary>
+    public IReadOnlyList<LaidOutRun> GetLayout()
+    {
+        var rect = RectTransform;
+        EnsureLayout(rect != null ? rect.LocalSize : Vector2.Zero);
+        return _layout;
+    }
+
+    /// <summary>Size of the laid-out text (widest line, total height) in local units.</summary>
+    public Vector2 TextSize
+    {
+        get { GetLayout(); return _textSize; }
+    }
+
+    protected internal override void OnCloned(Behaviour source)
+    {
+        base.OnCloned(source);
+        _parsedText = null;
+        _layoutText = null;
+        _runs = Array.Empty<TextRun>();
+        _layout = new List<LaidOutRun>();
+    }
+
+    private void EnsureLayout(Vector2 size)
+    {
+        var runs = Runs;
+        if (ReferenceEquals(_layoutText, _text) && _layoutFontSize == FontSize && _layoutLineSpacing == LineSpacing &&
+            _layoutBold == Bold && _layoutWrap == WordWrap && _layoutAlign == Alignment && _layoutSize == size &&
+            ReferenceEquals(_layoutMeasurer, _measurer))
+            return;
+        _layoutText = _text;
+        _layoutFontSize = FontSize;
+        _layoutLineSpacing = LineSpacing;
+        _layoutBold = Bold;
+        _layoutWrap = WordWrap;
+        _layoutAlign = Alignment;
+        _layoutSize = size;
+        _layoutMeasurer = _measurer;
+        _textSize = TextLayout.Build(runs, _layout, FontSize, Bold, WordWrap, LineSpacing, Alignment, size, _measurer);
+    }
+
+    internal override void Emit(UiDrawList list, RectTransform rect, float pixelsPerUnit, Color tint)
+    {
+        EnsureLayout(rect.LocalSize);
+        var items = _layout;
+        if (items.Count == 0) return;
+        var scale = rect.CanvasScale * pixelsPerUnit;
+        var origin = rect.LocalToCanvas(Vector2.Zero) * pixelsPerUnit;
+        var baseColor = Color;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            var color = it.HasColor ? new Color(it.Color.R, it.Color.G, it.Color.B, it.Color.A * baseColor.A) : baseColor;
+            var screen = new Rect(origin.X + it.X * scale.X, origin.Y + it.Y * scale.Y, it.Width * scale.X, it.Height * scale.Y);
+            if (it.Kind == TextRunKind.Sprite)
+            {
+                if (it.SpriteIndex < 0 || it.SpriteIndex >= InlineSprites.Count) continue;
+                var sprite = InlineSprites[it.SpriteIndex];
+                var c = it.SpriteTint ? color : sprite.NaturalColor.WithAlpha(sprite.NaturalColor.A * baseColor.A);
+                c = UiSystem.Multiply(c, tint);
+                if (c.A <= 0) continue;
+                list.Add(new UiDrawCommand
+                {
+                    Kind = UiSystem.KindOf(sprite.Kind),
+                    ScreenRect = screen,
+                    Color = c,
+                    CornerRadius = sprite.CornerRadius * scale.Y,
+                    Thickness = sprite.Thickness * scale.Y,
+                    FillAmount = 1f,
+                    IconName = sprite.IconName,
+                    TextureSource = sprite.TextureSource,
+                });
+                continue;
+            }
+            var tc = UiSystem.Multiply(color, tint);
+            if (tc.A <= 0) continue;
+            list.Add(new UiDrawCommand
+            {
+                Kind = UiDrawKind.Text,
+                ScreenRect = screen,
+                Color = tc,
+                FillAmount = 1f,
+                Text = it.Text,
+                FontSize = it.FontSize * scale.Y,
+                Bold = it.Bold,
+            });
+        }
+    }
+}

@@ -1,0 +1,217 @@
+using System.Globalization;
+using System.Text;
+
+namespace Brimvale.Engine;
+
+public enum TextRunKind { Text, Sprite, LineBreak }
+
+/// <summary>One styled piece of rich text: a text span, an inline sprite or a line break.</summary>
+public readonly struct TextRun
+{
+    public readonly TextRunKind Kind;
+    /// <summary>The characters of a text run; empty for sprites and breaks.</summary>
+    public readonly string Text;
+    public readonly bool HasColor;
+    public readonly Color Color;
+    /// <summary>Absolute size in canvas units from a size tag, 0 = the label's font size.</summary>
+    public readonly float Size;
+    /// <summary>Multiplier from percentage size tags.</summary>
+    public readonly float SizeScale;
+    public readonly bool Bold;
+    public readonly int SpriteIndex;
+    /// <summary>The sprite is drawn in the text colour instead of its own.</summary>
+    public readonly bool SpriteTint;
+
+    public TextRun(TextRunKind kind, string text, bool hasColor, Color color, float size, float sizeScale, bool bold,
+        int spriteIndex = -1, bool spriteTint = false)
+    {
+        Kind = kind;
+        Text = text;
+        HasColor = hasColor;
+        Color = color;
+        Size = size;
+        SizeScale = sizeScale;
+        Bold = bold;
+        SpriteIndex = spriteIndex;
+        SpriteTint = spriteTint;
+    }
+
+    public float ResolveSize(float labelSize) => (Size > 0 ? Size : labelSize) * SizeScale;
+
+    internal bool SameStyle(in TextRun o) =>
+        HasColor == o.HasColor && (!HasColor || Color == o.Color) && Size == o.Size && SizeScale == o.SizeScale && Bold == o.Bold;
+
+    public override string ToString() => Kind switch
+    {
+        TextRunKind.Sprite => $"[sprite {SpriteIndex}{(SpriteTint ? " tint" : "")}]",
+        TextRunKind.LineBreak => "[br]",
+        _ => $"\"{Text}\"",
+    };
+}
+
+/// <summary>
+/// Parser of the label markup: &lt;color=#RRGGBB[AA]&gt;, &lt;size=N&gt; or &lt;size=N%&gt;, &lt;b&gt;,
+/// &lt;sprite=N&gt; and &lt;sprite=N tint=1&gt;, &lt;br&gt; and "\n". A tag it does not understand, or a
+/// closing tag with nothing open, stays in the text as written; a tag left open runs to the end.
+/// </summary>
+public static class RichText
+{
+    public static IReadOnlyList<TextRun> Parse(string? text)
+    {
+        var runs = new List<TextRun>();
+        if (string.IsNullOrEmpty(text)) return runs;
+        var state = new ParseState(runs);
+        int i = 0;
+        while (i < text.Length)
+        {
+            char c = text[i];
+            if (c == '\n')
+            {
+                state.Flush();
+                state.Add(TextRunKind.LineBreak);
+                i++;
+                continue;
+            }
+            if (c == '\r')
+            {
+                i++;
+                continue;
+            }
+            if (c == '<')
+            {
+                int close = text.IndexOf('>', i + 1);
+                int nextOpen = text.IndexOf('<', i + 1);
+                if (close > i && (nextOpen < 0 || nextOpen > close) && state.TryTag(text.AsSpan(i + 1, close - i - 1)))
+                {
+                    i = close + 1;
+                    continue;
+                }
+            }
+            state.Text.Append(c);
+            i++;
+        }
+        state.Flush();
+        return runs;
+    }
+
+    private sealed class ParseState
+    {
+        private readonly List<TextRun> _runs;
+        private readonly List<Color> _colors = new();
+        private readonly List<(float size, float scale)> _sizes = new();
+        private int _bold;
+        public readonly StringBuilder Text = new();
+
+        public ParseState(List<TextRun> runs) => _runs = runs;
+
+        private TextRun Styled(TextRunKind kind, string text, int sprite = -1, bool tint = false)
+        {
+            bool hasColor = _colors.Count > 0;
+            var color = hasColor ? _colors[^1] : Color.White;
+            var (size, scale) = _sizes.Count > 0 ? _sizes[^1] : (0f, 1f);
+            return new TextRun(kind, text, hasColor, color, size, scale, _bold > 0, sprite, tint);
+        }
+
+        public void Add(TextRunKind kind, int sprite = -1, bool tint = false) => _runs.Add(Styled(kind, "", sprite, tint));
+
+        public void Flush()
+        {
+            if (Text.Length == 0) return;
+            var run = Styled(TextRunKind.Text, Text.ToString());
+            Text.Clear();
+            if (_runs.Count > 0 && _runs[^1].Kind == TextRunKind.Text && _runs[^1].SameStyle(run))
+            {
+                var prev = _runs[^1];
+                run = new TextRun(TextRunKind.Text, prev.Text + run.Text, run.HasColor, run.Color, run.Size, run.SizeScale, run.Bold);
+                _runs[^1] = run;
+            }
+            else _runs.Add(run);
+        }
+
+        public bool TryTag(ReadOnlySpan<char> tag)
+        {
+            tag = tag.Trim();
+            if (tag.Equals("b", StringComparison.OrdinalIgnoreCase))
+            {
+                Flush();
+                _bold++;
+                return true;
+            }
+            if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase))
+            {
+                if (_bold == 0) return false;
+                Flush();
+                _bold--;
+                return true;
+            }
+            if (tag.Equals("br", StringComparison.OrdinalIgnoreCase) || tag.Equals("br/", StringComparison.OrdinalIgnoreCase))
+            {
+                Flush();
+                Add(TextRunKind.LineBreak);
+                return true;
+            }
+            if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase)) return Pop(_colors);
+            if (tag.Equals("/size", StringComparison.OrdinalIgnoreCase)) return Pop(_sizes);
+            if (TryValue(tag, "color", out var value))
+            {
+                if (!Color.TryParseHex(Unquote(value).ToString(), out var color)) return false;
+                Flush();
+                _colors.Add(color);
+                return true;
+            }
+            if (TryValue(tag, "size", out value))
+            {
+                value = Unquote(value);
+                bool percent = value.EndsWith("%");
+                if (percent) value = value[..^1];
+                if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || !(n > 0) || float.IsInfinity(n))
+                    return false;
+                Flush();
+                var current = _sizes.Count > 0 ? _sizes[^1] : (0f, 1f);
+                _sizes.Add(percent ? (current.Item1, current.Item2 * n / 100f) : (n, 1f));
+                return true;
+            }
+            if (tag.StartsWith("sprite=", StringComparison.OrdinalIgnoreCase)) return TrySprite(tag["sprite=".Length..]);
+            return false;
+        }
+
+        private bool TrySprite(ReadOnlySpan<char> rest)
+        {
+            int space = rest.IndexOf(' ');
+            var indexText = Unquote(space < 0 ? rest : rest[..space]);
+            if (!int.TryParse(indexText, NumberStyles.None, CultureInfo.InvariantCulture, out var index)) return false;
+            bool tint = false;
+            var attrs = space < 0 ? ReadOnlySpan<char>.Empty : rest[(space + 1)..].Trim();
+            if (!attrs.IsEmpty)
+            {
+                if (!TryValue(attrs, "tint", out var t)) return false;
+                t = Unquote(t);
+                if (t.SequenceEqual("1")) tint = true;
+                else if (!t.SequenceEqual("0")) return false;
+            }
+            Flush();
+            Add(TextRunKind.Sprite, index, tint);
+            return true;
+        }
+
+        private bool Pop<T>(List<T> stack)
+        {
+            if (stack.Count == 0) return false;
+            Flush();
+            stack.RemoveAt(stack.Count - 1);
+            return true;
+        }
+
+        private static bool TryValue(ReadOnlySpan<char> tag, string name, out ReadOnlySpan<char> value)
+        {
+            value = default;
+            if (tag.Length <= name.Length + 1 || !tag.StartsWith(name, StringComparison.OrdinalIgnoreCase) || tag[name.Length] != '=')
+                return false;
+            value = tag[(name.Length + 1)..].Trim();
+            return !value.IsEmpty;
+        }
+
+        private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> v) =>
+            v.Length >= 2 && (v[0] == '"' || v[0] == '\'') && v[^1] == v[0] ? v[1..^1] : v;
+    }
+}
