@@ -46,7 +46,7 @@ public class ObstacleView : Behaviour
 }
 
 /// <summary>One per tower: the dome and the per-tower map of recoloured materials.</summary>
-public class TowerView : Behaviour
+public partial class TowerView : Behaviour
 {
     public Dictionary<Material, Material> Remap = new(ReferenceEqualityComparer.Instance);
     public MeshFilter? DomeFilter;
@@ -58,7 +58,7 @@ public class TowerView : Behaviour
 }
 
 /// <summary>One per placed floor; owns the generated shell.</summary>
-public class FloorView : Behaviour
+public partial class FloorView : Behaviour
 {
     public MeshFilter? MeshFilter;
     public MeshRenderer? MeshRenderer;

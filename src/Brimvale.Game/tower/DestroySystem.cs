@@ -1,0 +1,50 @@
+using Brimvale.Ecs;
+using Brimvale.Engine;
+
+namespace Brimvale;
+
+/// <summary>
+/// Removes entities marked Destroy with their scene object, unlists them from their tower and marks
+/// their children; the children's markers become visible after this step, so they go next pass.
+/// </summary>
+public sealed class DestroySystem : EcsReactiveSystem<Destroy>
+{
+    private EcsWorld _world = null!;
+    // Handles can arrive twice; removal is deferred until the step ends, so remember what was done.
+    private readonly HashSet<EcsEntity> _handled = new();
+
+    public override void RunReactive()
+    {
+        var entities = ReactedEntities;
+        _handled.Clear();
+        for (int i = 0; i < entities.Count; i++)
+        {
+            var entity = entities[i];
+            if (!_world.IsAlive(entity) || !_world.Has<Destroy>(entity) || !_handled.Add(entity)) continue;
+
+            var transform = _world.Get<TransformRef>(entity)?.value;
+            if (transform != null) SceneObject.Destroy(transform.SceneObject);
+
+            var towerId = _world.Get<TowerId>(entity);
+            if (towerId != null)
+            {
+                var tower = _world.Get<Tower>(towerId.value);
+                if (tower != null)
+                {
+                    var list = _world.Has<Floor>(entity) ? tower.Floors : tower.Children;
+                    list.Remove(entity);
+                }
+            }
+
+            var children = _world.Get<Children>(entity);
+            if (children != null)
+            {
+                var handles = children.value;
+                for (int c = 0; c < handles.Count; c++)
+                    if (_world.IsAlive(handles[c])) _world.Ensure<Destroy>(handles[c]);
+            }
+
+            _world.RemoveEntity(entity);
+        }
+    }
+}
