@@ -140,7 +140,7 @@ public sealed class Runtime
         var bs = o.Behaviours;
         for (int i = 0; i < bs.Count; i++)
             if (bs[i].Awoken) bs[i].OnDestroy();
-        o.IsDestroyed = true;
+        o.MarkDestroyed();
         _behavioursDirty = true;
     }
 

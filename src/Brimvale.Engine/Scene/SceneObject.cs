@@ -35,7 +35,25 @@ public sealed class SceneObject
     /// <summary>The runtime this object lives in; null for templates.</summary>
     public Runtime? Runtime { get; private set; }
     public bool IsTemplate => Runtime == null;
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Raised once when the object is destroyed (after its behaviours' OnDestroy).</summary>
+    public event Action<SceneObject>? Destroyed;
+
+    internal void MarkDestroyed()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        var handlers = Destroyed;
+        Destroyed = null;
+        if (handlers == null) return;
+        // One failing handler must not keep the others from running.
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<SceneObject>)h)(this); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
     internal bool DestroyPending;
 
     /// <summary>Survives scene loads (only meaningful on root objects).</summary>
@@ -137,7 +155,7 @@ public sealed class SceneObject
         if (o == null || o.IsDestroyed || o.DestroyPending) return;
         if (o.Runtime == null)
         {
-            o.IsDestroyed = true;
+            o.MarkDestroyed();
             return;
         }
         o.Runtime.QueueDestroy(o);
@@ -155,7 +173,7 @@ public sealed class SceneObject
     public static void DestroyImmediate(SceneObject? o)
     {
         if (o == null || o.IsDestroyed) return;
-        if (o.Runtime == null) { o.IsDestroyed = true; return; }
+        if (o.Runtime == null) { o.MarkDestroyed(); return; }
         o.Runtime.DestroyNow(o);
     }
 

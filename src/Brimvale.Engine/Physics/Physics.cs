@@ -1,0 +1,174 @@
+using System.Numerics;
+
+namespace Brimvale.Engine;
+
+/// <summary>
+/// Trigger contacts. Once per frame, after input and before Update, every pair of enabled colliders on
+/// active objects that overlaps now but did not last frame raises OnTriggerEnter on each side's behaviours.
+/// </summary>
+public static class Physics
+{
+    private static readonly List<Collider> All = new();
+    private static readonly List<Collider> Checkers = new();
+    private static HashSet<long> _touching = new();
+    private static HashSet<long> _previous = new();
+    private static readonly List<Collider> EnterA = new();
+    private static readonly List<Collider> EnterB = new();
+
+    static Physics() => Runtime.ResetHooks += Reset;
+
+    /// <summary>Colliders taking part this frame (enabled, on active objects).</summary>
+    public static int ColliderCount => All.Count;
+
+    internal static void Register(Collider c)
+    {
+        if (c.Slot >= 0) return;
+        c.Slot = All.Count;
+        All.Add(c);
+    }
+
+    internal static void Unregister(Collider c)
+    {
+        int slot = c.Slot;
+        if (slot < 0 || slot >= All.Count || All[slot] != c) return;
+        int last = All.Count - 1;
+        All[slot] = All[last];
+        All[slot].Slot = slot;
+        All.RemoveAt(last);
+        c.Slot = -1;
+    }
+
+    internal static void Step(Runtime runtime)
+    {
+        (_previous, _touching) = (_touching, _previous);
+        _touching.Clear();
+
+        Checkers.Clear();
+        for (int i = 0; i < All.Count; i++)
+            if (All[i].CheckContacts) Checkers.Add(All[i]);
+
+        for (int i = 0; i < Checkers.Count; i++)
+        {
+            var a = Checkers[i];
+            a.GetBoundingSphere(out var ca, out var ra);
+            for (int j = 0; j < All.Count; j++)
+            {
+                var b = All[j];
+                if (b == a || b.SceneObject == a.SceneObject) continue;
+                long key = PairKey(a.Id, b.Id);
+                // Two checkers meet twice; test the pair once.
+                if (b.CheckContacts && _touching.Contains(key)) continue;
+                b.GetBoundingSphere(out var cb, out var rb);
+                float r = ra + rb;
+                if (Vector3.DistanceSquared(ca, cb) > r * r) continue;
+                if (!Overlap(a, b)) continue;
+                _touching.Add(key);
+                if (_previous.Contains(key)) continue;
+                EnterA.Add(a);
+                EnterB.Add(b);
+            }
+        }
+
+        // Dispatch after detection: callbacks may disable or destroy colliders.
+        for (int i = 0; i < EnterA.Count; i++)
+        {
+            var a = EnterA[i];
+            var b = EnterB[i];
+            if (!a.IsActiveAndEnabled || !b.IsActiveAndEnabled) continue;
+            Raise(a.SceneObject, b);
+            if (a.IsActiveAndEnabled && b.IsActiveAndEnabled) Raise(b.SceneObject, a);
+        }
+        EnterA.Clear();
+        EnterB.Clear();
+    }
+
+    /// <summary>True when the two colliders overlap now (exact for sphere–sphere and sphere–box).</summary>
+    public static bool Overlap(Collider a, Collider b)
+    {
+        switch (a, b)
+        {
+            case (SphereCollider sa, SphereCollider sb):
+            {
+                sa.GetWorld(out var ca, out var ra);
+                sb.GetWorld(out var cb, out var rb);
+                float r = ra + rb;
+                return Vector3.DistanceSquared(ca, cb) <= r * r;
+            }
+            case (SphereCollider s, BoxCollider box): return SphereBox(s, box);
+            case (BoxCollider box, SphereCollider s): return SphereBox(s, box);
+            case (BoxCollider ba, BoxCollider bb): return BoxBox(ba, bb);
+            default:
+            {
+                a.GetBoundingSphere(out var ca, out var ra);
+                b.GetBoundingSphere(out var cb, out var rb);
+                float r = ra + rb;
+                return Vector3.DistanceSquared(ca, cb) <= r * r;
+            }
+        }
+    }
+
+    private static bool SphereBox(SphereCollider s, BoxCollider box)
+    {
+        s.GetWorld(out var cs, out var r);
+        box.GetWorld(out var cb, out var rot, out var h);
+        var local = Vector3.Transform(cs - cb, Quaternion.Conjugate(rot));
+        var closest = Vector3.Clamp(local, -h, h);
+        return Vector3.DistanceSquared(local, closest) <= r * r;
+    }
+
+    // Separating-axis test of two oriented boxes: 3 + 3 face axes and 9 edge cross products.
+    private static bool BoxBox(BoxCollider ba, BoxCollider bb)
+    {
+        ba.GetWorld(out var ca, out var qa, out var ha);
+        bb.GetWorld(out var cb, out var qb, out var hb);
+        Span<Vector3> ax = stackalloc Vector3[3];
+        Span<Vector3> bx = stackalloc Vector3[3];
+        ax[0] = Vector3.Transform(Vector3.UnitX, qa); ax[1] = Vector3.Transform(Vector3.UnitY, qa); ax[2] = Vector3.Transform(Vector3.UnitZ, qa);
+        bx[0] = Vector3.Transform(Vector3.UnitX, qb); bx[1] = Vector3.Transform(Vector3.UnitY, qb); bx[2] = Vector3.Transform(Vector3.UnitZ, qb);
+        var d = cb - ca;
+        for (int i = 0; i < 3; i++)
+        {
+            if (Separated(ax[i], d, ax, ha, bx, hb)) return false;
+            if (Separated(bx[i], d, ax, ha, bx, hb)) return false;
+        }
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                var axis = Vector3.Cross(ax[i], bx[j]);
+                // Parallel edges: the face axes have already decided.
+                if (axis.LengthSquared() < 1e-10f) continue;
+                if (Separated(axis, d, ax, ha, bx, hb)) return false;
+            }
+        return true;
+    }
+
+    private static bool Separated(Vector3 axis, Vector3 d, ReadOnlySpan<Vector3> ax, Vector3 ha, ReadOnlySpan<Vector3> bx, Vector3 hb)
+    {
+        float ra = ha.X * MathF.Abs(Vector3.Dot(ax[0], axis)) + ha.Y * MathF.Abs(Vector3.Dot(ax[1], axis)) + ha.Z * MathF.Abs(Vector3.Dot(ax[2], axis));
+        float rb = hb.X * MathF.Abs(Vector3.Dot(bx[0], axis)) + hb.Y * MathF.Abs(Vector3.Dot(bx[1], axis)) + hb.Z * MathF.Abs(Vector3.Dot(bx[2], axis));
+        return MathF.Abs(Vector3.Dot(d, axis)) > ra + rb;
+    }
+
+    private static void Raise(SceneObject target, Collider other)
+    {
+        var bs = target.Behaviours;
+        for (int i = 0; i < bs.Count; i++)
+        {
+            var b = bs[i];
+            if (b.IsActiveAndEnabled) b.OnTriggerEnter(other);
+        }
+    }
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private static void Reset()
+    {
+        for (int i = 0; i < All.Count; i++) All[i].Slot = -1;
+        All.Clear();
+        Checkers.Clear();
+        _touching.Clear();
+        _previous.Clear();
+        EnterA.Clear();
+        EnterB.Clear();
+    }
+}

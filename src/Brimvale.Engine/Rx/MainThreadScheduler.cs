@@ -1,0 +1,129 @@
+using System.Reactive.Concurrency;
+using System.Reactive.Disposables;
+
+namespace Brimvale.Engine;
+
+/// <summary>
+/// An <see cref="IScheduler"/> whose work runs on the frame loop's thread in <c>MainThread.Pump</c>.
+/// Due times are measured on the engine's real-time clock (<see cref="Time.RealtimeSinceStartup"/>),
+/// so a paused game still delivers. Work scheduled during a pump runs at the next one.
+/// </summary>
+public sealed class MainThreadScheduler : IScheduler
+{
+    private static readonly DateTimeOffset Epoch = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    public static MainThreadScheduler Instance { get; } = new();
+
+    private readonly object _gate = new();
+    private readonly List<WorkItem> _queue = new();
+    private readonly List<WorkItem> _due = new();
+    private long _sequence;
+
+    private MainThreadScheduler() => Runtime.ResetHooks += Clear;
+
+    public DateTimeOffset Now => Epoch + TimeSpan.FromSeconds(Time.RealtimeSinceStartup);
+
+    /// <summary>Work items waiting (tests and leak checks).</summary>
+    public int PendingCount
+    {
+        get { lock (_gate) return _queue.Count; }
+    }
+
+    public IDisposable Schedule<TState>(TState state, Func<IScheduler, TState, IDisposable> action) =>
+        Enqueue(new WorkItem<TState>(this, state, action, 0));
+
+    public IDisposable Schedule<TState>(TState state, TimeSpan dueTime, Func<IScheduler, TState, IDisposable> action) =>
+        Enqueue(new WorkItem<TState>(this, state, action, Time.RealtimeSinceStartup + Math.Max(0, dueTime.TotalSeconds)));
+
+    public IDisposable Schedule<TState>(TState state, DateTimeOffset dueTime, Func<IScheduler, TState, IDisposable> action) =>
+        Schedule(state, dueTime - Now, action);
+
+    private IDisposable Enqueue(WorkItem item)
+    {
+        lock (_gate)
+        {
+            item.Sequence = _sequence++;
+            _queue.Add(item);
+        }
+        return item;
+    }
+
+    /// <summary>Runs every item due now, in due-time order, then scheduling order.</summary>
+    internal void Pump()
+    {
+        double now = Time.RealtimeSinceStartup;
+        lock (_gate)
+        {
+            if (_queue.Count == 0) return;
+            int w = 0;
+            for (int r = 0; r < _queue.Count; r++)
+            {
+                var item = _queue[r];
+                if (item.IsDisposed) continue;
+                if (item.DueTime <= now) _due.Add(item);
+                else _queue[w++] = item;
+            }
+            _queue.RemoveRange(w, _queue.Count - w);
+        }
+        if (_due.Count > 1) _due.Sort(WorkItem.Compare);
+        for (int i = 0; i < _due.Count; i++)
+        {
+            try { _due[i].Invoke(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        _due.Clear();
+    }
+
+    private void Clear()
+    {
+        lock (_gate) _queue.Clear();
+        _due.Clear();
+    }
+
+    private abstract class WorkItem : IDisposable
+    {
+        public double DueTime;
+        public long Sequence;
+        private volatile bool _disposed;
+        private IDisposable? _inner;
+
+        public bool IsDisposed => _disposed;
+
+        public static readonly Comparison<WorkItem> Compare = static (a, b) =>
+            a.DueTime != b.DueTime ? a.DueTime.CompareTo(b.DueTime) : a.Sequence.CompareTo(b.Sequence);
+
+        public void Invoke()
+        {
+            if (_disposed) return;
+            var inner = Run();
+            Interlocked.Exchange(ref _inner, inner);
+            // Disposed while running: the work's own disposable goes too.
+            if (_disposed) Interlocked.Exchange(ref _inner, null)?.Dispose();
+        }
+
+        protected abstract IDisposable Run();
+
+        public void Dispose()
+        {
+            _disposed = true;
+            Interlocked.Exchange(ref _inner, null)?.Dispose();
+        }
+    }
+
+    private sealed class WorkItem<TState> : WorkItem
+    {
+        private readonly IScheduler _scheduler;
+        private readonly TState _state;
+        private readonly Func<IScheduler, TState, IDisposable> _action;
+
+        public WorkItem(IScheduler scheduler, TState state, Func<IScheduler, TState, IDisposable> action, double dueTime)
+        {
+            _scheduler = scheduler;
+            _state = state;
+            _action = action;
+            DueTime = dueTime;
+        }
+
+        protected override IDisposable Run() => _action(_scheduler, _state) ?? Disposable.Empty;
+    }
+}
