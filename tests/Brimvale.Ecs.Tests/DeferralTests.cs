@@ -134,6 +134,32 @@ public sealed class DeferralTests : IDisposable
     }
 
     [Fact]
+    public void RemovingAndAddingAgainInOneStepLeavesTheFilterOnTheNewRecord()
+    {
+        var filter = _world.GetFilter<EcsFilter<Coordinates, Marker>>();
+        var e = _world.NewEntity<Coordinates>(out var original);
+        _world.Add<Marker>(e);
+        Coordinates? current = null;
+        _systems.Add(new ActionSystem(() =>
+        {
+            _world.Remove<Coordinates>(e);
+            current = _world.Add<Coordinates>(e);
+            current.Floor = 2f;
+        }));
+        _systems.Initialize();
+
+        _systems.Run();
+        // The old record is back in the pool; the next user must not share it with the filter.
+        var other = _world.NewEntity<Coordinates>(out var reused);
+
+        Assert.Same(original, reused);
+        Assert.Equal(1, filter.GetEntitiesCount()); // "other" has no Marker
+        Assert.Equal(e, filter.GetEntity(0));
+        Assert.Same(current, filter.Get1(0));
+        Assert.True(_world.IsAlive(other));
+    }
+
+    [Fact]
     public void ChangesOutsideAStepApplyAtOnce()
     {
         var filter = _world.GetFilter<EcsFilter<Marker>.Exclude<Locked>>();
