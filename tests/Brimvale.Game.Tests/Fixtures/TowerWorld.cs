@@ -34,8 +34,10 @@ internal sealed class TowerWorld : IDisposable
     public void Tick(float dt)
     {
         GameLoop.Step(dt);
-        _systems!.Run();
+        RunSystems();
     }
+
+    public void RunSystems() => _systems!.Run();
 
     /// <summary>An entity on this tower at the given polar position.</summary>
     public EcsEntity OnTower(float angle, float floor)

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Brimvale.Ecs;
+using Brimvale.Engine;
+using Brimvale.Game.Tests.Fixtures;
+
+namespace Brimvale.Game.Tests;
+
+public sealed class PolarToWorldTests
+{
+    public PolarToWorldTests() => Runtime.Reset();
+
+    private static EcsEntity Placed(TowerWorld tw, float angle, float floor)
+    {
+        var e = tw.OnTower(angle, floor);
+        tw.World.Add<Position>(e);
+        tw.World.Add<Rotation>(e);
+        return e;
+    }
+
+    [Fact]
+    public void PositionUsesTheRadiusAboveThePlusOffsetAndFacesOutward()
+    {
+        using var tw = new TowerWorld(3f, 4f).With(new ConvertFromPolarToWorldSystem());
+        var e = Placed(tw, 1.5707964f, 0.5f);
+        tw.World.Add<RadiusOffset>(e).Value = 1f;
+        tw.Tick(0.1f);
+
+        var p = tw.World.Get<Position>(e)!.Value;
+        Assert.Equal(5f, p.X, 4); // ceil(0.5) → radius 4, plus offset 1
+        Assert.Equal(0.5f, p.Y);
+        Assert.Equal(0f, p.Z, 4);
+        // The rotation turns +z onto the outward direction.
+        var outward = Vector3.Transform(Vector3.UnitZ, tw.World.Get<Rotation>(e)!.Value);
+        Assert.Equal(1f, outward.X, 5);
+    }
+
+    [Fact]
+    public void SmoothedRadiusApproachesTheSurfaceWithoutOvershoot()
+    {
+        using var tw = new TowerWorld(4f).With(new ConvertFromPolarToWorldSystem());
+        var e = Placed(tw, 0f, 0f);
+        var radius = tw.World.Add<Radius>(e);
+        tw.Tick(0.02f);
+        float first = radius.value;
+        Assert.InRange(first, 0.5f, 3.5f);
+        Assert.Equal(first, tw.World.Get<Position>(e)!.Value.Z, 5);
+
+        for (int i = 0; i < 60; i++) tw.Tick(0.02f);
+        Assert.Equal(4f, radius.value, 3);
+    }
+
+    [Fact]
+    public void TransformsFollowPositionsAndDestroyedObjectsAreForgotten()
+    {
+        using var tw = new TowerWorld(2f).With(new RotationSystem(), new ConvertFromPolarToWorldSystem(), new UpdateTowerCoordinates());
+        var kept = Placed(tw, 0f, 1f);
+        var lost = Placed(tw, 0f, 1f);
+        tw.World.Add<AngularSpeed>(lost).value = 2f;
+        var keptObject = new SceneObject("kept");
+        var lostObject = new SceneObject("lost");
+        tw.World.Add<TransformRef>(kept).value = keptObject.Transform;
+        tw.World.Add<TransformRef>(lost).value = lostObject.Transform;
+        tw.Tick(0.1f);
+        Assert.Equal(new Vector3(0, 1, 2), keptObject.Transform.LocalPosition);
+
+        SceneObject.DestroyImmediate(lostObject);
+        tw.Tick(0.1f);
+        tw.Tick(0.1f);
+
+        Assert.False(tw.World.Has<TransformRef>(lost));
+        Assert.True(tw.World.Has<TransformRef>(kept));
+        Assert.Equal(0.3f, tw.Coordinates(lost).Angle, 5); // still moving in tower coordinates
+    }
+}
