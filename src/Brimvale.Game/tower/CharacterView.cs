@@ -14,6 +14,7 @@ public partial class CharacterView : Behaviour
     /// <summary>Seconds of the finishing flight.</summary>
     public float JumpTime = 3;
     public float JumpPower = 10;
+    public GameSkin? SkinView;
     public Collider? Collider;
     public float FollowSpeedAcceleration = 1;
     public Transform? SkinRoot;
