@@ -6,7 +6,7 @@ namespace Brimvale.Engine;
 /// <summary>
 /// An <see cref="IScheduler"/> whose work runs on the frame loop's thread in <c>MainThread.Pump</c>.
 /// Due times are measured on the engine's real-time clock (<see cref="Time.RealtimeSinceStartup"/>),
-/// so a paused game still delivers. Work scheduled during a pump runs at the next one.
+/// so a paused game still delivers.
 /// </summary>
 public sealed class MainThreadScheduler : IScheduler
 {
@@ -48,13 +48,33 @@ public sealed class MainThreadScheduler : IScheduler
         return item;
     }
 
-    /// <summary>Runs every item due now, in due-time order, then scheduling order.</summary>
+    /// <summary>Runs every item due now, in due-time order, then scheduling order. Work that due items
+    /// schedule for now runs in the same pump (Rx drains queues that way), up to a budget per frame.</summary>
     internal void Pump()
     {
         double now = Time.RealtimeSinceStartup;
+        int budget = MaxItemsPerPump;
+        while (budget > 0 && CollectDue(now))
+        {
+            for (int i = 0; i < _due.Count; i++)
+            {
+                budget--;
+                try { _due[i].Invoke(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            _due.Clear();
+        }
+        if (budget <= 0) Log.Warn("MainThreadScheduler: work keeps rescheduling itself; the rest waits for the next frame");
+    }
+
+    /// <summary>Work items one pump runs at most, so self-rescheduling work cannot hang a frame.</summary>
+    public const int MaxItemsPerPump = 100_000;
+
+    private bool CollectDue(double now)
+    {
         lock (_gate)
         {
-            if (_queue.Count == 0) return;
+            if (_queue.Count == 0) return false;
             int w = 0;
             for (int r = 0; r < _queue.Count; r++)
             {
@@ -66,12 +86,7 @@ public sealed class MainThreadScheduler : IScheduler
             _queue.RemoveRange(w, _queue.Count - w);
         }
         if (_due.Count > 1) _due.Sort(WorkItem.Compare);
-        for (int i = 0; i < _due.Count; i++)
-        {
-            try { _due[i].Invoke(); }
-            catch (Exception e) { Log.Exception(e); }
-        }
-        _due.Clear();
+        return _due.Count > 0;
     }
 
     private void Clear()
