@@ -1,0 +1,133 @@
+using System.Numerics;
+
+namespace Brimvale.Engine.Tests;
+
+public class PhysicsTests
+{
+    private sealed class Recorder : Behaviour
+    {
+        public List<Collider> Entered = new();
+        protected internal override void OnTriggerEnter(Collider other) => Entered.Add(other);
+    }
+
+    public PhysicsTests() => Runtime.Reset();
+
+    private static (SceneObject, T, Recorder) Make<T>(string name, Vector3 pos, bool checks = false) where T : Collider, new()
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = pos;
+        var c = o.AddBehaviour<T>();
+        c.CheckContacts = checks;
+        return (o, c, o.AddBehaviour<Recorder>());
+    }
+
+    [Fact]
+    public void EnterIsRaisedOncePerNewOverlapAndAgainAfterSeparating()
+    {
+        var (player, pc, pr) = Make<SphereCollider>("player", new Vector3(-5, 0, 0), checks: true);
+        var (gem, gc, gr) = Make<SphereCollider>("gem", Vector3.Zero);
+        GameLoop.Step(1 / 60f);
+        Assert.Empty(pr.Entered);
+
+        player.Transform.Position = new Vector3(0.5f, 0, 0);
+        for (int i = 0; i < 5; i++) GameLoop.Step(1 / 60f);
+        Assert.Equal(new Collider[] { gc }, pr.Entered);
+        Assert.Equal(new Collider[] { pc }, gr.Entered);
+
+        player.Transform.Position = new Vector3(5, 0, 0);
+        GameLoop.Step(1 / 60f);
+        player.Transform.Position = Vector3.Zero;
+        GameLoop.Step(1 / 60f);
+        Assert.Equal(2, pr.Entered.Count);
+        Assert.Equal(2, gr.Entered.Count);
+    }
+
+    [Fact]
+    public void PairsWithoutACheckingColliderAreNeverTested()
+    {
+        var (_, _, a) = Make<SphereCollider>("a", Vector3.Zero);
+        var (_, _, b) = Make<BoxCollider>("b", Vector3.Zero);
+        GameLoop.Step(1 / 60f);
+        Assert.Empty(a.Entered);
+        Assert.Empty(b.Entered);
+    }
+
+    [Fact]
+    public void DisabledColliderInactiveObjectAndDisabledBehaviourAreSkipped()
+    {
+        var (_, _, pr) = Make<SphereCollider>("player", Vector3.Zero, checks: true);
+        var (_, off, _) = Make<SphereCollider>("off", Vector3.Zero);
+        off.Enabled = false;
+        var (hidden, _, _) = Make<SphereCollider>("hidden", Vector3.Zero);
+        hidden.SetActive(false);
+        var (_, _, deaf) = Make<SphereCollider>("deaf", Vector3.Zero);
+        deaf.Enabled = false;
+        GameLoop.Step(1 / 60f);
+        Assert.Single(pr.Entered); // only "deaf": its collider is on, its listener is not
+        Assert.Empty(deaf.Entered);
+
+        off.Enabled = true;
+        GameLoop.Step(1 / 60f);
+        Assert.Equal(2, pr.Entered.Count);
+    }
+
+    public static TheoryData<string, Vector3, Vector3, bool> SphereBoxCases => new()
+    {
+        // Box 4 x 1 x 1 turned 90° about Y: it extends along Z, not X.
+        { "on the long axis", new Vector3(0, 0, 2.2f), Vector3.Zero, true },
+        { "where the unturned box would be", new Vector3(2.2f, 0, 0), Vector3.Zero, false },
+        { "near a face", new Vector3(0.9f, 0, 0), Vector3.Zero, true },
+        { "off a corner, inside the bounding sphere", new Vector3(0.85f, 0.85f, 2.35f), Vector3.Zero, false },
+        { "scaled sphere reaches", new Vector3(1.4f, 0, 0), new Vector3(2, 1, 1), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SphereBoxCases))]
+    public void SphereAgainstOrientedBoxIsExact(string name, Vector3 spherePos, Vector3 sphereScale, bool expected)
+    {
+        var (s, sc, _) = Make<SphereCollider>("s", spherePos, checks: true);
+        sc.Radius = 0.5f;
+        if (sphereScale != Vector3.Zero) s.Transform.LocalScale = sphereScale;
+        var (box, bc, br) = Make<BoxCollider>("box", Vector3.Zero);
+        bc.Size = new Vector3(4, 1, 1);
+        box.Transform.Rotation = MathUtil.Euler(0, 90, 0);
+        GameLoop.Step(1 / 60f);
+        Assert.True(expected == (br.Entered.Count == 1), name);
+    }
+
+    [Fact]
+    public void BoxesThatOnlyShareABoundingSphereDoNotTouch()
+    {
+        var (a, ac, ar) = Make<BoxCollider>("a", Vector3.Zero, checks: true);
+        ac.Size = new Vector3(10, 0.2f, 0.2f);
+        var (b, bc, _) = Make<BoxCollider>("b", new Vector3(0, 1, 0));
+        bc.Size = new Vector3(10, 0.2f, 0.2f);
+        GameLoop.Step(1 / 60f);
+        Assert.Empty(ar.Entered);
+        b.Transform.Rotation = MathUtil.Euler(0, 0, 45);
+        GameLoop.Step(1 / 60f);
+        Assert.Single(ar.Entered);
+    }
+
+    [Fact]
+    public void DestroyingInTheCallbackIsSafe()
+    {
+        var (_, _, pr) = Make<SphereCollider>("player", Vector3.Zero, checks: true);
+        var gems = new List<SceneObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var (g, _, _) = Make<SphereCollider>("gem" + i, new Vector3(0.1f * i, 0, 0));
+            g.AddBehaviour<DestroyOnTouch>();
+            gems.Add(g);
+        }
+        GameLoop.Step(1 / 60f);
+        GameLoop.Step(1 / 60f);
+        Assert.Equal(3, pr.Entered.Count);
+        Assert.All(gems, g => Assert.True(g.IsDestroyed));
+    }
+
+    private sealed class DestroyOnTouch : Behaviour
+    {
+        protected internal override void OnTriggerEnter(Collider other) => SceneObject.Destroy(SceneObject);
+    }
+}

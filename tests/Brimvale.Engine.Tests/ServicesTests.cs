@@ -1,0 +1,153 @@
+using System.Numerics;
+
+namespace Brimvale.Engine.Tests;
+
+public class ServicesTests
+{
+    private sealed class RecordingBackend : IAudioBackend
+    {
+        public List<(string, float)> Played = new();
+        public void Play(AudioClip clip, float volume) => Played.Add((clip.Name, volume));
+    }
+
+    public ServicesTests() => Runtime.Reset();
+
+    [Fact]
+    public void DisabledOrInactiveAudioSourcePlaysNothing()
+    {
+        var backend = new RecordingBackend();
+        Audio.Backend = backend;
+        try
+        {
+            var clip = new AudioClip("tap", new float[100], 44100);
+            var o = new SceneObject("sound");
+            var src = o.AddBehaviour<AudioSource>();
+            src.PlayOneShot(clip, 0.5f);
+            src.Enabled = false;
+            src.PlayOneShot(clip);
+            src.Enabled = true;
+            o.SetActive(false);
+            src.PlayOneShot(clip);
+            Assert.Equal(new[] { ("tap", 0.5f) }, backend.Played);
+            Assert.Equal(1, Audio.PlayedCount);
+        }
+        finally { Audio.Backend = null; }
+    }
+
+    [Fact]
+    public void HeadlessPlatformRecordsCalls()
+    {
+        var p = Assert.IsType<HeadlessPlatform>(Platform.Current);
+        Assert.True(Platform.Current.OpenUrl("https://example.invalid/store/apps/details?id=" + Application.Identifier));
+        Assert.False(Platform.Current.CaptureScreenshot("share.png"));
+        Platform.Current.SetClipboard("hello");
+        Assert.Equal("hello", Platform.Current.GetClipboard());
+        Assert.Single(p.OpenedUrls);
+        Assert.Equal(new[] { "share.png" }, p.Screenshots);
+    }
+
+    [Theory]
+    [InlineData("Default", 0)]
+    [InlineData("UI", 5)]
+    [InlineData("Preview", 8)]
+    [InlineData("NoSuchLayer", -1)]
+    public void LayerNamesMapBothWays(string name, int layer)
+    {
+        Assert.Equal(layer, Layers.NameToLayer(name));
+        Assert.Equal(layer >= 0 ? name : "", Layers.LayerToName(layer));
+    }
+
+    [Fact]
+    public void LogKeepsRecentLinesAndRaisesWritten()
+    {
+        var seen = new List<(LogLevel, string)>();
+        Log.Written += Handler;
+        try
+        {
+            Log.Warn("Color scheme: 3");
+            Log.Exception(new InvalidOperationException("boom"));
+        }
+        finally { Log.Written -= Handler; }
+        Assert.Equal(LogLevel.Warn, seen[0].Item1);
+        Assert.Equal("[Warn] Color scheme: 3", Log.Recent[^2]);
+        Assert.StartsWith("[Error] System.InvalidOperationException: boom", Log.Recent[^1]);
+        for (int i = 0; i < 300; i++) Log.Info("line " + i);
+        Assert.Equal(200, Log.Recent.Count);
+        Assert.Equal("[Info] line 299", Log.Recent[^1]);
+
+        void Handler(LogLevel l, string m) => seen.Add((l, m));
+    }
+
+    [Fact]
+    public void LogFileReceivesLines()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "brimvale-tests", Guid.NewGuid().ToString("N"), "game.log");
+        Log.OpenFile(path);
+        try { Log.Info("Tween"); }
+        finally { Log.CloseFile(); }
+        Assert.EndsWith("[Info] Tween", File.ReadAllLines(path).Single());
+        Directory.Delete(Path.GetDirectoryName(path)!, true);
+    }
+
+    [Fact]
+    public void CameraRigFramesTheGroupOnlyWhileAVirtualCameraIsEnabled()
+    {
+        var camObj = new SceneObject("camera");
+        var cam = camObj.AddBehaviour<Camera>();
+        camObj.AddBehaviour<CameraRig>();
+        camObj.Transform.Position = new Vector3(1, 2, 3);
+
+        var rigObj = new SceneObject("rig");
+        var group = rigObj.AddBehaviour<TargetGroup>();
+        var vcam = rigObj.AddBehaviour<VirtualCamera>();
+        vcam.Follow = group;
+        vcam.Damping = 0;
+        vcam.Enabled = false;
+        var a = new SceneObject("tower a");
+        var b = new SceneObject("tower b");
+        a.Transform.Position = new Vector3(-10, 0, 0);
+        b.Transform.Position = new Vector3(10, 0, 0);
+        group.AddMember(a.Transform, 1, 0);
+        group.AddMember(b.Transform, 1, 0);
+        group.AddMember(a.Transform, 1, 0);
+        Assert.Equal(2, group.Targets.Count);
+
+        GameLoop.Step(1 / 60f);
+        Assert.Equal(new Vector3(1, 2, 3), camObj.Transform.Position);
+
+        vcam.Enabled = true;
+        GameLoop.Step(1 / 60f);
+        var p = camObj.Transform.Position;
+        Assert.Equal(0f, p.X, 3);
+        Assert.True(p.Z < -10, $"camera should stand back along -Z to see both towers, is at {p}");
+        // Both towers inside the vertical and horizontal field of view.
+        foreach (var t in new[] { a, b })
+        {
+            var dir = Vector3.Normalize(t.Transform.Position - p);
+            float angle = MathF.Acos(Vector3.Dot(dir, camObj.Transform.Forward)) * MathUtil.Rad2Deg;
+            Assert.True(angle < cam.FieldOfView / 2, $"{t.Name} is {angle}° off axis");
+        }
+
+        group.RemoveMember(b.Transform);
+        group.RemoveMember(a.Transform);
+        camObj.Transform.Position = Vector3.Zero;
+        GameLoop.Step(1 / 60f);
+        Assert.Equal(Vector3.Zero, camObj.Transform.Position);
+    }
+
+    [Fact]
+    public void TargetGroupBoundsIncludeRadiiAndSkipDestroyedMembers()
+    {
+        var g = new SceneObject("g").AddBehaviour<TargetGroup>();
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        b.Transform.Position = new Vector3(4, 0, 0);
+        g.AddMember(a.Transform, 1, 1);
+        g.AddMember(b.Transform, 1, 0);
+        var bounds = g.GetBounds();
+        Assert.Equal(new Vector3(-1, -1, -1), bounds.Min);
+        Assert.Equal(new Vector3(4, 1, 1), bounds.Max);
+        SceneObject.DestroyImmediate(b);
+        Assert.Equal(new Vector3(1, 1, 1), g.GetBounds().Max);
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+
+namespace Brimvale.Engine.Tests;
+
+public class SteadyStateAllocationTests
+{
+    /// <summary>Swings in and out of the gems every few frames and restarts its own squash tween.</summary>
+    private sealed class Shuttle : Behaviour
+    {
+        public int Entered;
+        private int _frame;
+        protected internal override void Update()
+        {
+            _frame++;
+            Transform.Position = new Vector3(_frame % 4 < 2 ? 0 : 50, 0, 0);
+            if (_frame % 3 == 0)
+            {
+                Tweens.Kill(Transform, complete: true);
+                Tweens.LocalScale(Transform, new Vector3(1.2f), 0.05f);
+            }
+        }
+        protected internal override void OnTriggerEnter(Collider other) => Entered++;
+    }
+
+    public SteadyStateAllocationTests() => Runtime.Reset();
+
+    [Fact]
+    public void FrameWithTweensParticlesAndTriggersAllocatesNothing()
+    {
+        Tweens.SetCapacity(200, 10);
+        var player = new SceneObject("player");
+        player.AddBehaviour<SphereCollider>().CheckContacts = true;
+        var shuttle = player.AddBehaviour<Shuttle>();
+        for (int i = 0; i < 50; i++)
+        {
+            var gem = new SceneObject("gem" + i);
+            gem.Transform.Position = new Vector3(0, 0, i * 0.01f);
+            gem.AddBehaviour<BoxCollider>();
+            Tweens.LocalRotate(gem.Transform, new Vector3(0, 180, 0), 1000f).SetEase(Ease.InOutSine);
+            var cam = gem.AddBehaviour<Camera>();
+            Tweens.FieldOfView(cam, 90, 1000f);
+        }
+        var fx = new SceneObject("fx").AddBehaviour<ParticleSystem>();
+        fx.EmissionRate = 500;
+        fx.MaxParticles = 100;
+        fx.StartLifetimeMin = fx.StartLifetimeMax = 0.1f;
+        fx.Gravity = new Vector3(0, -9.8f, 0);
+        fx.Bursts.Add(new ParticleBurst(0, 20));
+        fx.Duration = 0.5f;
+        fx.Play();
+
+        var input = new InputFrame { ScreenSize = new Vector2(1080, 1920) };
+        for (int i = 0; i < 120; i++) GameLoop.Step(1 / 60f, input);
+
+        int enteredBefore = shuttle.Entered;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) GameLoop.Step(1 / 60f, input);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(shuttle.Entered > enteredBefore + 50 * 50, $"triggers fired {shuttle.Entered - enteredBefore} times");
+        Assert.True(fx.ParticleCount > 0);
+        Assert.True(Tweens.ActiveCount >= 100);
+        Assert.Equal(0, allocated);
+    }
+}
