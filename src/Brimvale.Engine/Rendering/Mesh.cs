@@ -85,10 +85,12 @@ public sealed class Mesh
 
     public void RecalculateBounds() => Bounds = Bounds.FromPoints(_vertices);
 
-    /// <summary>Smooth normals: area-weighted face normals summed per vertex.</summary>
+    /// <summary>Smooth normals: area-weighted face normals summed per vertex. Reuses the normal array
+    /// when the vertex count is unchanged, so animated meshes allocate nothing.</summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[_vertices.Length];
+        var n = _normals != null && _normals.Length == _vertices.Length ? _normals : new Vector3[_vertices.Length];
+        Array.Clear(n);
         for (int i = 0; i + 2 < _indices.Length; i += 3)
         {
             int a = _indices[i], b = _indices[i + 1], c = _indices[i + 2];

@@ -1,0 +1,121 @@
+using System.Text.Json;
+
+namespace Brimvale;
+
+/// <summary>
+/// The player's progress with the skins: one entry per skin that was bought or whose video count was
+/// looked up, in the order they were added. Lookups take the first entry with a matching id.
+/// </summary>
+public sealed class SkinProgressData
+{
+    public List<SkinStatus> Skins = new();
+
+    public sealed class SkinStatus
+    {
+        public string Id = "";
+        /// <summary>Rewarded videos still to watch (ads skins); 0 otherwise.</summary>
+        public int Amount;
+        public bool Bought;
+
+        public override string ToString() => $"{Id} {Amount} {(Bought ? "bought" : "locked")}";
+    }
+
+    public bool IsBought(string id)
+    {
+        var s = Find(id);
+        return s != null && s.Bought;
+    }
+
+    /// <summary>Marks the skin bought, keeping the video count of an existing entry.</summary>
+    public void Buy(SkinDescription skin)
+    {
+        var s = Find(skin.Name);
+        if (s != null) s.Bought = true;
+        else Skins.Add(new SkinStatus { Id = skin.Name, Amount = 0, Bought = true });
+    }
+
+    /// <summary>The skin's entry; a missing one is added with the full price as its count.</summary>
+    public SkinStatus GetStatus(SkinDescription skin)
+    {
+        var s = Find(skin.Name);
+        if (s != null) return s;
+        s = new SkinStatus { Id = skin.Name, Amount = skin.Price.Amount, Bought = false };
+        Skins.Add(s);
+        return s;
+    }
+
+    private SkinStatus? Find(string id)
+    {
+        for (int i = 0; i < Skins.Count; i++)
+            if (Skins[i].Id == id) return Skins[i];
+        return null;
+    }
+
+    /// <summary>One line, no whitespace: {"Skins":[{"Id":..,"Amount":..,"Bought":..}]}.</summary>
+    public string ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("Skins");
+            foreach (var s in Skins)
+            {
+                w.WriteStartObject();
+                w.WriteString("Id", s.Id);
+                w.WriteNumber("Amount", s.Amount);
+                w.WriteBoolean("Bought", s.Bought);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    /// <summary>Parses the file's text. Missing keys keep their defaults and unknown keys are ignored;
+    /// anything that is not this shape (wrong types, not an object) throws <see cref="FormatException"/>.</summary>
+    public static SkinProgressData FromJson(string json)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json); }
+        catch (JsonException e) { throw new FormatException($"not valid JSON: {e.Message}", e); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"expected an object, found {root.ValueKind}");
+            var data = new SkinProgressData();
+            if (!root.TryGetProperty("Skins", out var list) || list.ValueKind == JsonValueKind.Null) return data;
+            if (list.ValueKind != JsonValueKind.Array) throw new FormatException($"Skins: expected an array, found {list.ValueKind}");
+            int i = 0;
+            foreach (var item in list.EnumerateArray())
+            {
+                var path = $"Skins[{i++}]";
+                if (item.ValueKind == JsonValueKind.Null) continue;
+                if (item.ValueKind != JsonValueKind.Object) throw new FormatException($"{path}: expected an object, found {item.ValueKind}");
+                var s = new SkinStatus();
+                foreach (var p in item.EnumerateObject())
+                {
+                    switch (p.Name)
+                    {
+                        case "Id":
+                            if (p.Value.ValueKind == JsonValueKind.String) s.Id = p.Value.GetString()!;
+                            else if (p.Value.ValueKind != JsonValueKind.Null) throw new FormatException($"{path}.Id: expected a string");
+                            break;
+                        case "Amount":
+                            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out s.Amount))
+                                throw new FormatException($"{path}.Amount: expected a whole number");
+                            break;
+                        case "Bought":
+                            if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                                throw new FormatException($"{path}.Bought: expected true or false");
+                            s.Bought = p.Value.GetBoolean();
+                            break;
+                    }
+                }
+                data.Skins.Add(s);
+            }
+            return data;
+        }
+    }
+}
