@@ -1,0 +1,82 @@
+using System.Numerics;
+using Brimvale.Engine;
+
+namespace Brimvale;
+
+/// <summary>
+/// A 50 × 50 unit water plane centred on its object whose vertices bob with Perlin noise and/or
+/// crossed sine waves over game time.
+/// </summary>
+public sealed class WaterDynamic : Behaviour
+{
+    public const float Size = 50;
+    public const int Cells = 50;
+
+    private Vector3[]? baseVertices;
+    public bool isPerlin = true;
+    public bool isSin;
+    private Mesh? mesh;
+    public float perlinSpeedX = 1;
+    public float perlinSpeedZ = 1;
+    public bool recalculateNormals = true;
+    public float scale = 1;
+    public float sinSpeedX = 1;
+    public float sinSpeedZ = 1;
+    private Vector3[]? vertices;
+
+    public Mesh? Mesh => mesh;
+
+    /// <summary>A live water object: mesh filter, renderer with the material, and this behaviour.</summary>
+    public static WaterDynamic CreateObject(Material? material, string name = "Water")
+    {
+        var o = new SceneObject(name);
+        o.AddBehaviour<MeshFilter>();
+        o.AddBehaviour<MeshRenderer>().SharedMaterial = material;
+        return o.AddBehaviour<WaterDynamic>();
+    }
+
+    protected override void Start()
+    {
+        var draft = MeshDraft.Plane(Size, Size, Cells, Cells);
+        draft.Name = "Water";
+        draft.Move(new Vector3(-Size / 2, 0, -Size / 2));
+        mesh = draft.ToMesh();
+        var filter = GetBehaviour<MeshFilter>() ?? SceneObject.AddBehaviour<MeshFilter>();
+        filter.SharedMesh = mesh;
+        baseVertices ??= (Vector3[])mesh.Vertices.Clone();
+        vertices = new Vector3[baseVertices.Length];
+    }
+
+    protected override void Update()
+    {
+        if (mesh == null || baseVertices == null || vertices == null) return;
+        float t = Time.GameTime;
+        for (int i = 0; i < baseVertices.Length; i++)
+        {
+            var v = baseVertices[i];
+            v.Y += Offset(v.X, v.Z, t);
+            vertices[i] = v;
+        }
+        mesh.MarkDynamic();
+        mesh.UpdateVertices(vertices);
+        mesh.RecalculateBounds();
+        if (recalculateNormals) mesh.RecalculateNormals();
+    }
+
+    /// <summary>Height offset of the base vertex (x, z) at game time t.</summary>
+    public float Offset(float x, float z, float t)
+    {
+        if (!isPerlin && !isSin) return 0;
+        float dy = scale;
+        if (isPerlin) dy *= PerlinNoise.Noise(x + t * perlinSpeedX, z + t * perlinSpeedZ);
+        if (isSin) dy *= MathF.Sin(x + t * sinSpeedX) * MathF.Sin(z + t * sinSpeedZ);
+        return dy;
+    }
+
+    protected override void OnDestroy()
+    {
+        // The mesh is this behaviour's own; leave no GPU copy behind on scene reloads.
+        mesh?.Destroy();
+        mesh = null;
+    }
+}
