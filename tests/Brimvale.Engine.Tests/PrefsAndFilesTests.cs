@@ -142,4 +142,20 @@ public sealed class PrefsAndFilesTests : IDisposable
         Assert.Equal(dir, Application.PersistentDataPath);
         Assert.True(Directory.Exists(dir));
     }
+
+    [Fact]
+    public void LinuxDefaultFollowsXdgDataHomeAndIgnoresRelativeValues()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/srv/data");
+            Assert.Equal("/srv/data/brimvale", Application.DefaultDataDirectory());
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/dir");
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(Path.Combine(home, ".local", "share", "brimvale"), Application.DefaultDataDirectory());
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved); }
+    }
 }

@@ -14,6 +14,7 @@ public static class Tweens
     private static int _created;
     private static int _capacity = 200;
     private static int _activeCount;
+    private static bool _growthLogged;
 
     static Tweens() => Runtime.ResetHooks += Reset;
 
@@ -22,7 +23,7 @@ public static class Tweens
     /// <summary>Tweens running or waiting on their delay.</summary>
     public static int ActiveCount => _activeCount;
 
-    /// <summary>Tweener objects allocated so far, pooled or in use.</summary>
+    /// <summary>Tweens kept allocated (pooled or in use) without growing.</summary>
     public static int Capacity => _capacity;
     public static int SequenceCapacity { get; private set; } = 50;
 
@@ -34,6 +35,9 @@ public static class Tweens
         if (Active.Capacity < _capacity) Active.Capacity = _capacity;
         Pool.EnsureCapacity(_capacity);
         while (_created < _capacity) { Pool.Enqueue(new Tween()); _created++; }
+        // A smaller capacity lets spare pooled tweens go.
+        while (_created > _capacity && Pool.Count > 0) { Pool.Dequeue(); _created--; }
+        _growthLogged = false;
     }
 
     /// <summary>Kills every tween on <paramref name="target"/>; returns how many.</summary>
@@ -213,7 +217,11 @@ public static class Tweens
         {
             t = new Tween();
             _created++;
-            if (_created == _capacity + 1) Log.Warn($"Tweens: more than {_capacity} tweens at once; growing the pool");
+            if (_created > _capacity && !_growthLogged)
+            {
+                _growthLogged = true;
+                Log.Warn($"Tweens: more than {_capacity} tweens at once; growing the pool");
+            }
         }
         t.Init(kind, target, duration);
         Active.Add(t);
