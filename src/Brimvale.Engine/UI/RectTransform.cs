@@ -7,7 +7,7 @@ namespace Brimvale.Engine;
 /// are the parent's top-left, (1, 1) its bottom-right, and a positive anchored y moves down.
 /// The rect's size is the span between the anchors plus <see cref="SizeDelta"/>; its pivot sits at the
 /// anchor point (anchors lerped by the pivot) plus <see cref="AnchoredPosition"/>.
-/// The transform's local scale (and a pressed button's scale) scales the rect about its pivot.
+/// The transform's local scale scales the rect about its pivot; a pressed button shrinks about its centre.
 /// </summary>
 public sealed class RectTransform : Behaviour
 {
@@ -46,7 +46,7 @@ public sealed class RectTransform : Behaviour
         set { _anchoredPosition.Y = value; Changed(); }
     }
 
-    /// <summary>Extra scale about the pivot, driven by a pressed button.</summary>
+    /// <summary>Extra scale about the centre, driven by a pressed button.</summary>
     internal float PressScale
     {
         get => _pressScale;
@@ -183,9 +183,14 @@ public sealed class RectTransform : Behaviour
             var size = aMax - aMin + _sizeDelta;
             var pivotPoint = aMin + (aMax - aMin) * _pivot + _anchoredPosition;
             var ls = t.LocalScale;
-            var k = new Vector2(ls.X, ls.Y) * _pressScale;
-            // Scaling about the pivot moves the top-left corner towards it.
+            var k = new Vector2(ls.X, ls.Y);
+            // The transform's scale works about the pivot, a press about the centre.
             var min = pivotPoint - size * _pivot * k;
+            if (_pressScale != 1f)
+            {
+                min += size * k * (1f - _pressScale) * 0.5f;
+                k *= _pressScale;
+            }
             _origin = parentOrigin + min * parentScale;
             _scale = parentScale * k;
             _localSize = size;
