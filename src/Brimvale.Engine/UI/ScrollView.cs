@@ -51,7 +51,8 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
         if (Content == null) return;
         _dragging = true;
         Velocity = Vector2.Zero;
-        _pointerStart = data.Position;
+        // From the press, so the content catches up with the threshold distance and stays under the finger.
+        _pointerStart = data.PressPosition;
         _contentStart = Content.AnchoredPosition;
         _previous = _contentStart;
     }
