@@ -40,8 +40,8 @@ public sealed class ParticleSystem : Behaviour
     public float EmissionRate = 10;
     public List<ParticleBurst> Bursts = new();
     public Color StartColor = Color.White;
-    /// <summary>Each particle's colour is a random blend of <see cref="StartColor"/> and this; set both.</summary>
-    public Color StartColorMax = Color.White;
+    /// <summary>When set, each particle's colour is a random blend of <see cref="StartColor"/> and this.</summary>
+    public Color? StartColorMax;
     public float StartSizeMin = 1, StartSizeMax = 1;
     public float StartSpeedMin = 5, StartSpeedMax = 5;
     public float StartLifetimeMin = 5, StartLifetimeMax = 5;
@@ -228,7 +228,7 @@ public sealed class ParticleSystem : Behaviour
             RemainingLifetime = life,
             StartLifetime = life,
             Size = ParticleRandom.Range(StartSizeMin, StartSizeMax),
-            Color = Color.LerpUnclamped(StartColor, StartColorMax, ParticleRandom.Value),
+            Color = StartColorMax is { } max ? Color.LerpUnclamped(StartColor, max, ParticleRandom.Value) : StartColor,
         };
     }
 
