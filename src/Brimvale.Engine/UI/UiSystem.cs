@@ -145,7 +145,11 @@ public static class UiSystem
         _hovered = hover;
         if (_pressed != null)
         {
-            if (!_pressed.Exists) _pressed = null;
+            if (!_pressed.IsActiveAndEnabled)
+            {
+                if (_pressed.Exists) _pressed.SetState(false, false);
+                _pressed = null;
+            }
             else _pressed.SetState(hitSelectable == _pressed, true);
         }
         if (hover != null && hover != _pressed) hover.SetState(true, false);
