@@ -90,6 +90,7 @@ public sealed class ContentLoader
         {
             foreach (var doc in documents) doc.Dispose();
         }
+        _templates.Bind(set);
         foreach (var rule in _rules) rule(set);
         return set;
     }

@@ -9,6 +9,7 @@ namespace Brimvale;
 public sealed class TemplateRegistry
 {
     private readonly Dictionary<string, object> _items = new(StringComparer.Ordinal);
+    private readonly List<Action<ContentSet>> _bindings = new();
 
     public IReadOnlyDictionary<string, object> Items => _items;
 
@@ -16,6 +17,15 @@ public sealed class TemplateRegistry
     {
         if (!_items.TryAdd(name, item))
             throw new InvalidOperationException($"Template '{name}' is registered twice");
+    }
+
+    /// <summary>Runs after the content's assets are resolved, to give templates what lives in
+    /// content (painter keys, for example); throw a <see cref="ContentException"/> when it is missing.</summary>
+    public void OnLoaded(Action<ContentSet> binding) => _bindings.Add(binding);
+
+    internal void Bind(ContentSet set)
+    {
+        foreach (var binding in _bindings) binding(set);
     }
 
     /// <summary>Finds a registered object usable as <paramref name="type"/>: a scene object stands for
