@@ -131,7 +131,7 @@ public static class LevelTemplates
         view.MinPosition = new Vector3(0, 0, 1.9f);
         view.MaxPosition = new Vector3(0, 0, 0.45f);
         view.Time = 0.15f;
-        weight.Transform.LocalPosition = view.MaxPosition;
+        weight.Transform.LocalPosition = view.MinPosition;
         weight.AddBehaviour<BoxCollider>().Size = new Vector3(0.7f, 0.7f, 0.7f);
         return view;
     }
