@@ -203,7 +203,8 @@ public sealed class ContentLoader
         {
             if (el.ValueKind != JsonValueKind.Number) throw Bad(file, path, "a number", el);
             var d = el.GetDouble();
-            return type == typeof(float) ? (float)d : d;
+            if (type == typeof(float)) return (float)d;
+            return d;
         }
         if (type == typeof(string))
         {
@@ -368,7 +369,7 @@ public sealed class ContentLoader
         fields = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
         foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
-            if (f.IsInitOnly || f.IsNotSerialized || f.IsLiteral) continue;
+            if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute))) continue;
             if (f.DeclaringType == typeof(DataAsset) && f.Name == nameof(DataAsset.Name)) continue;
             fields.TryAdd(Normalize(f.Name), f);
         }

@@ -31,7 +31,7 @@ public sealed class TowerFactory
 
         // A negative amount from a curve means no random floors rather than a failed level.
         var slots = new FloorParameters[Math.Max(0, level.AmountOfRandomFloorsToCreate)];
-        var cfg = level.LevelGenerationConfig;
+        var cfg = level.LevelGenerationConfig!;
         int i = 0;
         while (i < slots.Length)
         {
@@ -67,15 +67,15 @@ public sealed class TowerFactory
     {
         var towerEntity = world.NewEntity();
         var tower = world.Add<Tower>(towerEntity);
-        var towerView = SceneObject.Instantiate(_prefabs.TowerView);
+        var towerView = SceneObject.Instantiate(_prefabs.TowerView!);
         world.Add<TowerId>(towerEntity).value = towerEntity;
 
         Log.Info("Color scheme: " + state.Name);
         var floors = Generate(level);
         tower.Radius.Capacity = Math.Max(tower.Radius.Capacity, 10 * floors.Count);
 
-        var pair = state.GetColorFor(_prefabs.FloorPainterId);
-        var safe = new Material(_prefabs.FloorView.MeshRenderer.SharedMaterial!) { Color = pair.Color };
+        var pair = state.GetColorFor(_prefabs.FloorPainterId)!;
+        var safe = new Material(_prefabs.FloorView!.MeshRenderer!.SharedMaterial!) { Color = pair.Color };
         var dangerous = new Material(safe) { Color = pair.Color2 };
 
         float y = 0;
@@ -84,7 +84,8 @@ public sealed class TowerFactory
         for (int i = 0; i < floors.Count; i++)
         {
             var p = floors[i];
-            var floorEntity = p.Asset.Create(world, y);
+            var asset = p.Asset!;
+            var floorEntity = asset.Create(world, y);
             var h = world.Get<Height>(floorEntity)!.value;
             float r = p.Segments / TwoPi;
             float next = i + 1 < floors.Count ? floors[i + 1].Segments / TwoPi : r;
@@ -98,18 +99,18 @@ public sealed class TowerFactory
                 Height = h,
                 Edges = p.Segments,
             };
-            var model = p.Asset.ProceduralModel[Rng.Range(0, p.Asset.ProceduralModel.Length)];
+            var model = asset.ProceduralModel[Rng.Range(0, asset.ProceduralModel.Length)];
             var radii = tower.Radius;
             floorView.Init(ref parameters, model, f =>
             {
                 for (int c = 0; c < h; c++) radii.Add(f != null ? f(c / h) : r);
             });
-            floorView.MeshRenderer.SharedMaterial = p.IsGood ? safe : dangerous;
+            floorView.MeshRenderer!.SharedMaterial = p.IsGood ? safe : dangerous;
 
             prev = r;
             top = r;
             tower.Floors.Add(floorEntity);
-            Fill(world, p.Asset, p.Segments, ref towerEntity, y);
+            Fill(world, asset, p.Segments, ref towerEntity, y);
             y += h;
         }
 
@@ -138,10 +139,10 @@ public sealed class TowerFactory
         tower.DomeMaxRadiusY = g * domeHeight;
 
         DomeGenerator.Generate(top, top, domeHeight, curve, d.AngleStep, d.VerticalStep, out var result);
-        towerView.DomeFilter.SharedMesh = result.Mesh;
+        towerView.DomeFilter!.SharedMesh = result.Mesh;
         towerView.DomeVertices = result.Vertices;
         towerView.DomeFilter.Transform.LocalPosition = new Vector3(0, y, 0);
-        towerView.DomeMeshRenderer.SharedMaterial = new Material(towerView.DomeMeshRenderer.SharedMaterial!) { Color = pair.Color4 };
+        towerView.DomeMeshRenderer!.SharedMaterial = new Material(towerView.DomeMeshRenderer.SharedMaterial!) { Color = pair.Color4 };
     }
 
     /// <summary>Lays out the obstacles of one placed floor whose lowest floor unit is <paramref name="y"/>.</summary>

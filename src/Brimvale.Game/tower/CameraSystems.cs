@@ -36,7 +36,6 @@ public sealed class InstallCameraSystem : IEcsInitSystem
 /// <summary>Puts the camera at its authored place inside the root unless the final virtual camera is in charge.</summary>
 public sealed class DebugSyncCameraSystem : IEcsInitSystem
 {
-    private EcsWorld _world = null!;
     private CameraOptions _cameraOptions = null!;
     private EcsFilter<CameraBounds, FloorSpeed> _filter = null!;
 

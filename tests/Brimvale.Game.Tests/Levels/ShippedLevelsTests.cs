@@ -1,0 +1,97 @@
+using System.Text;
+using Brimvale.Ecs;
+using Brimvale.Engine;
+using Brimvale.Game.Tests.Fixtures;
+
+namespace Brimvale.Game.Tests.Levels;
+
+/// <summary>Every shipped level builds through the real level creation and spawning.</summary>
+public sealed class ShippedLevelsTests
+{
+    public ShippedLevelsTests() => Runtime.Reset();
+
+    public static TheoryData<int> Seeds => new() { 1, 7, 2024 };
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void EveryLevelBuildsAConsistentTower(int seed)
+    {
+        for (int level = 0; level <= 30; level++)
+        {
+            Runtime.Reset();
+            Rng.Seed(seed + level);
+            using var scene = new LevelScene();
+            scene.Request(level);
+            scene.Run();
+            scene.Run();
+
+            var towerEntity = scene.SingleTower();
+            var tower = scene.World.Get<Tower>(towerEntity)!;
+            float floorUnits = 0;
+            foreach (var f in tower.Floors) floorUnits += scene.World.Get<Height>(f)!.value;
+            Assert.True(tower.Height == floorUnits, $"level {level}: height {tower.Height} vs floors {floorUnits}");
+            Assert.True(tower.Radius.Count == (int)tower.Height, $"level {level}: {tower.Radius.Count} radii for height {tower.Height}");
+            Assert.All(tower.Radius, r => Assert.True(r > 0.4f, $"level {level}: radius {r}"));
+
+            var zones = scene.Entities<SpawnZone>();
+            var obstacles = scene.Entities<Obstacle>();
+            Assert.NotEmpty(obstacles);
+            foreach (var o in obstacles)
+            {
+                Assert.True(scene.World.Get<ObstacleViewRef>(o)?.view != null, $"level {level}: obstacle without a view");
+                bool wantsZone = scene.World.Get<BlockedSize>(o) is { Create: true };
+                int zoneCount = zones.Count(z => scene.World.Get<EntityRef>(z)!.value.Equals(o));
+                Assert.True((wantsZone ? 1 : 0) == zoneCount,
+                    $"level {level}: {scene.World.Get<Obstacle>(o)!.Description!.Name} has {zoneCount} zones, wants one: {wantsZone}");
+            }
+        }
+    }
+
+    [Fact]
+    public void SameSeedReplaysTheSameTower()
+    {
+        Assert.Equal(Describe(5, seed: 99), Describe(5, seed: 99));
+        Assert.NotEqual(Describe(5, seed: 99), Describe(5, seed: 100));
+    }
+
+    [Fact]
+    public void LaterLevelsAreFasterTallerAndWider()
+    {
+        Runtime.Reset();
+        using var scene = new LevelScene();
+        var c = scene.Content.LevelCollection;
+        int Round(KeyedCurve k, int n) => MathUtil.RoundToInt(k.Evaluate(n));
+        for (int n = 1; n <= 30; n++)
+        {
+            Assert.True(Round(c.SpeedCurve, n) >= Round(c.SpeedCurve, n - 1), $"speed drops at level {n}");
+            Assert.True(Round(c.FloorsCurve, n) >= Round(c.FloorsCurve, n - 1), $"floors drop at level {n}");
+            Assert.True(Round(c.StartRadiusCurve, n) >= Round(c.StartRadiusCurve, n - 1), $"radius drops at level {n}");
+        }
+        Assert.True(Round(c.SpeedCurve, 30) > Round(c.SpeedCurve, 0));
+        Assert.True(Round(c.FloorsCurve, 30) > Round(c.FloorsCurve, 0));
+        Assert.True(Round(c.StartRadiusCurve, 30) > Round(c.StartRadiusCurve, 0));
+        Assert.True(c.Levels.Length >= 5);
+    }
+
+    /// <summary>The floors and every obstacle of a built tower, as text.</summary>
+    private static string Describe(int level, int seed)
+    {
+        Runtime.Reset();
+        Rng.Seed(seed);
+        using var scene = new LevelScene();
+        scene.Request(level);
+        scene.Run();
+        var tower = scene.World.Get<Tower>(scene.SingleTower())!;
+        var text = new StringBuilder();
+        foreach (var f in tower.Floors)
+            text.Append(scene.World.Get<Floor>(f)!.Asset!.Name).Append('@').Append(scene.World.Get<TowerCoordinates>(f)!.Floor).Append(' ');
+        foreach (var r in tower.Radius) text.Append(r.ToString("0.000")).Append(' ');
+        foreach (var o in scene.Entities<Obstacle>())
+        {
+            var c = scene.World.Get<OriginalTowerCoordinates>(o)!;
+            text.Append('\n').Append(scene.World.Get<Obstacle>(o)!.Description!.Name).Append(' ').Append(c.Angle).Append(' ').Append(c.Floor);
+        }
+        text.Append('\n').Append(tower.DomeHeight).Append(' ').Append(tower.DomeMaxRadius);
+        return text.ToString();
+    }
+}
