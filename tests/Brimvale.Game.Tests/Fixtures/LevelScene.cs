@@ -20,6 +20,7 @@ internal sealed class LevelScene : IDisposable
     {
         var templates = new TemplateRegistry();
         LevelTemplates.Register(templates);
+        SkinTemplates.Register(templates);
         Content = GameContent.Load(templates, contentDirectory);
 
         Character = new SceneObject("Character").AddBehaviour<CharacterView>();

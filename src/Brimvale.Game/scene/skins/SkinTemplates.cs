@@ -5,12 +5,12 @@ namespace Brimvale;
 
 /// <summary>
 /// Builds the skin templates from <see cref="SkinLooks"/> and registers them for the content:
-/// "skin.ID" is the template (a <see cref="GameSkin"/> at its root) and "skin.ID.preview" its tile picture.
+/// "Skin.ID" is the template (a <see cref="GameSkin"/> at its root) and "Skin.ID.Preview" its tile picture.
 /// </summary>
 public static class SkinTemplates
 {
-    public const string Prefix = "skin.";
-    public const string PreviewSuffix = ".preview";
+    public const string Prefix = "Skin.";
+    public const string PreviewSuffix = ".Preview";
 
     private static Dictionary<string, GameSkin>? _built;
 
@@ -24,6 +24,17 @@ public static class SkinTemplates
             foreach (var look in SkinLooks.All) built[look.Id] = Build(look);
             return _built = built;
         }
+    }
+
+    /// <summary>Registers every look and checks the skins of the content once it is loaded.</summary>
+    public static void Register(TemplateRegistry registry)
+    {
+        foreach (var (id, skin) in All)
+        {
+            registry.Register(Prefix + id, skin.SceneObject);
+            registry.Register(Prefix + id + PreviewSuffix, SkinPreviews.Picture(skin.SceneObject));
+        }
+        registry.OnLoaded(SkinContentRules.Check);
     }
 
     /// <summary>A new template of one look: the parts under a "Model" child, and a particle trail.</summary>

@@ -30,4 +30,16 @@ public sealed class SkinDescription : DataAsset
     public GameSkin? Prefab;
     /// <summary>Picture of the skin's tile.</summary>
     public Sprite? Preview;
+
+    /// <summary>The name as the shop shows it: "cube_bot" → "Cube Bot".</summary>
+    public string DisplayName
+    {
+        get
+        {
+            var words = Name.Replace('-', '_').Split('_', StringSplitOptions.RemoveEmptyEntries);
+            for (int i = 0; i < words.Length; i++)
+                words[i] = char.ToUpperInvariant(words[i][0]) + words[i][1..];
+            return string.Join(' ', words);
+        }
+    }
 }
