@@ -1,0 +1,102 @@
+using System.Collections;
+using Brimvale.Engine;
+
+namespace Brimvale;
+
+/// <summary>
+/// The overlay that covers scene loads. The first one created stays for the whole session; a later
+/// one destroys its own object.
+/// </summary>
+public sealed class LoadingScreen : Behaviour
+{
+    private static LoadingScreen? _instance;
+    private float _startTime;
+    public CanvasGroup CanvasGroup = null!;
+    /// <summary>Seconds the overlay stays up before it may fade out.</summary>
+    public float MinTimeToShow = 1;
+    /// <summary>Seconds of one fade.</summary>
+    public float ShowTime = 0.25f;
+    /// <summary>Spun while the overlay is up.</summary>
+    public Image? Spinner;
+
+    static LoadingScreen() => Runtime.ResetHooks += () => _instance = null;
+
+    /// <summary>The overlay is up (fading in, shown or fading out).</summary>
+    public bool IsCovering => SceneObject.ActiveSelf;
+
+    public static LoadingScreen? Instance => _instance != null && _instance.Exists ? _instance : null;
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        _instance = this;
+        SceneObject.DontDestroyOnLoad = true;
+    }
+
+    protected override void OnEnable()
+    {
+        if (Instance != null) Instance._startTime = (float)Time.RealtimeSinceStartup;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (Spinner != null) Spinner.Rotation = (Spinner.Rotation + Time.UnscaledDeltaTime * 300f) % 360f;
+    }
+
+    public static void Show(Action? action)
+    {
+        var s = Instance;
+        if (s == null)
+        {
+            action?.Invoke();
+            return;
+        }
+        s.SceneObject.SetActive(true);
+        Tweens.Kill(s.CanvasGroup);
+        s.CanvasGroup.Alpha = 0;
+        Tweens.To(s.CanvasGroup, () => s.CanvasGroup.Alpha, a => s.CanvasGroup.Alpha = a, 1f, s.ShowTime)
+            .SetUpdate(true)
+            .OnComplete(() => action?.Invoke());
+    }
+
+    public static void Hide(Action? action)
+    {
+        var s = Instance;
+        if (s == null)
+        {
+            action?.Invoke();
+            return;
+        }
+        float elapsed = (float)Time.RealtimeSinceStartup - s._startTime;
+        if (elapsed > s.MinTimeToShow) s.FadeOut(action);
+        else Routines.Start(s.WaitAndFadeOut(s.MinTimeToShow - elapsed, action), s);
+    }
+
+    private IEnumerator WaitAndFadeOut(float seconds, Action? action)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        FadeOut(action);
+    }
+
+    private void FadeOut(Action? action)
+    {
+        Tweens.Kill(CanvasGroup);
+        CanvasGroup.Alpha = 1;
+        Tweens.To(CanvasGroup, () => CanvasGroup.Alpha, a => CanvasGroup.Alpha = a, 0f, ShowTime)
+            .SetUpdate(true)
+            .OnComplete(() =>
+            {
+                action?.Invoke();
+                SceneObject.SetActive(false);
+            });
+    }
+}

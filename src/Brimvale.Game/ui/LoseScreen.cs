@@ -1,0 +1,188 @@
+using Brimvale.Ecs;
+using Brimvale.Engine;
+
+namespace Brimvale;
+
+/// <summary>Shown after a death: holds the continue offer and the result screen.</summary>
+public sealed class LoseScreen : Screen
+{
+    public ContinueScreen ContinueScreen = null!;
+    public RestartScreen RestartScreen = null!;
+
+    public AdManager? AdManager { get; set; }
+    public GameState GameState { get; set; } = null!;
+
+    public override void Show()
+    {
+        base.Show();
+        AdManager?.RequestVideo();
+        // The death itself was reported when it happened; one death is one Fail event.
+    }
+
+    public override void Hide()
+    {
+        base.Hide();
+        GameState.Save();
+    }
+}
+
+/// <summary>
+/// The continue offer: a rewarded video buys the run back. The countdown and the skip delay run on
+/// real time, so they keep going while game time is slowed or stopped.
+/// </summary>
+public sealed class ContinueScreen : Screen
+{
+    /// <summary>Seconds of the offer's countdown.</summary>
+    public float Time = 20;
+    public Image Image = null!;
+    public Button ContinueButton = null!;
+    public SceneObject NoThanks = null!;
+    /// <summary>Seconds before the skip control shows and works.</summary>
+    public float TimeForNoThanks = 3;
+    private float _timeLeft;
+    private float _timeForNoThanks;
+    public bool pause;
+    public Button SkipButton = null!;
+    /// <summary>Real seconds to wait for the video's answer before the offer comes back.</summary>
+    public float AnswerTimeout = 35;
+
+    private IDisposable? _request;
+    private float _waitingFor = -1;
+
+    public AdManager? AdManager { get; set; }
+    public SoundManager? SoundManager { get; set; }
+    public UI UI { get; set; } = null!;
+    public EcsWorld World { get; set; } = null!;
+
+    public float TimeLeft => _timeLeft;
+    public float TimeForNoThanksLeft => _timeForNoThanks;
+    /// <summary>A video was asked for and its answer has not come.</summary>
+    public bool IsWaitingForAnswer => _waitingFor >= 0;
+
+    protected override void Awake()
+    {
+        ContinueButton.Clicked += OnContinueClick;
+        SkipButton.Clicked += OnSkipButtonClick;
+    }
+
+    protected override void OnDestroy()
+    {
+        ContinueButton.Clicked -= OnContinueClick;
+        SkipButton.Clicked -= OnSkipButtonClick;
+        _request?.Dispose();
+    }
+
+    public override void Show()
+    {
+        pause = false;
+        CancelRequest();
+        base.Show();
+        _timeLeft = Time;
+        _timeForNoThanks = TimeForNoThanks;
+        NoThanks.SetActive(false);
+        Image.FillAmount = 1;
+    }
+
+    public override void Hide()
+    {
+        CancelRequest();
+        base.Hide();
+    }
+
+    protected override void Update()
+    {
+        // A player pause holds the offer too: alt-tabbing away must not cost the continue.
+        if (PauseScreen.IsPaused) return;
+        float dt = Engine.Time.UnscaledDeltaTime;
+        if (_waitingFor >= 0)
+        {
+            // The skip control keeps working while we wait, and an answer that never comes gives the offer back.
+            if (_timeForNoThanks > 0)
+            {
+                _timeForNoThanks -= dt;
+                if (_timeForNoThanks < 0) NoThanks.SetActive(true);
+            }
+            _waitingFor += dt;
+            if (_waitingFor > AnswerTimeout)
+            {
+                Log.Warn("No answer from the rewarded video; the continue offer resumes");
+                CancelRequest();
+                pause = false;
+            }
+            return;
+        }
+        if (pause) return;
+        if (_timeLeft > 0) _timeLeft -= dt;
+        if (_timeForNoThanks > 0)
+        {
+            _timeForNoThanks -= dt;
+            if (_timeForNoThanks < 0) NoThanks.SetActive(true);
+        }
+        Image.FillAmount = Math.Clamp(_timeLeft / Time, 0f, 1f);
+        if (_timeLeft < 0)
+        {
+            pause = true;
+            OnRewardedFailed();
+        }
+    }
+
+    public void OnSkipButtonClick()
+    {
+        if (_timeForNoThanks > 0) return;
+        OnRewardedFailed();
+    }
+
+    public void OnContinueClick()
+    {
+        if (pause || AdManager == null) return;
+        GameAnalytics.NewDesignEvent("Continue Game Ad Watch started");
+        _waitingFor = 0;
+        _request = AdManager.ShowRewardedVideo().Subscribe(OnAnswer, OnAnswerError);
+        pause = true;
+    }
+
+    private void OnAnswer(bool watched)
+    {
+        _waitingFor = -1;
+        Log.Info("subscribe reward watched: " + watched);
+        if (watched)
+        {
+            GameAnalytics.NewDesignEvent("Continue Game Ad Watch rewarded");
+            OnRewardedWatched();
+        }
+        else
+        {
+            GameAnalytics.NewDesignEvent("Continue Game Ad Watch failed");
+            OnRewardedFailed();
+            SoundManager?.Error();
+        }
+    }
+
+    private void OnAnswerError(Exception e)
+    {
+        _waitingFor = -1;
+        Log.Exception(e);
+        // A broken answer gives the offer back rather than freezing it.
+        pause = false;
+    }
+
+    public void OnRewardedFailed()
+    {
+        Hide();
+        UI.LoseScreen.RestartScreen.Show();
+    }
+
+    public void OnRewardedWatched()
+    {
+        var e = World.NewEntity();
+        World.Add<ContinueLevel>(e);
+    }
+
+    private void CancelRequest()
+    {
+        _waitingFor = -1;
+        var r = _request;
+        _request = null;
+        r?.Dispose();
+    }
+}

@@ -1,0 +1,201 @@
+using System.Globalization;
+using System.Reactive.Linq;
+using Brimvale.Ecs;
+using Brimvale.Engine;
+
+namespace Brimvale;
+
+/// <summary>
+/// Ends every run: shows the progress and the run's gems, banks them as currency (tripled after a
+/// rewarded video), flies the gems into the total and restarts the game scene.
+/// </summary>
+public class RestartScreen : Screen
+{
+    public const string LikeKey = "Liked";
+
+    public GameState GameState { get; set; } = null!;
+    public AdManager? AdManager { get; set; }
+    public EcsWorld EcsWorld { get; set; } = null!;
+    public Button RegularButton = null!;
+    public Button X3Button = null!;
+    public RubinLabel RubinsForLevel = null!;
+    public RubinLabel TotalRubins = null!;
+    public SceneObject X3Root = null!;
+    public RubinLabel RegularText = null!;
+    public RubinLabel X3Text = null!;
+    public int LikeSessionInterval = 15;
+    public RubinsReceiveParticle RubinsReceiveParticle = null!;
+    public Label LevelText = null!;
+    public float perItem = 1;
+    private bool _clicked;
+    /// <summary>Seconds between a rewarded video and the start of the tripled flight.</summary>
+    public float DelayAfterAds = 0.5f;
+    public Button? LikeButton;
+    public Button? ShareButton;
+
+    private int _promised;
+    private int _alreadyCredited;
+    private IDisposable? _x3;
+
+    /// <summary>The run's points, at least 1.</summary>
+    public int Points => Math.Max(GameState.Points, 1);
+
+    /// <summary>A collection is under way; further presses are ignored.</summary>
+    public bool IsCollecting => _clicked;
+
+    /// <summary>
+    /// Currency the level finish has already banked for this run. The buttons pay only what their
+    /// labels promised on top of it, so a finished level is never paid twice.
+    /// </summary>
+    public int AlreadyCredited
+    {
+        get => _alreadyCredited;
+        set => _alreadyCredited = Math.Max(0, value);
+    }
+
+    protected override void Awake()
+    {
+        RegularButton.Clicked += OnRegularButtonClick;
+        X3Button.Clicked += OnX3ButtonClick;
+        if (LikeButton != null) LikeButton.Clicked += OnLikeClick;
+        if (ShareButton != null) ShareButton.Clicked += OnShareClick;
+        RubinsReceiveParticle.Finished += Restart;
+        RubinsReceiveParticle.ParticlesFinished += OnParticlesFinished;
+    }
+
+    protected override void OnDestroy()
+    {
+        RegularButton.Clicked -= OnRegularButtonClick;
+        X3Button.Clicked -= OnX3ButtonClick;
+        if (LikeButton != null) LikeButton.Clicked -= OnLikeClick;
+        if (ShareButton != null) ShareButton.Clicked -= OnShareClick;
+        RubinsReceiveParticle.Finished -= Restart;
+        RubinsReceiveParticle.ParticlesFinished -= OnParticlesFinished;
+        _x3?.Dispose();
+    }
+
+    public string GetProgress()
+    {
+        try
+        {
+            var character = GameState.Character!.Entity;
+            var towerId = EcsWorld.Get<TowerId>(character);
+            if (towerId == null) return "Level " + (GameState.CurrentLevel + 1).ToString(CultureInfo.InvariantCulture) + " completed!";
+            var floor = EcsWorld.Get<TowerCoordinates>(character)!.Floor;
+            var height = EcsWorld.Get<Tower>(towerId.value)!.Height;
+            int percent = Math.Clamp(MathUtil.RoundToInt(floor * 100f / height), 0, 100);
+            return percent.ToString(CultureInfo.InvariantCulture) + "% completed";
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return "0% completed";
+        }
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        _promised = Points;
+        LevelText.Text = GetProgress();
+        RubinsForLevel.SetAmount(_promised);
+        TotalRubins.SetAmount(GameState.Currency);
+        X3Root.SetActive(AdManager != null && AdManager.CanShowRewardedAd && _promised > 3);
+        X3Text.SetAmount(_promised * 3);
+        RegularText.SetAmount(_promised);
+    }
+
+    public void OnRegularButtonClick()
+    {
+        if (_clicked) return;
+        _clicked = true;
+        Collect(_promised);
+    }
+
+    public void OnX3ButtonClick()
+    {
+        if (_clicked || AdManager == null) return;
+        _clicked = true;
+        _x3?.Dispose();
+        _x3 = AdManager.ShowRewardedVideo()
+            .SelectMany(watched =>
+            {
+                Log.Info("Result: " + watched);
+                if (!watched)
+                {
+                    _clicked = false;
+                    return Observable.Empty<long>();
+                }
+                // The guard stays set: the tripled reward is on its way and nothing else may pay.
+                Log.Info("Time: " + TimeSpan.FromSeconds(DelayAfterAds));
+                return Observable.Timer(TimeSpan.FromSeconds(DelayAfterAds), MainThreadScheduler.Instance);
+            })
+            .Subscribe(_ => PlayTripled(), e => { _clicked = false; Log.Exception(e); });
+    }
+
+    private void PlayTripled()
+    {
+        Log.Info("Play effect");
+        Collect(_promised * 3);
+    }
+
+    /// <summary>Credits the promised amount (less what the level finish banked) and flies the gems.</summary>
+    private void Collect(int amount)
+    {
+        int credit = Math.Max(0, amount - _alreadyCredited);
+        _alreadyCredited += credit;
+        GameState.Currency += credit;
+        int max = RubinsReceiveParticle.MaxParticles;
+        perItem = amount > max ? (float)amount / max : 1f;
+        RubinsReceiveParticle.Play(amount);
+    }
+
+    public void OnParticlesFinished(int amount)
+    {
+        TotalRubins.SetAmount(MathUtil.RoundToInt(TotalRubins.Amount + perItem * amount));
+    }
+
+    public void Restart()
+    {
+        GameState.Save();
+        LoadingScreen.Show(ReloadScene);
+    }
+
+    private static void ReloadScene()
+    {
+        var scenes = Runtime.Current.Scenes;
+        scenes.LoadScene(scenes.ActiveSceneName);
+    }
+
+    public void OnLikeClick()
+    {
+        Prefs.SetInt(LikeKey, 1);
+        if (!Platform.Current.OpenUrl(StoreLinks.AppLink)) Platform.Current.OpenUrl(StoreLinks.WebLink);
+    }
+
+    public void OnShareClick()
+    {
+        Platform.Current.CaptureScreenshot(ShareImagePath);
+        RxExtensions.FrameTimer(10).Subscribe(_ => Share(), _ => { });
+    }
+
+    public static string ShareImagePath => Path.Combine(Application.PersistentDataPath, "share.png");
+
+    public string ShareText => string.Format(CultureInfo.InvariantCulture,
+        "OMG! I'm at level {0} in #{1}! Can you do better?  {2}",
+        GameState.CurrentLevel + 1, Application.ProductName, StoreLinks.WebLink);
+
+    public void Share()
+    {
+        new ShareSheet()
+            .SetText(ShareText)
+            .SetTitle(Application.ProductName)
+            .AddFile(ShareImagePath)
+            .Share();
+    }
+}
+
+/// <summary>The result screen after a completed tower.</summary>
+public sealed class WinScreen : RestartScreen
+{
+}

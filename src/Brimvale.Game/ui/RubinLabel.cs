@@ -1,0 +1,67 @@
+using System.Globalization;
+using Brimvale.Engine;
+
+namespace Brimvale;
+
+/// <summary>An amount of currency or points with the inline gem icon, optionally following the player's currency.</summary>
+public sealed class RubinLabel : Behaviour
+{
+    public const string Format = "{0:# ##0}<sprite=0 tint=1>";
+
+    public Label Label = null!;
+    /// <summary>An animation played on every change (a little pop of the label).</summary>
+    public LabelPop? Director;
+    private GameState? _gameState;
+    private float _amount;
+
+    public float Amount => _amount;
+
+    public GameState? GameState
+    {
+        get => _gameState;
+        set
+        {
+            if (_gameState != null) _gameState.RubinChanged -= OnRubinChanged;
+            _gameState = value;
+            if (_gameState != null)
+            {
+                _gameState.RubinChanged += OnRubinChanged;
+                SetAmount(_gameState.Currency);
+            }
+        }
+    }
+
+    /// <summary>Writes a whole number with a space before its last three digits, then the gem.</summary>
+    public static string FormatAmount(float value) => string.Format(CultureInfo.InvariantCulture, Format, value);
+
+    public void SetAmount(float value)
+    {
+        _amount = value;
+        Label.Text = FormatAmount(value);
+        Director?.Play();
+    }
+
+    public void AddAmount(int amount) => SetAmount(_amount + amount);
+
+    private void OnRubinChanged(float oldAmount, float newAmount) => SetAmount(newAmount);
+
+    protected override void OnDestroy()
+    {
+        if (_gameState != null) _gameState.RubinChanged -= OnRubinChanged;
+    }
+}
+
+/// <summary>A short scale pop of a UI object, played on demand.</summary>
+public sealed class LabelPop : Behaviour
+{
+    public float Scale = 1.15f;
+    public float Duration = 0.12f;
+
+    public void Play()
+    {
+        if (!IsActiveAndEnabled) return;
+        Tweens.Kill(Transform, complete: true);
+        Transform.LocalScale = new System.Numerics.Vector3(Scale, Scale, 1);
+        Tweens.LocalScale(Transform, System.Numerics.Vector3.One, Duration).SetUpdate(true);
+    }
+}

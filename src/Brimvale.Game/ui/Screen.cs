@@ -1,0 +1,25 @@
+using Brimvale.Engine;
+
+namespace Brimvale;
+
+/// <summary>A screen is visible exactly while its scene object is active.</summary>
+public class Screen : Behaviour
+{
+    public virtual void Show() => SceneObject.SetActive(true);
+
+    public virtual void Hide() => SceneObject.SetActive(false);
+
+    public bool IsVisible => SceneObject.ActiveSelf;
+}
+
+/// <summary>The root of the top-level screens; systems reach the screens through it.</summary>
+public sealed class UI : Behaviour
+{
+    public GameHUD GameHUD = null!;
+    public LoseScreen LoseScreen = null!;
+    public Screen SkinScreen = null!;
+    public TapToStartScreen TapToStartScreen = null!;
+    public WinScreen WinScreen = null!;
+    public Popup Popup = null!;
+    public PauseScreen PauseScreen = null!;
+}

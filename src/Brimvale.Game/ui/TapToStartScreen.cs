@@ -1,0 +1,82 @@
+using Brimvale.Ecs;
+using Brimvale.Engine;
+
+namespace Brimvale;
+
+/// <summary>The title screen: start control, control-mode choice, the way into the skin shop.</summary>
+public sealed class TapToStartScreen : Screen
+{
+    /// <summary>Stored once the player has made a first jump; the hold hint goes away then.</summary>
+    public const string HintSeenKey = "HoldHintSeen";
+
+    private GameState? _gameState;
+    /// <summary>One toggle per control mode, indexed by its number.</summary>
+    public Toggle[] ControlModeToggles = Array.Empty<Toggle>();
+    public RubinLabel RubinLabel = null!;
+    public Button SkinScreenButton = null!;
+    public Button? StartButton;
+    public SceneObject? HintRoot;
+    public Label? LevelLabel;
+
+    public UI UI { get; set; } = null!;
+    public ControlState ControlState { get; set; } = null!;
+    public AdManager? AdManager { get; set; }
+
+    public GameState GameState
+    {
+        get => _gameState!;
+        set
+        {
+            _gameState = value;
+            RubinLabel.GameState = value;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (StartButton != null) StartButton.Clicked += OnStartClick;
+        for (int i = 0; i < ControlModeToggles.Length; i++)
+        {
+            var mode = (ControlMode)i;
+            ControlModeToggles[i].ValueChanged += on => { if (on) SetMode(mode); };
+        }
+    }
+
+    protected override void Start()
+    {
+        SkinScreenButton.Clicked += OnSkinScreenClick;
+        int index = (int)GameState.ControlMode;
+        if (index >= 0 && index < ControlModeToggles.Length) ControlModeToggles[index].IsOn = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (StartButton != null) StartButton.Clicked -= OnStartClick;
+        SkinScreenButton.Clicked -= OnSkinScreenClick;
+    }
+
+    public override void Show()
+    {
+        RubinLabel.SetAmount(GameState.Currency);
+        if (LevelLabel != null) LevelLabel.Text = "Level " + (GameState.CurrentLevel + 1);
+        HintRoot?.SetActive(Prefs.GetInt(HintSeenKey, 0) != 1);
+        base.Show();
+    }
+
+    public void OnStartClick()
+    {
+        if (!IsVisible) return;
+        GameAnalytics.NewProgressionEvent(ProgressionStatus.Start, "Level " + GameState.CurrentLevel);
+        Hide();
+        UI.GameHUD.Show();
+        var character = GameState.Character!;
+        character.World!.Ensure<Started>(character.Entity);
+        ControlState.IsTouchDown = true;
+        // The start press is the first jump.
+        Prefs.SetInt(HintSeenKey, 1);
+    }
+
+    public void SetMode(ControlMode mode) => GameState.ControlMode = mode;
+
+    public void OnSkinScreenClick() => UI.SkinScreen?.Show();
+}
