@@ -1,0 +1,61 @@
+using System.Reactive.Linq;
+using Brimvale.Ecs;
+using Brimvale.Engine;
+
+namespace Brimvale;
+
+/// <summary>
+/// Judges contacts: gems and harmless obstacles are destroyed, a killer ends the run unless the
+/// character is invulnerable. A character that is already dead cannot die again, so a second
+/// killing contact of the same moment adds no second death effect, event or lose screen.
+/// </summary>
+public sealed class GameOverSystem : EcsReactiveSystem<Collided>
+{
+    private EcsWorld _world = null!;
+    private UI _ui = null!;
+    private GameState _gameState = null!;
+    private Prefabs _prefabs = null!;
+    private SoundManager _soundManager = null!;
+
+    public override void RunReactive()
+    {
+        for (int i = 0; i < ReactedEntities.Count; i++)
+        {
+            var collided = _world.Get<Collided>(ReactedEntities[i]);
+            if (collided == null || !_world.IsAlive(collided.With)) continue;
+            if (!_world.Has<Kill>(collided.With) || _world.Has<Invulnerable>(collided.This))
+            {
+                _world.Ensure<Destroy>(collided.With);
+                continue;
+            }
+            var character = _gameState.Character!.Entity;
+            if (_world.Has<Locked>(character)) continue;
+            Die(character);
+        }
+    }
+
+    private void Die(EcsEntity character)
+    {
+        _world.Remove<AngularSpeed>(character, noError: true);
+        _world.Remove<VerticalSpeed>(character, noError: true);
+        _world.Ensure<Locked>(character);
+        GameAnalytics.NewProgressionEvent(ProgressionStatus.Fail, "Level " + _gameState.CurrentLevel);
+        _ui.GameHUD.Hide();
+        _ui.LoseScreen.RestartScreen.Hide();
+        _soundManager.Death();
+        if (_prefabs.DeathParticle != null)
+            SceneObject.Instantiate(_prefabs.DeathParticle, _gameState.Character!.Transform.Position, System.Numerics.Quaternion.Identity);
+
+        var lose = _ui.LoseScreen;
+        Observable.Timer(TimeSpan.FromSeconds(_prefabs.DelayBeforeDeath), MainThreadScheduler.Instance)
+            .Subscribe(_ => ShowLoseScreen(lose))
+            .AddTo(lose.SceneObject);
+    }
+
+    private void ShowLoseScreen(LoseScreen lose)
+    {
+        lose.Show();
+        if (_ui.GameHUD.ProgressSlider.NormalizedValue > 0.5f) lose.ContinueScreen.Show();
+        else lose.RestartScreen.Show();
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Brimvale.Ecs;
+using Brimvale.Engine;
+
+namespace Brimvale;
+
+/// <summary>Posts TowerCompleted while the character is above the top of its tower.</summary>
+public sealed class CheckWinSystem : IEcsRunSystem
+{
+    private EcsWorld _world = null!;
+    private GameState gameState = null!;
+
+    public void Run()
+    {
+        var character = gameState.Character!.Entity;
+        var coordinates = _world.Get<TowerCoordinates>(character);
+        var towerId = _world.Get<TowerId>(character);
+        if (coordinates == null || towerId == null) return;
+        var tower = _world.Get<Tower>(towerId.value);
+        if (tower == null || !(coordinates.Floor > tower.Height)) return;
+        var e = _world.NewEntity();
+        _world.Add<TowerCompleted>(e).TowerId = towerId.value;
+    }
+}
+
+/// <summary>
+/// Finishes a completed tower: freezes control and camera, shows the win screen, banks the points,
+/// stores the next level and flies the skin over the dome with the camera carried along.
+/// </summary>
+public sealed class LevelFinishSystem : EcsReactiveSystem<TowerCompleted>
+{
+    private EcsWorld _world = null!;
+    private GameState GameState = null!;
+    private CameraOptions cameraOptions = null!;
+    private UI UI = null!;
+
+    private readonly Vector3[] _path = new Vector3[3];
+
+    public override void RunReactive()
+    {
+        var camera = cameraOptions.Entity;
+        if (_world.Has<CameraLocked>(camera)) return;
+        _world.Ensure<CameraLocked>(camera);
+        _world.Remove<TowerCoordinates>(camera, noError: true);
+
+        var view = GameState.Character!;
+        var character = view.Entity;
+        _world.Ensure<Locked>(character);
+        _world.Remove<TowerId>(character, noError: true);
+        _world.Remove<TransformRef>(character, noError: true);
+        _world.Remove<TargetFloor>(character, noError: true);
+
+        // The win screen is shown before the points are banked and reset: it reads them.
+        UI.GameHUD.Hide();
+        UI.WinScreen.Show();
+        view.UnPunch();
+
+        int points = GameState.Points;
+        GameState.Currency += points;
+        UI.WinScreen.AlreadyCredited = points;
+        GameAnalytics.NewResourceEvent(ResourceFlowType.Source, "Rubin", points, "Skin", "Level Complete");
+        GameState.Points = 0;
+
+        var skin = view.SkinRoot;
+        var cameraTransform = cameraOptions.Camera?.Transform;
+        if (skin != null)
+        {
+            Tweens.Kill(skin, complete: true);
+            cameraTransform?.SetParent(skin, true);
+            skin.SetParent(null, true);
+            _path[0] = skin.Position;
+        }
+
+        var coordinates = _world.Get<TowerCoordinates>(character);
+        for (int i = 0; i < ReactedEntities.Count; i++)
+        {
+            var completed = _world.Get<TowerCompleted>(ReactedEntities[i]);
+            if (completed == null) continue;
+            var towerEntity = completed.TowerId;
+            var tower = _world.Get<Tower>(towerEntity);
+            var tf = _world.Get<TransformRef>(towerEntity)?.value;
+            if (tower == null) continue;
+            GameState.CurrentLevel = tower.LevelIndex + 1;
+            if (skin == null || tf == null || coordinates == null) continue;
+
+            _path[2] = tf.Position + new Vector3(0, tower.Height + tower.DomeHeight, 0);
+            _path[1] = TowerUtility.GetPosition(coordinates.Angle, tower.DomeMaxRadiusY + tower.Height, tower.DomeMaxRadius + 3);
+            var flight = Tweens.Path(skin, _path, view.JumpTime, 10);
+            if (view.PathEaseCurve != null) flight.SetEase(view.PathEaseCurve);
+            if (cameraTransform != null)
+            {
+                Tweens.LocalRotate(cameraTransform, new Vector3(0, -180, 0), view.JumpTime);
+                Tweens.LocalMove(cameraTransform, new Vector3(0, 0, 10), view.JumpTime);
+            }
+        }
+
+        Log.Info("Tween");
+        GameState.Save();
+    }
+}
+
+/// <summary>Gives control back after a rewarded continue and clears the obstacles around the character.</summary>
+public sealed class ContinueSystem : EcsReactiveSystem<ContinueLevel>
+{
+    /// <summary>Obstacles closer than this many floors to the character are cleared.</summary>
+    private const float ClearFloors = 2f;
+
+    private UI UI = null!;
+    private GameState _gameState = null!;
+    private EcsWorld _world = null!;
+
+    public override void RunReactive()
+    {
+        var character = _gameState.Character!.Entity;
+        var towerId = _world.Get<TowerId>(character);
+        var tower = towerId != null ? _world.Get<Tower>(towerId.value) : null;
+        if (tower == null) return;
+
+        _world.Ensure<AngularSpeed>(character).value = tower.Level?.BaseSpeed ?? 0f;
+        _world.Remove<Locked>(character, noError: true);
+
+        float f = _world.Get<TowerCoordinates>(character)?.Floor ?? 0f;
+        var children = tower.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            var c = _world.Get<TowerCoordinates>(child);
+            if (c != null && f - ClearFloors < c.Floor && c.Floor < f + ClearFloors) _world.Ensure<Destroy>(child);
+        }
+
+        UI.GameHUD.Show();
+        UI.LoseScreen.ContinueScreen.Hide();
+        UI.LoseScreen.Hide();
+    }
+}
