@@ -1,0 +1,177 @@
+using System.Numerics;
+using Brimvale.Engine;
+
+namespace Brimvale;
+
+public static partial class GameApp
+{
+    static partial void RegisterScenes()
+    {
+        var scenes = Runtime.Current.Scenes;
+        scenes.Register(BootScene.Name, BootScene.Build);
+        scenes.Register(GameScene.Name, GameScene.Build);
+        StartSceneName = BootScene.Name;
+    }
+}
+
+/// <summary>The first scene: the loading overlay, which stays for the whole session, and the loader of the game.</summary>
+public static class BootScene
+{
+    public const string Name = "boot";
+
+    public static void Build()
+    {
+        if (LoadingScreen.Instance == null) OverlayLayout.BuildLoading();
+        var loader = new SceneObject("Auto Load");
+        loader.AddBehaviour(new AutoLoad { SceneName = GameScene.Name });
+    }
+}
+
+/// <summary>
+/// The game scene: start-up, camera rig, character, water and sky, the services and the UI root with
+/// every screen. It is rebuilt on every load; only the loading overlay and the advertising service
+/// live on across loads.
+/// </summary>
+public static class GameScene
+{
+    public const string Name = "game";
+
+    private static GameContent? _content;
+    private static TemplateRegistry? _templates;
+
+    static GameScene() => Runtime.ResetHooks += () => Autoplay = null;
+
+    /// <summary>The content the scene is built from; loaded from the content folder on first use. Tests may set their own.</summary>
+    public static GameContent Content
+    {
+        get => _content ??= LoadContent(null);
+        set => _content = value;
+    }
+
+    /// <summary>When set, the scene gets a bot that plays on its own (the --autoplay option sets it).</summary>
+    public static bool? Autoplay { get; set; }
+
+    /// <summary>Registers every template the content refers to and loads the content from a folder.</summary>
+    public static GameContent LoadContent(string? directory)
+    {
+        var templates = CreateTemplates();
+        var content = GameContent.Load(templates, directory);
+        PlayTemplates.Complete(content.Prefabs, templates);
+        _templates = templates;
+        return content;
+    }
+
+    public static TemplateRegistry CreateTemplates()
+    {
+        var registry = new TemplateRegistry();
+        LevelTemplates.Register(registry);
+        SkinTemplates.Register(registry);
+        PlayTemplates.Register(registry);
+        return registry;
+    }
+
+    public static void Build()
+    {
+        var content = Content;
+        var options = GameApp.Options;
+
+        var ads = AdManager.Instance ?? CreateAdManager(HouseAdNetwork.ParseReadiness(options.Ads));
+
+        // Camera rig: the root is moved by the camera entity; the camera inside it looks back at the tower.
+        var cameraRoot = new SceneObject("Camera Root");
+        var cameraObject = new SceneObject("Main Camera");
+        cameraObject.Transform.SetParent(cameraRoot.Transform, false);
+        var camera = cameraObject.AddBehaviour<Camera>();
+        camera.FieldOfView = content.CameraOptionsParams.DefaultFov;
+        camera.NearClip = 0.3f;
+        camera.FarClip = 600f;
+        camera.CullingMask = ~((1 << Layers.NameToLayer("UI")) | (1 << Layers.NameToLayer("Preview")));
+        cameraObject.AddBehaviour<CameraRig>();
+        var virtualCamera = new SceneObject("Final Virtual Camera");
+        var finalCamera = virtualCamera.AddBehaviour<VirtualCamera>();
+        finalCamera.Enabled = false;
+        var group = virtualCamera.AddBehaviour<TargetGroup>();
+        finalCamera.Follow = group;
+        var cameraOptions = new CameraOptions
+        {
+            CameraRoot = cameraRoot.Transform,
+            Camera = camera,
+            FinalVirtualCamera = finalCamera,
+            TargetGroup = group,
+            CameraOptionsParams = content.CameraOptionsParams,
+        };
+
+        var sky = new SceneObject("Sky");
+        sky.AddBehaviour<MeshRenderer>().SharedMaterial = content.Prefabs.Sky;
+        var water = new SceneObject("Water");
+        water.AddBehaviour<MeshFilter>().SharedMesh = WaterMesh;
+        water.AddBehaviour<MeshRenderer>().SharedMaterial = content.Prefabs.Water;
+        water.Transform.Position = new Vector3(0, -0.4f, 0);
+
+        var character = PlayTemplates.CreateCharacter(null);
+
+        var soundObject = new SceneObject("Sound");
+        var source = soundObject.AddBehaviour<AudioSource>();
+        var sound = new SoundManager { AudioSource = source };
+        soundObject.AddBehaviour(sound);
+
+        new SceneObject("Social").AddBehaviour<SocialSdkInitializer>();
+
+        var ui = BuildUi(sound);
+
+        var startupObject = new SceneObject("Ecs Startup");
+        startupObject.SetActive(false);
+        var startup = new EcsStartup
+        {
+            AdManager = ads,
+            CameraOptions = cameraOptions,
+            CharacterCollection = content.Set.Single<CharacterCollection>(),
+            CharacterView = character,
+            GenerationOptions = content.GenerationOptions,
+            LevelCollectionAsset = content.LevelCollection,
+            Prefabs = content.Prefabs,
+            SoundManager = sound,
+            UI = ui,
+        };
+        startupObject.AddBehaviour(startup);
+        startupObject.AddBehaviour(new GameKeys { UI = ui, SoundManager = sound });
+        if (Autoplay ?? options.Autoplay) startupObject.AddBehaviour(new AutoplayBot { Startup = startup, UI = ui });
+        startupObject.SetActive(true);
+    }
+
+    private static UI BuildUi(SoundManager sound)
+    {
+        var canvas = UiKit.Canvas("UI", 0);
+        var root = canvas.Transform;
+        // Built inactive so every screen gets its references before it wakes.
+        canvas.SceneObject.SetActive(false);
+        var ui = canvas.SceneObject.AddBehaviour<UI>();
+
+        ui.TapToStartScreen = TitleHudLayout.BuildTitle(root, sound);
+        ui.TapToStartScreen.SceneObject.SetActive(false);
+        ui.GameHUD = TitleHudLayout.BuildHud(root, ui);
+        ui.LoseScreen = ResultLayout.BuildLose(root);
+        ui.WinScreen = ResultLayout.BuildWin(root);
+
+        var overlay = UiKit.Canvas("UI Overlay", 100);
+        ui.Popup = OverlayLayout.BuildPopup(overlay.Transform);
+        ui.PauseScreen = OverlayLayout.BuildPause(overlay.Transform, sound);
+        OverlayLayout.BuildToast(overlay.Transform);
+
+        canvas.SceneObject.SetActive(true);
+        return ui;
+    }
+
+    private static AdManager CreateAdManager(AdReadiness readiness)
+    {
+        var o = new SceneObject("Ad Manager") { DontDestroyOnLoad = true };
+        var network = HouseAdOverlay.Build(o, readiness);
+        var ads = new AdManager { Sdk = network };
+        o.AddBehaviour(ads);
+        return ads;
+    }
+
+    private static Mesh? _waterMesh;
+
+    private static Mesh WaterMesh => _waterMesh ??= MeshDraft.Plane(600, 600, 4, 4).Move(new Vector3(-300, 0, -300)).ToMesh();
+}

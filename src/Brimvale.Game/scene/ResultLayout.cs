@@ -1,0 +1,180 @@
+using System.Numerics;
+using Brimvale.Engine;
+
+namespace Brimvale;
+
+/// <summary>Lays out the lose screen with its continue offer, and the result screens.</summary>
+public static class ResultLayout
+{
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Vector2 Top = new(0.5f, 0);
+    private static readonly Vector2 Bottom = new(0.5f, 1);
+
+    public static LoseScreen BuildLose(Transform parent)
+    {
+        var root = UiKit.Node(parent, "Lose Screen").Stretch();
+        UiKit.Image(root, UiTheme.Backdrop, null, raycast: true);
+        var offer = BuildContinue(root.Transform);
+        var result = BuildResult<RestartScreen>(root.Transform, "Restart Screen", win: false);
+        var lose = new LoseScreen { ContinueScreen = offer, RestartScreen = result };
+        root.SceneObject.AddBehaviour(lose);
+        root.SceneObject.SetActive(false);
+        return lose;
+    }
+
+    public static WinScreen BuildWin(Transform parent) => BuildResult<WinScreen>(parent, "Win Screen", win: true);
+
+    private static ContinueScreen BuildContinue(Transform parent)
+    {
+        var root = UiKit.Node(parent, "Continue Screen").Stretch();
+        var card = UiKit.Card(root.Transform, "Card", Center, new Vector2(0, -80), new Vector2(880, 1060), UiTheme.Paper);
+        var title = UiKit.Node(card.Transform, "Title", Top, new Vector2(0, 70), new Vector2(800, 120));
+        UiKit.Text(title, "CONTINUE?", UiTheme.Title, UiTheme.Ink, TextAlign.MiddleCenter, bold: true);
+        var sub = UiKit.Node(card.Transform, "Sub", Top, new Vector2(0, 190), new Vector2(760, 70));
+        UiKit.Text(sub, "Watch a short video to keep climbing", UiTheme.Caption, UiTheme.InkSoft);
+
+        var ring = UiKit.Node(card.Transform, "Countdown", Top, new Vector2(0, 300), new Vector2(380, 380));
+        UiKit.Image(ring, UiTheme.Hex("#1C20461A"), Sprite.Ring(30));
+        var fill = UiKit.Node(ring.Transform, "Fill").Stretch();
+        var fillImage = UiKit.Image(fill, UiTheme.Primary, Sprite.Ring(30));
+        fillImage.Fill = ImageFill.Radial360;
+        var film = UiKit.Node(ring.Transform, "Film").Stretch(115, 115, 115, 115);
+        UiKit.Image(film, UiTheme.Ink, Sprite.Icon("film"));
+
+        var button = UiKit.Button(card.Transform, "Continue", Top, new Vector2(0, 760), new Vector2(720, 160), UiTheme.Primary,
+            "CONTINUE", UiTheme.Heading, UiTheme.Paper, out var caption);
+        caption.RectTransform!.Stretch(120, 0, 40, 0);
+        var play = UiKit.Node(button.Transform, "Icon", new Vector2(0, 0.5f), new Vector2(60, -40), new Vector2(80, 80));
+        UiKit.Image(play, UiTheme.Paper, Sprite.Icon("film"));
+
+        var noThanks = UiKit.Node(root.Transform, "No Thanks", Bottom, new Vector2(0, -(UiTheme.BannerSpace + 140)), new Vector2(520, 120));
+        UiKit.Image(noThanks, UiTheme.Clear, null, raycast: true);
+        UiKit.Text(noThanks.Transform, "Caption", "No thanks", UiTheme.Body, UiTheme.Hex("#FFFFFFCC"), TextAlign.MiddleCenter, bold: true);
+        var skip = noThanks.SceneObject.AddBehaviour<Button>();
+
+        var screen = new ContinueScreen
+        {
+            Image = fillImage,
+            ContinueButton = button,
+            NoThanks = noThanks.SceneObject,
+            SkipButton = skip,
+        };
+        root.SceneObject.AddBehaviour(screen);
+        root.SceneObject.SetActive(false);
+        return screen;
+    }
+
+    private static T BuildResult<T>(Transform parent, string name, bool win) where T : RestartScreen, new()
+    {
+        var root = UiKit.Node(parent, name).Stretch();
+        if (win) UiKit.Image(root, UiTheme.Backdrop, null, raycast: true);
+
+        var card = UiKit.Card(root.Transform, "Card", Center, new Vector2(0, -40), new Vector2(920, 1240), UiTheme.Paper);
+        var c = card.Transform;
+        if (win)
+        {
+            var badge = UiKit.Node(c, "Badge", Top, new Vector2(0, -110), new Vector2(220, 220));
+            UiKit.Image(badge, UiTheme.Gold, Sprite.Circle);
+            var gem = UiKit.Node(badge.Transform, "Gem").Stretch(45, 50, 45, 40);
+            UiKit.Image(gem, UiTheme.Gem, Sprite.Gem);
+        }
+
+        var levelText = UiKit.Text(UiKit.Node(c, "Progress", Top, new Vector2(0, win ? 140 : 90), new Vector2(860, 120)),
+            "", UiTheme.Heading + 6, UiTheme.Ink, TextAlign.MiddleCenter, bold: true);
+        UiKit.Text(UiKit.Node(c, "Gems Caption", Top, new Vector2(0, win ? 270 : 230), new Vector2(800, 60)),
+            "GEMS THIS RUN", UiTheme.Caption, UiTheme.InkSoft, TextAlign.MiddleCenter, bold: true);
+        var forLevelNode = UiKit.Node(c, "For Level", Top, new Vector2(0, win ? 330 : 290), new Vector2(800, 160));
+        var forLevel = new RubinLabel { Label = UiKit.Text(forLevelNode, "", 140, UiTheme.Gem, TextAlign.MiddleCenter, bold: true) };
+        forLevelNode.SceneObject.AddBehaviour(forLevel);
+
+        var totalPill = UiKit.Node(c, "Total", Top, new Vector2(0, win ? 520 : 480), new Vector2(560, 110));
+        UiKit.Image(totalPill, UiTheme.PaperSoft, Sprite.Rounded(55));
+        UiKit.Text(UiKit.Node(totalPill.Transform, "Caption").Stretch(40, 0, 0, 0), "TOTAL", UiTheme.Caption, UiTheme.InkSoft,
+            TextAlign.MiddleLeft, bold: true);
+        var totalNode = UiKit.Node(totalPill.Transform, "Amount").Stretch(0, 0, 40, 0);
+        var total = new RubinLabel { Label = UiKit.Text(totalNode, "", UiTheme.Heading, UiTheme.Gem, TextAlign.MiddleRight, bold: true) };
+        totalNode.SceneObject.AddBehaviour(total);
+        total.Director = totalNode.SceneObject.AddBehaviour<LabelPop>();
+
+        var regular = UiKit.Button(c, "Collect", Top, new Vector2(0, win ? 700 : 660), new Vector2(760, 150), UiTheme.Secondary,
+            "COLLECT", UiTheme.Body + 4, UiTheme.Paper, out var regularCaption);
+        regularCaption.Alignment = TextAlign.MiddleLeft;
+        regularCaption.RectTransform!.Stretch(60, 0, 0, 0);
+        var regularTextNode = UiKit.Node(regular.Transform, "Amount").Stretch(0, 0, 60, 0);
+        var regularText = new RubinLabel { Label = UiKit.Text(regularTextNode, "", UiTheme.Body + 4, UiTheme.Paper, TextAlign.MiddleRight, bold: true) };
+        regularTextNode.SceneObject.AddBehaviour(regularText);
+
+        var x3Root = UiKit.Node(c, "X3", Top, new Vector2(0, win ? 880 : 840), new Vector2(760, 170));
+        var x3 = UiKit.Button(x3Root.Transform, "Collect x3", Top, Vector2.Zero, new Vector2(760, 150), UiTheme.Gold,
+            "x3", UiTheme.Heading, UiTheme.Ink, out var x3Caption);
+        x3Caption.Alignment = TextAlign.MiddleLeft;
+        x3Caption.RectTransform!.Stretch(140, 0, 0, 0);
+        var film = UiKit.Node(x3.Transform, "Film", new Vector2(0, 0.5f), new Vector2(50, -35), new Vector2(70, 70));
+        UiKit.Image(film, UiTheme.Ink, Sprite.Icon("film"));
+        var x3TextNode = UiKit.Node(x3.Transform, "Amount").Stretch(0, 0, 60, 0);
+        var x3Text = new RubinLabel { Label = UiKit.Text(x3TextNode, "", UiTheme.Body + 4, UiTheme.Ink, TextAlign.MiddleRight, bold: true) };
+        x3TextNode.SceneObject.AddBehaviour(x3Text);
+
+        var like = UiKit.IconButton(c, "Like", new Vector2(0.5f, 1), new Vector2(-100, -60), 130, UiTheme.PaperSoft, "like", UiTheme.Gem, out _);
+        like.RectTransform().Pivot = new Vector2(0.5f, 1);
+        var share = UiKit.IconButton(c, "Share", new Vector2(0.5f, 1), new Vector2(100, -60), 130, UiTheme.PaperSoft, "share", UiTheme.Ink, out _);
+        share.RectTransform().Pivot = new Vector2(0.5f, 1);
+
+        // The gem flight: bursts from the run's gems and lands in the total, drawn as gem images.
+        var flight = UiKit.Node(forLevelNode.Transform, "Gem Flight", Center, Vector2.Zero, Vector2.Zero);
+        var ps = flight.SceneObject.AddBehaviour<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.Loop = false;
+        ps.Duration = 0.05f;
+        ps.EmissionRate = 0;
+        ps.StartSizeMin = 46;
+        ps.StartSizeMax = 70;
+        ps.StartSpeedMin = 500;
+        ps.StartSpeedMax = 1100;
+        ps.StartLifetimeMin = ps.StartLifetimeMax = 5;
+        ps.ShapeRadius = 10;
+        ps.MaxParticles = 30;
+        ps.SimulationSpace = ParticleSpace.Local;
+        ps.StopActionCallback = true;
+        var target = new SceneObject("Target") { Layer = UiKit.UiLayer };
+        target.Transform.SetParent(flight.Transform, false);
+        target.AddBehaviour(new FollowRect { Origin = flight, Target = totalNode });
+        var receive = new RubinsReceiveParticle
+        {
+            ParticleSystem = ps,
+            MaxParticles = 30,
+            ParticleTarget = target.Transform,
+            ParticleSpeed = 900,
+            Acceleration = 2600,
+        };
+        flight.SceneObject.AddBehaviour(receive);
+        var images = new RectTransform[receive.MaxParticles];
+        for (int i = 0; i < images.Length; i++)
+        {
+            images[i] = UiKit.Node(flight.Transform, "Gem " + i, Center, Vector2.Zero, new Vector2(56, 56));
+            UiKit.Image(images[i], UiTheme.Gem, Sprite.Gem);
+            images[i].SceneObject.SetActive(false);
+        }
+        flight.SceneObject.AddBehaviour(new UiParticleImages { ParticleSystem = ps, Images = images });
+
+        var screen = new T
+        {
+            RegularButton = regular,
+            X3Button = x3,
+            RubinsForLevel = forLevel,
+            TotalRubins = total,
+            X3Root = x3Root.SceneObject,
+            RegularText = regularText,
+            X3Text = x3Text,
+            RubinsReceiveParticle = receive,
+            LevelText = levelText,
+            LikeButton = like,
+            ShareButton = share,
+        };
+        root.SceneObject.AddBehaviour(screen);
+        root.SceneObject.SetActive(false);
+        return screen;
+    }
+
+    private static RectTransform RectTransform(this Behaviour b) => b.SceneObject.GetBehaviour<RectTransform>()!;
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using Brimvale.Engine;
+
+namespace Brimvale;
+
+/// <summary>Lays out the title screen and the HUD on the 1080×1920 canvas.</summary>
+public static class TitleHudLayout
+{
+    private static readonly Vector2 TopLeft = new(0, 0);
+    private static readonly Vector2 TopRight = new(1, 0);
+    private static readonly Vector2 Top = new(0.5f, 0);
+    private static readonly Vector2 Bottom = new(0.5f, 1);
+
+    public static TapToStartScreen BuildTitle(Transform parent, SoundManager sound)
+    {
+        var root = UiKit.Node(parent, "Tap To Start").Stretch();
+
+        // The whole screen is the start control; everything below sits on top of it.
+        var startArea = UiKit.Node(root.Transform, "Start Area").Stretch();
+        UiKit.Image(startArea, UiTheme.Clear, null, raycast: true);
+        var start = startArea.SceneObject.AddBehaviour<Button>();
+        start.PressedScale = 1f;
+
+        BuildSoundButton(root.Transform, TopLeft, new Vector2(110, 120), sound);
+
+        var currency = CurrencyPill(root.Transform, "Currency", TopRight, new Vector2(-60, 120), new Vector2(360, 110));
+
+        ShadowText(root.Transform, "Title", "BRIMVALE", Top, new Vector2(0, 430), new Vector2(1040, 220), UiTheme.Display, 10);
+        var levelPill = UiKit.Node(root.Transform, "Level", Top, new Vector2(0, 590), new Vector2(360, 100));
+        UiKit.Image(levelPill, UiTheme.Hex("#FFFFFF38"), Sprite.Rounded(50));
+        var levelLabel = UiKit.Text(levelPill.Transform, "Caption", "Level 1", UiTheme.Body, UiTheme.Paper, TextAlign.MiddleCenter, bold: true);
+
+        var hint = UiKit.Node(root.Transform, "Hint", Bottom, new Vector2(0, -800), new Vector2(760, 110));
+        UiKit.Image(hint, UiTheme.Hex("#1C2046A0"), Sprite.Rounded(55));
+        var hintIcon = UiKit.Node(hint.Transform, "Icon", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(64, 64));
+        UiKit.Image(hintIcon, UiTheme.Gold, Sprite.Icon("play")).Rotation = -90;
+        UiKit.Text(UiKit.Node(hint.Transform, "Text").Stretch(120, 0, 40, 0), "Hold to climb", UiTheme.Body, UiTheme.Paper,
+            TextAlign.MiddleCenter, bold: true);
+
+        var tapText = ShadowText(root.Transform, "Tap To Play", "TAP TO PLAY", Bottom, new Vector2(0, -660), new Vector2(1000, 140),
+            UiTheme.Title, 7);
+        tapText.SceneObject.AddBehaviour<Pulse>();
+
+        var skins = UiKit.Button(root.Transform, "Skins", Bottom, new Vector2(0, -520), new Vector2(380, 120), UiTheme.Secondary,
+            "SKINS", UiTheme.Body, UiTheme.Paper, out _);
+
+        // Control modes: a segmented row on a card above the banner.
+        var card = UiKit.Card(root.Transform, "Controls", Bottom, new Vector2(0, -(UiTheme.BannerSpace + 160)), new Vector2(960, 250),
+            UiTheme.Hex("#FFFFFFEE"));
+        var caption = UiKit.Node(card.Transform, "Caption", Top, new Vector2(0, 45), new Vector2(900, 60));
+        UiKit.Text(caption, "CONTROLS", UiTheme.Caption, UiTheme.InkSoft, TextAlign.MiddleCenter, bold: true);
+        var group = card.SceneObject.AddBehaviour<ToggleGroup>();
+        string[] names = { "Hold", "Tap", "Swipe", "Stick" };
+        var toggles = new Toggle[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var cell = UiKit.Node(card.Transform, names[i], new Vector2(0, 0), new Vector2(60 + 105 + i * 210, 160), new Vector2(196, 104));
+            cell.Pivot = new Vector2(0.5f, 0.5f);
+            UiKit.Image(cell, UiTheme.PaperSoft, Sprite.Rounded(36), raycast: true);
+            var on = UiKit.Node(cell.Transform, "On").Stretch();
+            var onImage = UiKit.Image(on, UiTheme.Primary, Sprite.Rounded(36));
+            var label = UiKit.Text(cell.Transform, "Caption", names[i], UiTheme.Caption, UiTheme.Ink, TextAlign.MiddleCenter, bold: true);
+            var toggle = cell.SceneObject.AddBehaviour<Toggle>();
+            toggle.Checkmark = onImage;
+            toggle.Group = group;
+            toggles[i] = toggle;
+            cell.SceneObject.AddBehaviour(new ToggleCaption { Toggle = toggle, Label = label, On = UiTheme.Paper, Off = UiTheme.Ink });
+        }
+
+        var screen = new TapToStartScreen
+        {
+            ControlModeToggles = toggles,
+            RubinLabel = currency,
+            SkinScreenButton = skins,
+            StartButton = start,
+            HintRoot = hint.SceneObject,
+            LevelLabel = levelLabel,
+        };
+        root.SceneObject.AddBehaviour(screen);
+        return screen;
+    }
+
+    public static GameHUD BuildHud(Transform parent, UI ui)
+    {
+        var root = UiKit.Node(parent, "Game HUD").Stretch();
+
+        LevelBadge(root.Transform, "Current Level", TopLeft, new Vector2(130, 150), UiTheme.Primary, out var currentLabel);
+        LevelBadge(root.Transform, "Next Level", TopRight, new Vector2(-130, 150), UiTheme.Hex("#FFFFFF40"), out var nextLabel);
+
+        var track = UiKit.Node(root.Transform, "Progress", Top, new Vector2(0, 150), new Vector2(620, 40));
+        track.Pivot = new Vector2(0.5f, 0.5f);
+        track.AnchoredPosition = new Vector2(0, 150);
+        UiKit.Image(track, UiTheme.Track, Sprite.Rounded(20));
+        var fillArea = UiKit.Node(track.Transform, "Fill Area").Stretch(6, 6, 6, 6);
+        var fill = UiKit.Node(fillArea.Transform, "Fill");
+        fill.AnchorMin = new Vector2(0, 0);
+        fill.AnchorMax = new Vector2(0, 1);
+        fill.Pivot = new Vector2(0, 0.5f);
+        fill.SizeDelta = new Vector2(28, 0);
+        fill.AnchoredPosition = new Vector2(-14, 0);
+        UiKit.Image(fill, UiTheme.Primary, Sprite.Rounded(14));
+        var progress = track.SceneObject.AddBehaviour<Slider>();
+        progress.FillRect = fill;
+        progress.Interactable = false;
+        progress.MinValue = 0;
+        progress.MaxValue = 1;
+
+        var points = UiKit.Node(root.Transform, "Points", Top, new Vector2(0, 290), new Vector2(600, 130));
+        var pointsShadow = UiKit.Text(UiKit.Node(points.Transform, "Shadow").Stretch(0, 8, 0, -8), "", UiTheme.Title, UiTheme.Shadow,
+            TextAlign.MiddleCenter, bold: true);
+        var pointsLabel = UiKit.Text(UiKit.Node(points.Transform, "Label").Stretch(), "", UiTheme.Title, UiTheme.Paper,
+            TextAlign.MiddleCenter, bold: true);
+        var pointsRubins = new RubinLabel { Label = pointsLabel, Director = points.SceneObject.AddBehaviour<LabelPop>() };
+        points.SceneObject.AddBehaviour(pointsRubins);
+        points.SceneObject.AddBehaviour(new MirrorText { Source = pointsLabel, Target = pointsShadow });
+
+        // The multiplier stays at its scene value, so its bar and label are kept out of sight.
+        var multiply = UiKit.Node(root.Transform, "Multiply", Top, new Vector2(0, 390), new Vector2(300, 24));
+        var multiplyFill = UiKit.Node(multiply.Transform, "Fill").Stretch();
+        UiKit.Image(multiplyFill, UiTheme.Gold, Sprite.Rounded(12));
+        var multiplyBar = multiply.SceneObject.AddBehaviour<Slider>();
+        multiplyBar.FillRect = multiplyFill;
+        multiplyBar.Interactable = false;
+        var multiplyLabel = UiKit.Text(multiply.Transform, "Label", "x1", UiTheme.Caption, UiTheme.Gold, TextAlign.MiddleCenter, bold: true);
+        multiply.SceneObject.SetActive(false);
+
+        var pause = UiKit.IconButton(root.Transform, "Pause", TopRight, new Vector2(-90, 310), 110, UiTheme.Hex("#1C204666"),
+            "pause", UiTheme.Paper, out _);
+
+        var hud = new GameHUD
+        {
+            MultiplyBar = multiplyBar,
+            MultiplyLevelLabel = multiplyLabel,
+            PointsLabel = pointsRubins,
+            ProgressSlider = progress,
+            CurrentLevelLabel = currentLabel,
+            NextLevelLabel = nextLabel,
+            PauseButton = pause,
+            UI = ui,
+        };
+        root.SceneObject.AddBehaviour(hud);
+        root.SceneObject.SetActive(false);
+        return hud;
+    }
+
+    public static RubinLabel CurrencyPill(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var pill = UiKit.Node(parent, name, anchor, position, size);
+        pill.Pivot = new Vector2(anchor.X, 0.5f);
+        pill.AnchoredPosition = position;
+        UiKit.Image(pill, UiTheme.Hex("#FFFFFFEE"), Sprite.Rounded(size.Y * 0.5f));
+        var text = UiKit.Node(pill.Transform, "Amount").Stretch(30, 0, 36, 0);
+        var label = UiKit.Text(text, "", UiTheme.Body + 4, UiTheme.Gem, TextAlign.MiddleRight, bold: true);
+        var rubins = new RubinLabel { Label = label };
+        pill.SceneObject.AddBehaviour(rubins);
+        rubins.Director = pill.SceneObject.AddBehaviour<LabelPop>();
+        return rubins;
+    }
+
+    public static SoundButton BuildSoundButton(Transform parent, Vector2 anchor, Vector2 position, SoundManager sound, Color? background = null)
+    {
+        var button = UiKit.IconButton(parent, "Sound", anchor, position, 110, background ?? UiTheme.Hex("#1C204666"), "sound-on",
+            UiTheme.Paper, out var icon);
+        var sb = new SoundButton { Target = icon, Button = button, SoundManager = sound };
+        button.SceneObject.AddBehaviour(sb);
+        return sb;
+    }
+
+    private static RectTransform LevelBadge(Transform parent, string name, Vector2 anchor, Vector2 position, Color color, out Label label)
+    {
+        var badge = UiKit.Node(parent, name, anchor, position, new Vector2(120, 120));
+        badge.Pivot = new Vector2(0.5f, 0.5f);
+        badge.AnchoredPosition = position;
+        UiKit.Image(badge, color, Sprite.Circle);
+        label = UiKit.Text(badge.Transform, "Number", "1", UiTheme.Body, UiTheme.Paper, TextAlign.MiddleCenter, bold: true);
+        return badge;
+    }
+
+    /// <summary>White display text over a soft offset shadow.</summary>
+    public static Label ShadowText(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
+        float fontSize, float offset)
+    {
+        var node = UiKit.Node(parent, name, anchor, position, size);
+        UiKit.Text(UiKit.Node(node.Transform, "Shadow").Stretch(0, offset, 0, -offset), text, fontSize, UiTheme.Shadow,
+            TextAlign.MiddleCenter, bold: true);
+        return UiKit.Text(UiKit.Node(node.Transform, "Text").Stretch(), text, fontSize, UiTheme.Paper, TextAlign.MiddleCenter, bold: true);
+    }
+}
+
+/// <summary>Copies one label's text into another (a drop shadow that follows a changing number).</summary>
+public sealed class MirrorText : Behaviour
+{
+    public Label Source = null!;
+    public Label Target = null!;
+
+    protected override void LateUpdate()
+    {
+        if (!ReferenceEquals(Target.Text, Source.Text)) Target.Text = Source.Text;
+    }
+}
+
+/// <summary>Colours a toggle's caption by its state.</summary>
+public sealed class ToggleCaption : Behaviour
+{
+    public Toggle Toggle = null!;
+    public Label Label = null!;
+    public Color On = Color.White;
+    public Color Off = Color.Black;
+
+    protected override void LateUpdate() => Label.Color = Toggle.IsOn ? On : Off;
+}
+
+/// <summary>A gentle endless scale pulse on real time.</summary>
+public sealed class Pulse : Behaviour
+{
+    public float Amount = 0.06f;
+    public float Period = 1.4f;
+
+    protected override void Update()
+    {
+        float s = 1 + Amount * MathF.Sin(Time.UnscaledTime * MathF.Tau / Period);
+        Transform.LocalScale = new Vector3(s, s, 1);
+    }
+}
