@@ -1,0 +1,96 @@
+using System.Numerics;
+using Brimvale.Ecs;
+using Brimvale.Engine;
+
+namespace Brimvale.Game.Tests.Fixtures;
+
+/// <summary>
+/// The real game booted headless: the boot scene, the loading overlay and the game scene, stepped at a
+/// fixed 60 frames a second with scripted presses. Data lives in a fresh directory; analytics go to a spy.
+/// </summary>
+internal sealed class GameRun : IDisposable
+{
+    public const float Dt = 1f / 60f;
+    public readonly TempDataDir Data;
+    public readonly AnalyticsSpy Analytics = new();
+    public bool Held;
+    public Vector2 Pointer = new(270, 480);
+    private readonly List<string> _buttons = new();
+
+    public GameRun(string ads = "ready", int seed = 1, int? level = null, GameContent? content = null, bool keepFileSink = false)
+    {
+        Runtime.Reset();
+        Data = new TempDataDir();
+        if (!keepFileSink) GameAnalytics.Sink = Analytics;
+        if (content != null) GameScene.Content = content;
+        GameApp.Boot(new GameOptions { Seed = seed, Ads = ads, Level = level, Headless = true });
+    }
+
+    public EcsStartup Startup => Find<EcsStartup>()!;
+    public UI UI => Startup.UI;
+    public EcsWorld World => Startup.World!;
+    public GameState State => Startup.GameState;
+    public CharacterView Character => State.Character!;
+    public EcsEntity CharacterEntity => Character.Entity;
+    public TowerCoordinates Coordinates => World.Get<TowerCoordinates>(CharacterEntity)!;
+    public AdManager Ads => AdManager.Instance!;
+    public HouseAdNetwork Network => (HouseAdNetwork)Ads.Sdk!;
+
+    public static T? Find<T>() where T : class
+    {
+        var all = Runtime.Current.AllBehaviours;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is T t && all[i].Exists) return t;
+        return null;
+    }
+
+    public void Press(string button) => _buttons.Add(button);
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            GameLoop.Step(Dt, new InputFrame { PointerHeld = Held, PointerPosition = Pointer, ScreenSize = new Vector2(540, 960), Buttons = _buttons.ToArray() });
+            _buttons.Clear();
+        }
+    }
+
+    public void Seconds(float seconds) => Step((int)MathF.Ceiling(seconds / Dt));
+
+    /// <summary>Steps until the condition holds; fails after the given seconds.</summary>
+    public void Until(Func<bool> condition, float seconds, string what)
+    {
+        int frames = (int)(seconds / Dt);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return;
+            Step();
+        }
+        Assert.Fail($"{what} did not happen within {seconds} s");
+    }
+
+    /// <summary>From boot to the title screen, then the start control.</summary>
+    public void StartRun()
+    {
+        Until(() => GameScene.Name == Runtime.Current.Scenes.ActiveSceneName && Find<EcsStartup>() != null
+            && UI.TapToStartScreen.IsVisible, 10, "the title screen");
+        UI.TapToStartScreen.OnStartClick();
+        Step();
+    }
+
+    public void Dispose()
+    {
+        Runtime.Reset();
+        Data.Dispose();
+    }
+}
+
+/// <summary>Records the analytics calls in order.</summary>
+internal sealed class AnalyticsSpy : IAnalyticsSink
+{
+    public readonly List<AnalyticsEvent> Events = new();
+
+    public void Write(AnalyticsEvent e) => Events.Add(e);
+
+    public List<string> Lines => Events.ConvertAll(e => e.ToString());
+}
