@@ -11,6 +11,9 @@ namespace Brimvale;
 /// </summary>
 public sealed class BulletFlight : ObstacleView
 {
+    /// <summary>Units outside the tower surface the bullet flies at, about the middle of an obstacle block.</summary>
+    public float Lift = 0.4f;
+
     private EcsWorld? _world;
     private EcsEntity _tower;
     private EcsEntity _waiting;
@@ -45,7 +48,8 @@ public sealed class BulletFlight : ObstacleView
         _world.Add<TowerId>(e).value = _tower;
         _world.Add<Position>(e);
         _world.Add<Rotation>(e);
-        _world.Add<Radius>(e).value = TowerUtility.GetRadius(_world, _tower, from.Floor, false);
+        _world.Add<RadiusOffset>(e).Value = Lift;
+        _world.Add<Radius>(e).value = TowerUtility.GetRadius(_world, _tower, from.Floor, false) + Lift;
         _world.Add<TransformRef>(e).value = Transform;
         _world.Add<PassedTime>(e).value = _world.Get<PassedTime>(_waiting)?.value ?? 0;
         _world.Add<LifeTime>(e).value = _world.Get<LifeTime>(_waiting)?.value ?? 0;
