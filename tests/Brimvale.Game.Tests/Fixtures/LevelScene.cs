@@ -20,7 +20,8 @@ internal sealed class LevelScene : IDisposable
     {
         var templates = new TemplateRegistry();
         LevelTemplates.Register(templates);
-        SkinTemplates.Register(templates);
+        // The shipped content also holds the skins; small fixture sets have none.
+        if (contentDirectory == null) SkinTemplates.Register(templates);
         Content = GameContent.Load(templates, contentDirectory);
 
         Character = new SceneObject("Character").AddBehaviour<CharacterView>();
