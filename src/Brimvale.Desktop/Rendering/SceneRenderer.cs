@@ -1,0 +1,346 @@
+using System.Numerics;
+using Brimvale.Engine;
+using Raylib_cs;
+using EColor = Brimvale.Engine.Color;
+using Transform = Brimvale.Engine.Transform;
+using EMaterial = Brimvale.Engine.Material;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+
+namespace Brimvale.Desktop.Rendering;
+
+/// <summary>Light and fog of the scene pass.</summary>
+public sealed class RenderSettings
+{
+    /// <summary>Direction the light travels in camera space (x right, y up, z forward): from above, right and behind the eye.</summary>
+    public Vector3 LightDirectionView = Vector3.Normalize(new Vector3(-0.45f, -0.8f, 0.4f));
+    public Vector3 LightColor = new(0.62f, 0.6f, 0.56f);
+    public Vector3 Ambient = new(0.5f, 0.52f, 0.58f);
+    /// <summary>World units from the eye where fog starts and where it is complete.</summary>
+    public float FogStart = 30f;
+    public float FogEnd = 150f;
+    public bool CullBackFaces = true;
+}
+
+/// <summary>Where a picture is taken from.</summary>
+public struct ViewPose
+{
+    public Vector3 Position;
+    public Quaternion Rotation;
+    public float FieldOfView;
+    public float Near;
+    public float Far;
+    public int CullingMask;
+
+    public static ViewPose FromCamera(Camera camera) => new()
+    {
+        Position = camera.Transform.Position,
+        Rotation = camera.Transform.Rotation,
+        FieldOfView = camera.FieldOfView,
+        Near = camera.NearClip,
+        Far = camera.FarClip,
+        CullingMask = camera.CullingMask,
+    };
+}
+
+/// <summary>
+/// Draws the live scene: the sky gradient, every visible mesh renderer with the flat-shading shader
+/// (opaque first, then transparent back to front), then particles.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private const string SkyShader = "Sky";
+
+    private struct DrawItem
+    {
+        public MeshCache.Entry Mesh;
+        public Matrix4x4 Model;
+        public EColor Color;
+        public int Mode;
+        public float Depth;
+    }
+
+    private readonly Shader _shader;
+    private RMaterial _material;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locEye, _locSky, _locMode;
+    private DrawItem[] _opaque = new DrawItem[256];
+    private DrawItem[] _transparent = new DrawItem[64];
+    private int _opaqueCount, _transparentCount;
+    private int _currentMode = -1;
+    private static readonly Comparison<DrawItem> FarthestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
+    private readonly List<Transform> _walk = new();
+
+    public SceneRenderer()
+    {
+        Meshes = new MeshCache();
+        _shader = Raylib.LoadShaderFromMemory(ShaderSources.SceneVertex, ShaderSources.SceneFragment);
+        if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the scene shader did not compile (OpenGL 3.3 is needed)");
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _locEye = Raylib.GetShaderLocation(_shader, "eyePos");
+        _locSky = Raylib.GetShaderLocation(_shader, "skyColor");
+        _locMode = Raylib.GetShaderLocation(_shader, "shadeMode");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        Particles = new ParticleRenderer();
+    }
+
+    public MeshCache Meshes { get; }
+    public ParticleRenderer Particles { get; }
+    public RenderSettings Settings { get; } = new();
+
+    /// <summary>Draw calls issued by the last <see cref="Render"/> (sky, meshes, particle batches).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>The sky of the scene: colours of the first live renderer whose material uses the Sky shader.</summary>
+    public static bool TryFindSky(out EColor top, out EColor mid, out EColor bottom)
+    {
+        var all = Runtime.Current.AllBehaviours;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not MeshRenderer r || !r.IsActiveAndEnabled) continue;
+            if (r.SharedMaterial is not { } m || m.Shader != SkyShader) continue;
+            top = r.GetColor("_ColorTop");
+            mid = r.GetColor("_ColorMid");
+            bottom = r.GetColor("_ColorBot");
+            return true;
+        }
+        top = mid = bottom = default;
+        return false;
+    }
+
+    /// <summary>Draws the scene as <see cref="Camera.Main"/> sees it into the current target of the given size.</summary>
+    public void Render(int width, int height)
+    {
+        DrawCalls = 0;
+        Meshes.BeginFrame();
+        var camera = Camera.Main;
+        bool hasSky = TryFindSky(out var top, out var mid, out var bottom);
+        var clear = hasSky ? bottom : camera?.ClearColor ?? EColor.Black;
+        Raylib.ClearBackground(ToRl(clear));
+        if (hasSky)
+        {
+            DrawSky(width, height, top, mid, bottom);
+            DrawCalls++;
+        }
+        if (camera == null) return;
+
+        var pose = ViewPose.FromCamera(camera);
+        CollectScene(pose);
+        var fog = hasSky ? bottom : camera.ClearColor;
+        var skyTint = hasSky ? mid : camera.ClearColor;
+        DrawCollected(pose, width, height, fog, skyTint, drawParticles: true);
+    }
+
+    /// <summary>Draws a template hierarchy (not in the scene) from a pose, for previews. The target is already cleared.</summary>
+    public void RenderHierarchy(SceneObject root, in ViewPose pose, int width, int height, EColor ambientFog)
+    {
+        _opaqueCount = _transparentCount = 0;
+        _walk.Clear();
+        _walk.Add(root.Transform);
+        var view = ViewMatrix(pose);
+        for (int i = 0; i < _walk.Count; i++)
+        {
+            var t = _walk[i];
+            if (!t.SceneObject.ActiveSelf) continue;
+            var r = t.SceneObject.GetBehaviour<MeshRenderer>();
+            if (r != null && r.Enabled) Collect(r, view);
+            var children = t.Children;
+            for (int c = 0; c < children.Count; c++) _walk.Add(children[c]);
+        }
+        _walk.Clear();
+        DrawCollected(pose, width, height, ambientFog, ambientFog, drawParticles: false, fogOff: true);
+    }
+
+    private void CollectScene(in ViewPose pose)
+    {
+        _opaqueCount = _transparentCount = 0;
+        var view = ViewMatrix(pose);
+        var all = Runtime.Current.AllBehaviours;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not MeshRenderer r || !r.IsActiveAndEnabled) continue;
+            int layer = r.SceneObject.Layer;
+            if ((uint)layer < 32 && (pose.CullingMask & (1 << layer)) == 0) continue;
+            Collect(r, view);
+        }
+    }
+
+    private void Collect(MeshRenderer r, in Matrix4x4 view)
+    {
+        var material = r.SharedMaterial;
+        if (material != null && material.Shader == SkyShader) return;
+        var filter = r.SceneObject.GetBehaviour<MeshFilter>();
+        var mesh = filter?.SharedMesh;
+        if (mesh == null || (filter != null && !filter.Enabled)) return;
+        var entry = Meshes.Get(mesh);
+        if (entry == null) return;
+        var color = r.GetColor(EMaterial.MainColor);
+        if (color.A <= 0.001f) return;
+        var model = r.Transform.LocalToWorld;
+        var item = new DrawItem { Mesh = entry, Model = model, Color = color, Mode = ShadeModeOf(material) };
+        if (color.A < 0.999f)
+        {
+            var center = Vector3.Transform(mesh.Bounds.Center, model);
+            item.Depth = -Vector3.Transform(center, view).Z;
+            if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+            _transparent[_transparentCount++] = item;
+        }
+        else
+        {
+            if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+            _opaque[_opaqueCount++] = item;
+        }
+    }
+
+    private static int ShadeModeOf(EMaterial? m)
+    {
+        if (m == null) return 0;
+        var s = m.Shader;
+        if (s == "Water") return 2;
+        if (s == "Unlit" || s == "Particle") return 1;
+        return 0;
+    }
+
+    private void DrawCollected(in ViewPose pose, int width, int height, EColor fog, EColor skyTint, bool drawParticles, bool fogOff = false)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var prevProjection = Rlgl.GetMatrixProjection();
+        var prevModelview = Rlgl.GetMatrixModelview();
+        float aspect = height > 0 ? (float)width / height : 1f;
+        var projection = ProjectionMatrix(pose, aspect);
+        var view = ViewMatrix(pose);
+        // raylib matrices are the transpose of System.Numerics ones.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        if (Settings.CullBackFaces)
+        {
+            Rlgl.EnableBackfaceCulling();
+            // The mirrored projection turns outward (counter-clockwise in a right-handed frame) faces clockwise on screen.
+            Rlgl.SetCullFace(0);
+        }
+        else Rlgl.DisableBackfaceCulling();
+
+        SetFrameUniforms(pose, fog, skyTint, fogOff);
+        _currentMode = -1;
+        for (int i = 0; i < _opaqueCount; i++) DrawItemNow(in _opaque[i]);
+        if (_transparentCount > 0)
+        {
+            _transparent.AsSpan(0, _transparentCount).Sort(FarthestFirst);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparentCount; i++) DrawItemNow(in _transparent[i]);
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DisableBackfaceCulling();
+        if (drawParticles) DrawCalls += Particles.Draw(pose);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(prevProjection);
+        Rlgl.SetMatrixModelView(prevModelview);
+        // Drop references so destroyed meshes are not kept reachable by the item arrays.
+        Array.Clear(_opaque, 0, _opaqueCount);
+        Array.Clear(_transparent, 0, _transparentCount);
+    }
+
+    private void SetFrameUniforms(in ViewPose pose, EColor fog, EColor skyTint, bool fogOff)
+    {
+        var lightView = Settings.LightDirectionView;
+        var right = Vector3.Transform(Vector3.UnitX, pose.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, pose.Rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, pose.Rotation);
+        var lightWorld = Vector3.Normalize(right * lightView.X + up * lightView.Y + forward * lightView.Z);
+        Raylib.SetShaderValue(_shader, _locLightDir, lightWorld, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, Settings.LightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, Settings.Ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
+        var range = fogOff ? new Vector2(1e6f, 2e6f) : new Vector2(Settings.FogStart, MathF.Min(Settings.FogEnd, pose.Far));
+        Raylib.SetShaderValue(_shader, _locFogRange, range, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locEye, pose.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locSky, new Vector3(skyTint.R, skyTint.G, skyTint.B), ShaderUniformDataType.Vec3);
+    }
+
+    private void DrawItemNow(in DrawItem item)
+    {
+        if (item.Mode != _currentMode)
+        {
+            _currentMode = item.Mode;
+            Raylib.SetShaderValue(_shader, _locMode, item.Mode, ShaderUniformDataType.Int);
+        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(item.Color);
+        var model = Matrix4x4.Transpose(item.Model);
+        var parts = item.Mesh.Parts;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            Raylib.DrawMesh(parts[p], _material, model);
+            DrawCalls++;
+        }
+    }
+
+    /// <summary>Right-handed look-at; the projection mirrors x so that +X of the world is right on screen.</summary>
+    public static Matrix4x4 ViewMatrix(in ViewPose pose)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, pose.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, pose.Rotation);
+        return Matrix4x4.CreateLookAt(pose.Position, pose.Position + forward, up);
+    }
+
+    /// <summary>OpenGL clip space (z in [-1, 1]) with x mirrored: the engine's frame is left-handed.</summary>
+    public static Matrix4x4 ProjectionMatrix(in ViewPose pose, float aspect)
+    {
+        float near = MathF.Max(pose.Near, 1e-3f);
+        float far = MathF.Max(pose.Far, near * 2f);
+        float f = 1f / MathF.Tan(Math.Clamp(pose.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad * 0.5f);
+        return new Matrix4x4(
+            -f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2f * far * near / (near - far), 0);
+    }
+
+    private static void DrawSky(int width, int height, EColor top, EColor mid, EColor bottom)
+    {
+        float half = height * 0.5f;
+        Rlgl.Begin(DrawMode.Quads);
+        Quad(0, 0, width, half, top, mid);
+        Quad(0, half, width, height, mid, bottom);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static void Quad(float x0, float y0, float x1, float y1, EColor upper, EColor lower)
+    {
+        // Counter-clockwise on screen, like raylib's own shapes.
+        Vertex(x0, y0, upper);
+        Vertex(x0, y1, lower);
+        Vertex(x1, y1, lower);
+        Vertex(x1, y0, upper);
+    }
+
+    private static void Vertex(float x, float y, EColor c)
+    {
+        var rc = ToRl(c);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, 255);
+        Rlgl.Vertex2f(x, y);
+    }
+
+    public static RColor ToRl(EColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    public void Dispose()
+    {
+        Particles.Dispose();
+        Meshes.Dispose();
+        _material.Shader = default;
+        Raylib.UnloadShader(_shader);
+    }
+}

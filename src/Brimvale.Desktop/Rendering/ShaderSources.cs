@@ -1,0 +1,139 @@
+namespace Brimvale.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources of the host's shaders.</summary>
+internal static class ShaderSources
+{
+    public const string SceneVertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 worldPos;
+        void main()
+        {
+            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Flat shading from screen-space derivatives, so meshes need no normals. The normal is turned
+    // towards the eye, which keeps lighting independent of winding and of the mirrored projection.
+    public const string SceneFragment =
+        """
+        #version 330
+        in vec3 worldPos;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 eyePos;
+        uniform vec3 skyColor;
+        uniform int shadeMode;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(cross(dFdx(worldPos), dFdy(worldPos)));
+            vec3 toEye = eyePos - worldPos;
+            float dist = length(toEye);
+            vec3 v = toEye / max(dist, 1e-4);
+            if (dot(n, v) < 0.0) n = -n;
+            vec3 base = colDiffuse.rgb;
+            vec3 col = base;
+            if (shadeMode != 1)
+            {
+                float diffuse = max(dot(n, -lightDir), 0.0);
+                col = base * (ambientColor + lightColor * diffuse);
+                if (shadeMode == 2)
+                {
+                    float facing = max(dot(n, v), 0.0);
+                    float fresnel = pow(1.0 - facing, 3.0);
+                    col = mix(col, skyColor, fresnel * 0.55);
+                    vec3 h = normalize(v - lightDir);
+                    col += lightColor * pow(max(dot(n, h), 0.0), 90.0) * 0.6;
+                }
+            }
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+            fog = fog * fog * (3.0 - 2.0 * fog);
+            finalColor = vec4(mix(col, fogColor, fog), colDiffuse.a);
+        }
+        """;
+
+    public const string UiVertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 local;
+        flat out vec2 extent;
+        flat out vec3 params;
+        flat out float code;
+        out vec4 color;
+        void main()
+        {
+            local = vertexTexCoord;
+            extent = abs(vertexTexCoord);
+            params = vertexNormal;
+            code = vertexPosition.z;
+            color = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    // One shader for every UI primitive so the whole pass batches; UiBatch writes the packing:
+    // code = mode + 4 * fill: mode 0 filled rounded box, 1 outlined rounded box, 2 texture, 3 vertex colour;
+    // fill 0 = none, else 1 + amount * 1000 (+ 2000 when counter-clockwise), a pie from 12 o'clock.
+    // Shapes: local = pixels from the centre; the provoking (last) vertex of each triangle sits on an uncut
+    // corner, so its |local| is the half size plus the padding. normal = (radius, thickness, 1) up to a
+    // scale, since raylib normalises normals.
+    public const string UiFragment =
+        """
+        #version 330
+        in vec2 local;
+        flat in vec2 extent;
+        flat in vec3 params;
+        flat in float code;
+        in vec4 color;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        const float pad = 1.5;
+        float roundBox(vec2 p, vec2 size, float r)
+        {
+            vec2 q = abs(p) - size + vec2(r);
+            return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+        }
+        void main()
+        {
+            float fill = floor(code / 4.0 + 0.001);
+            int mode = int(code - fill * 4.0 + 0.5);
+            if (mode == 2) { finalColor = color * texture(texture0, local); return; }
+            if (mode == 3) { finalColor = color; return; }
+            vec2 size = max(extent - vec2(pad), vec2(0.0));
+            float radius = params.z > 0.0 ? params.x / params.z : 0.0;
+            float thickness = params.z > 0.0 ? params.y / params.z : 0.0;
+            radius = clamp(radius, 0.0, min(size.x, size.y));
+            float d = roundBox(local, size, radius);
+            if (mode == 1) d = abs(d + thickness * 0.5) - thickness * 0.5;
+            float cover = clamp(0.5 - d, 0.0, 1.0);
+            if (fill > 0.5)
+            {
+                bool ccw = fill >= 2000.5;
+                float amount = ((ccw ? fill - 2000.0 : fill) - 1.0) / 1000.0;
+                float a = atan(local.x, -local.y);
+                if (a < 0.0) a += 6.28318531;
+                float t = a / 6.28318531;
+                if (ccw) t = 1.0 - t;
+                float arc = 6.28318531 * max(length(local), 1.0);
+                float edge = clamp((amount - t) * arc + 0.5, 0.0, 1.0);
+                float start = amount >= 0.999 ? 1.0 : clamp(t * arc + 0.5, 0.0, 1.0);
+                cover *= edge * start;
+            }
+            finalColor = vec4(color.rgb, color.a * cover);
+        }
+        """;
+}
