@@ -1,1 +1,15 @@
-Console.WriteLine("Brimvale");
+using Brimvale.Desktop;
+
+var parsed = CommandLine.Parse(args);
+if (!parsed.Ok)
+{
+    Console.Error.WriteLine("brimvale: " + parsed.Error);
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+if (parsed.Options!.ShowHelp)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+return DesktopHost.Run(parsed.Options);

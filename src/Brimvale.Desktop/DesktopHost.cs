@@ -1,0 +1,326 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Brimvale.Desktop.Demo;
+using Brimvale.Desktop.Rendering;
+using Brimvale.Desktop.UiDrawing;
+using Brimvale.Engine;
+using Raylib_cs;
+
+namespace Brimvale.Desktop;
+
+/// <summary>
+/// The window and its frame loop: samples input, steps the engine, draws the scene and the UI, and handles
+/// the host's own keys (F3 overlay, F11 fullscreen, F12 screenshot). A minimised or zero-size window is
+/// neither stepped nor drawn, and real time does not run on for the game while it is.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string Title = "Brimvale";
+    private const int MaxFailedFrames = 120;
+
+    private static volatile bool s_stopRequested;
+    private readonly HostOptions _options;
+    private readonly InputSampler _input = new();
+    private readonly DebugOverlay _overlay = new();
+    private readonly List<string> _captures = new();
+    private readonly Stopwatch _clock = new();
+    private SceneRenderer? _scene;
+    private UiRenderer? _ui;
+    private TextureCache? _textures;
+    private FontSet? _fonts;
+    private RaylibAudio? _audio;
+    private DesktopPlatform? _platform;
+    private double _lastFrameTime;
+    private float _lastDelta = 1f / 60f;
+    private int _failedFrames;
+    private bool _windowOpen;
+    private PosixSignalRegistration? _sigterm;
+
+    public DesktopHost(HostOptions options) => _options = options;
+
+    /// <summary>Frames drawn so far (minimised time does not count).</summary>
+    public int FramesRendered { get; private set; }
+    public int ExitCode { get; private set; }
+    public bool ShouldStop { get; private set; }
+    public SceneRenderer Scene => _scene ?? throw new InvalidOperationException("the host has not started");
+    public UiRenderer UiRenderer => _ui ?? throw new InvalidOperationException("the host has not started");
+    public bool AudioAvailable => _audio?.IsAvailable == true;
+
+    /// <summary>Runs the whole program for parsed options; returns the process exit code.</summary>
+    public static int Run(HostOptions options)
+    {
+        InstallStopHandlers();
+        if (options.Headless) return RunHeadless(options);
+        using var host = new DesktopHost(options);
+        if (!host.Start()) return host.ExitCode;
+        while (!host.ShouldStop) host.Frame();
+        host.Shutdown();
+        return host.ExitCode;
+    }
+
+    /// <summary>No window: steps the loop at 1/60 s for the requested frames.</summary>
+    public static int RunHeadless(HostOptions options)
+    {
+        if (!Boot(options)) return 1;
+        var frame = new InputFrame { ScreenSize = new System.Numerics.Vector2(options.Width, options.Height) };
+        int frames = options.Frames ?? 1;
+        for (int i = 0; i < frames && !s_stopRequested && !Application.IsQuitRequested; i++)
+            GameLoop.Step(1f / 60f, frame);
+        Application.Quit();
+        Log.Info($"Headless run stepped {Time.FrameCount} frames");
+        return 0;
+    }
+
+    private static void InstallStopHandlers()
+    {
+        s_stopRequested = false;
+        Console.CancelKeyPress += OnCancelKeyPress;
+    }
+
+    private static void OnCancelKeyPress(object? sender, ConsoleCancelEventArgs e)
+    {
+        // The first Ctrl+C ends the loop cleanly (saving prefs); a second one is left to end the process.
+        if (s_stopRequested) return;
+        e.Cancel = true;
+        s_stopRequested = true;
+    }
+
+    /// <summary>Asks a running host to end after the current frame (tests, signals).</summary>
+    public static void RequestStop() => s_stopRequested = true;
+
+    private static bool Boot(HostOptions options)
+    {
+        try
+        {
+            GameApp.Boot(options.ToGameOptions());
+            try { Log.OpenFile(Path.Combine(Application.PersistentDataPath, "brimvale.log")); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn("No log file: " + e.Message); }
+            var scenes = Runtime.Current.Scenes;
+            if (options.Scene != null && !scenes.IsRegistered(options.Scene))
+            {
+                Console.Error.WriteLine($"No scene named '{options.Scene}'.");
+                return false;
+            }
+            if (scenes.ActiveSceneName.Length == 0)
+            {
+                // The game has not chosen a first scene: show the host's own scene instead of an empty window.
+                Log.Info("No start scene was loaded; showing " + HostDemoScene.Name);
+                scenes.LoadSceneNow(HostDemoScene.Name, Runtime.Current);
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            Console.Error.WriteLine("Brimvale could not start: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Opens the window and the services and boots the game. False (with <see cref="ExitCode"/>) on failure.</summary>
+    public bool Start()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Brimvale could not open a window (is there a display with OpenGL 3.3?).");
+            ExitCode = 1;
+            return false;
+        }
+        _windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(160, 160);
+        if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        try { _sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerminate); }
+        catch (PlatformNotSupportedException) { }
+
+        try
+        {
+            _scene = new SceneRenderer();
+            _textures = new TextureCache(_scene);
+            _fonts = FontSet.Load(FontLocator.Find());
+            _ui = new UiRenderer(_fonts, _textures);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            Console.Error.WriteLine("Brimvale could not set up drawing: " + e.Message);
+            ExitCode = 1;
+            return false;
+        }
+        Label.Measurer = _fonts;
+        _audio = RaylibAudio.Open();
+        _platform = new DesktopPlatform(this);
+        _platform.Install();
+        _input.ReportFocus = _options.ScreenshotPath == null && _options.Frames == null && !_options.Autoplay;
+
+        HostDemoScene.Register(Runtime.Current.Scenes);
+        if (!Boot(_options))
+        {
+            ExitCode = 2;
+            return false;
+        }
+        _clock.Start();
+        _lastFrameTime = _clock.Elapsed.TotalSeconds;
+        return true;
+    }
+
+    private static void OnTerminate(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        s_stopRequested = true;
+    }
+
+    /// <summary>One pass of the loop: step and draw, or idle while minimised.</summary>
+    public void Frame()
+    {
+        if (ShouldStop) return;
+        if (s_stopRequested || Raylib.WindowShouldClose() || Application.IsQuitRequested)
+        {
+            ShouldStop = true;
+            return;
+        }
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (Raylib.IsWindowMinimized() || width <= 0 || height <= 0)
+        {
+            Raylib.PollInputEvents();
+            Raylib.WaitTime(0.05);
+            _lastFrameTime = _clock.Elapsed.TotalSeconds;
+            return;
+        }
+
+        double now = _clock.Elapsed.TotalSeconds;
+        float dt = FramesRendered == 0 ? 1f / 60f : (float)(now - _lastFrameTime);
+        _lastFrameTime = now;
+        _lastDelta = dt;
+        HandleHostKeys();
+
+        var frame = _input.Sample(width, height);
+        try
+        {
+            GameLoop.Step(dt, frame);
+            _failedFrames = 0;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            if (++_failedFrames >= MaxFailedFrames)
+            {
+                Console.Error.WriteLine("Brimvale stopped: every frame failed (see the log).");
+                ExitCode = 1;
+                ShouldStop = true;
+                return;
+            }
+        }
+        Draw(width, height);
+        if (_options.Frames is int limit && FramesRendered >= limit) ShouldStop = true;
+    }
+
+    private void HandleHostKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            var name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
+            RequestCapture(Path.Combine(Application.PersistentDataPath, name));
+        }
+    }
+
+    private void Draw(int width, int height)
+    {
+        var scene = _scene!;
+        var ui = _ui!;
+        Raylib.BeginDrawing();
+        UiSystem.BuildDrawList(ui.List, new System.Numerics.Vector2(width, height));
+        _textures!.Prepare(ui.List);
+        scene.Render(width, height);
+        ui.Draw(ui.List, width, height);
+        ui.Begin(height);
+        _overlay.Draw(_fonts!, _lastDelta, scene.DrawCalls + ui.DrawCalls, scene.Meshes.Count, ui.List.Count, scene.Particles.LastParticleCount);
+        ui.End();
+        FramesRendered++;
+
+        if (_options.ScreenshotPath != null && FramesRendered == _options.ScreenshotAfter)
+        {
+            bool ok = SaveScreen(_options.ScreenshotPath);
+            ExitCode = ok ? 0 : 1;
+            ShouldStop = true;
+        }
+        for (int i = 0; i < _captures.Count; i++) SaveScreen(_captures[i]);
+        _captures.Clear();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Saves the frame being drawn when it is complete (at the end of this frame's drawing).</summary>
+    public bool RequestCapture(string path)
+    {
+        if (!_windowOpen || string.IsNullOrWhiteSpace(path)) return false;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warn($"Screenshot '{path}': {e.Message}");
+            return false;
+        }
+        _captures.Add(path);
+        return true;
+    }
+
+    /// <summary>Writes the back buffer (the finished frame, before it is shown) as a PNG.</summary>
+    private static bool SaveScreen(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) Log.Info("Screenshot saved to " + full);
+            else Log.Warn("Screenshot could not be written to " + full);
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warn($"Screenshot '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Saves prefs (through the application's quit) and closes everything the host opened.</summary>
+    public void Shutdown()
+    {
+        if (!_windowOpen) return;
+        Application.Quit();
+        _platform?.Uninstall();
+        _audio?.Dispose();
+        _audio = null;
+        Label.Measurer = null!;
+        _ui?.Dispose();
+        _textures?.Dispose();
+        _fonts?.Dispose();
+        _scene?.Dispose();
+        _ui = null;
+        _textures = null;
+        _fonts = null;
+        _scene = null;
+        Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        _sigterm?.Dispose();
+        _sigterm = null;
+        Console.CancelKeyPress -= OnCancelKeyPress;
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Brimvale.Engine;
+using Raylib_cs;
+
+namespace Brimvale.Desktop;
+
+/// <summary>Samples raylib's input into the engine's <see cref="InputFrame"/> (no allocation per frame).</summary>
+public sealed class InputSampler
+{
+    public const string Pause = "Pause";
+    public const string Mute = "Mute";
+    public const string Restart = "Restart";
+    public const string Debug = "Debug";
+    public const string Fullscreen = "Fullscreen";
+    public const string Screenshot = "Screenshot";
+    public const string FocusLost = "FocusLost";
+
+    private static readonly (KeyboardKey Key, string Name)[] Keys =
+    {
+        (KeyboardKey.Escape, Pause), (KeyboardKey.M, Mute), (KeyboardKey.R, Restart),
+        (KeyboardKey.F3, Debug), (KeyboardKey.F11, Fullscreen), (KeyboardKey.F12, Screenshot),
+    };
+
+    private readonly List<string> _buttons = new(8);
+    private bool _everFocused;
+
+    /// <summary>When false (scripted runs) focus changes are not reported, so the game never pauses on them.</summary>
+    public bool ReportFocus { get; set; } = true;
+
+    public InputFrame Sample(int width, int height)
+    {
+        _buttons.Clear();
+        for (int i = 0; i < Keys.Length; i++)
+            if (Raylib.IsKeyDown(Keys[i].Key)) _buttons.Add(Keys[i].Name);
+
+        bool focused = Raylib.IsWindowFocused();
+        bool minimized = Raylib.IsWindowMinimized();
+        // Without a window manager (a virtual display) the window may never get focus; only a loss after
+        // having had it counts.
+        if (focused) _everFocused = true;
+        if (ReportFocus && (minimized || (_everFocused && !focused))) _buttons.Add(FocusLost);
+
+        bool touch = Raylib.GetTouchPointCount() > 0;
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || touch
+            || Raylib.IsKeyDown(KeyboardKey.Space) || Raylib.IsKeyDown(KeyboardKey.Up);
+        var position = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        return new InputFrame
+        {
+            PointerHeld = held,
+            PointerPosition = position,
+            Buttons = _buttons,
+            ScreenSize = new Vector2(width, height),
+        };
+    }
+}

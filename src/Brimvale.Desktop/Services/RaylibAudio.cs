@@ -1,0 +1,126 @@
+using System.Runtime.InteropServices;
+using Brimvale.Engine;
+using Raylib_cs;
+
+namespace Brimvale.Desktop;
+
+/// <summary>
+/// Plays engine clips through raylib's audio device. Each clip becomes a raylib sound once (cached) with a
+/// few aliases, so the same clip can overlap itself; when all are busy the one started longest ago restarts.
+/// </summary>
+public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
+{
+    /// <summary>Set to "none" to run without opening an audio device.</summary>
+    public const string EnvironmentVariable = "BRIMVALE_AUDIO";
+    public const int VoicesPerClip = 4;
+
+    private sealed class Voices
+    {
+        public Sound[] Sounds = Array.Empty<Sound>();
+        public int Next;
+    }
+
+    private readonly Dictionary<AudioClip, Voices> _clips = new(ReferenceEqualityComparer.Instance);
+    private bool _open;
+
+    private RaylibAudio(bool open) => _open = open;
+
+    public bool IsAvailable => _open;
+    public int CachedClips => _clips.Count;
+
+    /// <summary>Opens the device and becomes <see cref="Audio.Backend"/>; with no device, logs once and stays silent.</summary>
+    public static RaylibAudio Open()
+    {
+        if (string.Equals(Environment.GetEnvironmentVariable(EnvironmentVariable), "none", StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Info("Audio is off (" + EnvironmentVariable + "=none); running silently");
+            return new RaylibAudio(false);
+        }
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Log.Warn("No audio device could be opened; running silently");
+            return new RaylibAudio(false);
+        }
+        var audio = new RaylibAudio(true);
+        Audio.Backend = audio;
+        return audio;
+    }
+
+    public void Play(AudioClip clip, float volume)
+    {
+        if (!_open || clip.Samples.Length == 0 || volume <= 0f) return;
+        if (!_clips.TryGetValue(clip, out var voices))
+        {
+            voices = Load(clip);
+            _clips.Add(clip, voices);
+        }
+        var sounds = voices.Sounds;
+        if (sounds.Length == 0) return;
+        int pick = -1;
+        for (int i = 0; i < sounds.Length; i++)
+            if (!Raylib.IsSoundPlaying(sounds[i])) { pick = i; break; }
+        if (pick < 0)
+        {
+            pick = voices.Next;
+            Raylib.StopSound(sounds[pick]);
+        }
+        voices.Next = (pick + 1) % sounds.Length;
+        Raylib.SetSoundVolume(sounds[pick], Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(sounds[pick]);
+    }
+
+    /// <summary>Converts the float samples (clamped to −1..1) into a 16-bit wave and makes the sound and its aliases.</summary>
+    private static Voices Load(AudioClip clip)
+    {
+        var samples = clip.Samples;
+        var pcm = (short*)NativeMemory.Alloc((nuint)samples.Length, sizeof(short));
+        try
+        {
+            for (int i = 0; i < samples.Length; i++)
+            {
+                float s = samples[i];
+                if (float.IsNaN(s)) s = 0f;
+                pcm[i] = (short)MathF.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue);
+            }
+            var wave = new Wave
+            {
+                SampleCount = (uint)samples.Length,
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 16,
+                Channels = 1,
+                Data = pcm,
+            };
+            // raylib copies the samples into the sound's own buffer, so ours can go right after.
+            var sound = Raylib.LoadSoundFromWave(wave);
+            if (!Raylib.IsSoundValid(sound))
+            {
+                Log.Warn($"Clip '{clip.Name}' could not be made into a sound");
+                return new Voices();
+            }
+            var list = new Sound[VoicesPerClip];
+            list[0] = sound;
+            for (int i = 1; i < list.Length; i++) list[i] = Raylib.LoadSoundAlias(sound);
+            return new Voices { Sounds = list };
+        }
+        finally
+        {
+            NativeMemory.Free(pcm);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        foreach (var kv in _clips)
+        {
+            var sounds = kv.Value.Sounds;
+            for (int i = sounds.Length - 1; i >= 1; i--) Raylib.UnloadSoundAlias(sounds[i]);
+            if (sounds.Length > 0) Raylib.UnloadSound(sounds[0]);
+        }
+        _clips.Clear();
+        if (ReferenceEquals(Audio.Backend, this)) Audio.Backend = null;
+        Raylib.CloseAudioDevice();
+        _open = false;
+    }
+}
