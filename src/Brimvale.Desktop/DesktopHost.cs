@@ -93,6 +93,7 @@ public sealed class DesktopHost : IDisposable
     {
         try
         {
+            HostDemoScene.Register(Runtime.Current.Scenes);
             GameApp.Boot(options.ToGameOptions());
             try { Log.OpenFile(Path.Combine(Application.PersistentDataPath, "brimvale.log")); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn("No log file: " + e.Message); }
@@ -157,7 +158,6 @@ public sealed class DesktopHost : IDisposable
         _platform.Install();
         _input.ReportFocus = _options.ScreenshotPath == null && _options.Frames == null && !_options.Autoplay;
 
-        HostDemoScene.Register(Runtime.Current.Scenes);
         if (!Boot(_options))
         {
             ExitCode = 2;
