@@ -69,13 +69,69 @@ internal sealed class GameRun : IDisposable
         Assert.Fail($"{what} did not happen within {seconds} s");
     }
 
-    /// <summary>From boot to the title screen, then the start control.</summary>
+    public void UntilTitle() => Until(() => GameScene.Name == Runtime.Current.Scenes.ActiveSceneName && Find<EcsStartup>() != null
+        && UI.TapToStartScreen.IsVisible && LoadingScreen.Instance is not { IsCovering: true }, 10, "the title screen");
+
+    /// <summary>From boot to the title screen, then a click on the start control; the click is the first jump.</summary>
     public void StartRun()
     {
-        Until(() => GameScene.Name == Runtime.Current.Scenes.ActiveSceneName && Find<EcsStartup>() != null
-            && UI.TapToStartScreen.IsVisible, 10, "the title screen");
-        UI.TapToStartScreen.OnStartClick();
+        UntilTitle();
+        Click();
+        Assert.True(UI.GameHUD.IsVisible, "the start control leads to the HUD");
+        Until(() => !World.Has<TargetFloor>(CharacterEntity), 5, "the first landing");
+    }
+
+    /// <summary>A press and release of the pointer where it is.</summary>
+    public void Click()
+    {
+        Held = true;
         Step();
+        Held = false;
+        Step();
+    }
+
+    public EcsEntity TowerEntity => World.Get<TowerId>(CharacterEntity)!.value;
+    public Tower Tower => World.Get<Tower>(TowerEntity)!;
+
+    /// <summary>A one-cell obstacle with a trigger, on the character's tower at the given place.</summary>
+    public EcsEntity PlaceObstacle(float floor, float angle, bool kill = true, bool gem = false)
+    {
+        var tower = Tower;
+        var o = new SceneObject("Test Obstacle");
+        o.Transform.SetParent(tower.value!.Transform, false);
+        var box = o.AddBehaviour<BoxCollider>();
+        box.Size = new Vector3(1f, 1f, 1f);
+        box.Center = new Vector3(0, 0.5f, 0);
+        var view = o.AddBehaviour<ObstacleView>();
+        var e = World.NewEntity();
+        var c = World.Add<TowerCoordinates>(e);
+        c.Floor = floor;
+        c.Angle = angle;
+        World.Add<Position>(e);
+        World.Add<Rotation>(e);
+        World.Add<TowerId>(e).value = TowerEntity;
+        World.Add<TransformRef>(e).value = o.Transform;
+        if (kill) World.Add<Kill>(e);
+        if (gem) World.Add<Rubin>(e);
+        view.Entity = e;
+        tower.Children.Add(e);
+        return e;
+    }
+
+    /// <summary>A short press: one floor up, then the landing.</summary>
+    public void Tap()
+    {
+        Held = true;
+        Step(2);
+        Held = false;
+        Step(2);
+        Until(() => !World.Has<TargetFloor>(CharacterEntity), 5, "the landing");
+    }
+
+    /// <summary>Taps until the character stands on the floor.</summary>
+    public void ClimbTo(int floor)
+    {
+        while (MathUtil.RoundToInt(Coordinates.Floor) < floor) Tap();
     }
 
     public void Dispose()
