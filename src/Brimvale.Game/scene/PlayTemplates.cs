@@ -13,6 +13,7 @@ public static class PlayTemplates
     {
         registry.Register(DeathParticle, CreateDeathParticle());
         registry.Register(CollectRubinParticle, CreateGemParticle());
+        registry.OnLoaded(SoundSetAsset.Check);
     }
 
     /// <summary>The tuning the templates fill in when the content leaves them out.</summary>
