@@ -25,6 +25,8 @@ public sealed class HostOptions
     public int ScreenshotAfter = DefaultScreenshotAfter;
     public string? Scene;
     public bool ShowHelp;
+    /// <summary>A screen state to drive the game into, for screenshots (title, hud, lose, continue, win, ...).</summary>
+    public string? State;
 
     public GameOptions ToGameOptions() => new()
     {
@@ -33,6 +35,7 @@ public sealed class HostOptions
         Level = Level,
         Ads = Ads,
         Scene = Scene,
+        State = State,
         Headless = Headless,
         Autoplay = Autoplay,
     };
@@ -56,6 +59,8 @@ public static class CommandLine
           --level N             start at level N (0 or more)
           --ads MODE            ready | never | flaky
           --scene NAME          load a development scene (for example host-demo)
+          --state NAME          drive the game to a screen for checks: title, hud, pause, popup, skins,
+                                lose, continue, ad, win, share
           --autoplay            let the game play itself
           --headless            no window; needs --frames
           --frames N            step N frames and exit
@@ -139,6 +144,12 @@ public static class CommandLine
                     if (!TakeValue(args, ref i, name, inline, out var shot, out error)) return Fail(error!);
                     if (shot.Trim().Length == 0) return Fail("--screenshot expects a file name");
                     o.ScreenshotPath = shot;
+                    break;
+                case "--state":
+                    if (!TakeValue(args, ref i, name, inline, out var state, out error)) return Fail(error!);
+                    if (Array.IndexOf(GameOptions.States, state) < 0)
+                        return Fail($"--state expects one of {string.Join(", ", GameOptions.States)}, got '{state}'");
+                    o.State = state;
                     break;
                 case "--scene":
                     if (!TakeValue(args, ref i, name, inline, out var scene, out error)) return Fail(error!);

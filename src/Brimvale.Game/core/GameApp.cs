@@ -12,6 +12,10 @@ public sealed class GameOptions
     public string? Scene;
     public bool Headless;
     public bool Autoplay;
+    /// <summary>A screen to drive the game into for checks (one of <see cref="States"/>).</summary>
+    public string? State;
+
+    public static readonly string[] States = { "title", "hud", "pause", "popup", "skins", "lose", "continue", "ad", "win", "share" };
 }
 
 /// <summary>Entry point the host calls once before the first frame.</summary>

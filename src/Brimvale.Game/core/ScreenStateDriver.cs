@@ -1,0 +1,115 @@
+using Brimvale.Engine;
+
+namespace Brimvale;
+
+/// <summary>
+/// Drives the game into one screen state for visual checks (the --state option): starts the run,
+/// climbs, dies or finishes as needed, then leaves the screen as it is.
+/// </summary>
+public sealed class ScreenStateDriver : Behaviour
+{
+    public string State = "title";
+    public EcsStartup Startup = null!;
+    public UI UI = null!;
+
+    private int _step;
+    private float _time;
+
+    protected override void Update()
+    {
+        if (LoadingScreen.Instance is { IsCovering: true } || Startup.World == null) return;
+        _time += Time.UnscaledDeltaTime;
+        switch (_step)
+        {
+            case 0 when UI.TapToStartScreen.IsVisible:
+                First();
+                Next();
+                break;
+            case 1 when _time > 0.8f:
+                Second();
+                Next();
+                break;
+            case 2 when _time > 1.2f:
+                Third();
+                Next();
+                break;
+        }
+    }
+
+    private void Next()
+    {
+        _step++;
+        _time = 0;
+    }
+
+    private void First()
+    {
+        switch (State)
+        {
+            case "popup":
+                UI.Popup.Ask("Quit Brimvale?").Subscribe(_ => { });
+                break;
+            case "skins":
+                UI.TapToStartScreen.OnSkinScreenClick();
+                break;
+            case "title":
+                break;
+            default:
+                UI.TapToStartScreen.OnStartClick();
+                break;
+        }
+    }
+
+    private void Second()
+    {
+        var world = Startup.World!;
+        var character = Startup.GameState.Character!.Entity;
+        var coordinates = world.Get<TowerCoordinates>(character);
+        var tower = world.Get<TowerId>(character) is { } id ? world.Get<Tower>(id.value) : null;
+        if (coordinates == null || tower == null) return;
+        switch (State)
+        {
+            case "pause":
+                UI.PauseScreen.Pause();
+                break;
+            case "lose":
+                Kill();
+                break;
+            case "continue":
+            case "ad":
+                coordinates.Floor = MathF.Round(tower.Height * 0.7f);
+                Kill();
+                break;
+            case "win":
+            case "share":
+                world.Remove<TargetFloor>(character, noError: true);
+                coordinates.Floor = tower.Height + 0.5f;
+                break;
+        }
+    }
+
+    private void Third()
+    {
+        switch (State)
+        {
+            case "ad" when UI.LoseScreen.ContinueScreen.IsVisible:
+                UI.LoseScreen.ContinueScreen.ContinueButton.Click();
+                break;
+            case "share" when UI.WinScreen.IsVisible:
+                UI.WinScreen.OnShareClick();
+                break;
+        }
+    }
+
+    /// <summary>A contact with a killer, as if one had been touched.</summary>
+    private void Kill()
+    {
+        var world = Startup.World!;
+        var killer = world.NewEntity();
+        world.Add<Kill>(killer);
+        var e = world.NewEntity();
+        var collided = world.Add<Collided>(e);
+        collided.This = Startup.GameState.Character!.Entity;
+        collided.With = killer;
+    }
+}
