@@ -113,6 +113,7 @@ public static class GameScene
         var soundObject = new SceneObject("Sound");
         var source = soundObject.AddBehaviour<AudioSource>();
         var sound = new SoundManager { AudioSource = source };
+        content.Set.Single<SoundSetAsset>().AssignTo(sound);
         soundObject.AddBehaviour(sound);
 
         new SceneObject("Social").AddBehaviour<SocialSdkInitializer>();
@@ -136,6 +137,7 @@ public static class GameScene
         startupObject.AddBehaviour(startup);
         startupObject.AddBehaviour(new GameKeys { UI = ui, SoundManager = sound });
         if (Autoplay ?? options.Autoplay) startupObject.AddBehaviour(new AutoplayBot { Startup = startup, UI = ui });
+        if (options.State != null) startupObject.AddBehaviour(new ScreenStateDriver { State = options.State, Startup = startup, UI = ui });
         startupObject.SetActive(true);
     }
 

@@ -44,7 +44,7 @@ public static class ResultLayout
         var button = UiKit.Button(card.Transform, "Continue", Top, new Vector2(0, 760), new Vector2(720, 160), UiTheme.Primary,
             "CONTINUE", UiTheme.Heading, UiTheme.Paper, out var caption);
         caption.RectTransform!.Stretch(120, 0, 40, 0);
-        var play = UiKit.Node(button.Transform, "Icon", new Vector2(0, 0.5f), new Vector2(60, -40), new Vector2(80, 80));
+        var play = UiKit.Node(button.Transform, "Icon", new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(80, 80));
         UiKit.Image(play, UiTheme.Paper, Sprite.Icon("film"));
 
         var noThanks = UiKit.Node(root.Transform, "No Thanks", Bottom, new Vector2(0, -(UiTheme.BannerSpace + 140)), new Vector2(520, 120));
@@ -67,7 +67,8 @@ public static class ResultLayout
     private static T BuildResult<T>(Transform parent, string name, bool win) where T : RestartScreen, new()
     {
         var root = UiKit.Node(parent, name).Stretch();
-        if (win) UiKit.Image(root, UiTheme.Backdrop, null, raycast: true);
+        // Lighter than the lose screen's backdrop: the finishing flight over the dome shows through.
+        if (win) UiKit.Image(root, UiTheme.Hex("#0D103060"), null, raycast: true);
 
         var card = UiKit.Card(root.Transform, "Card", Center, new Vector2(0, -40), new Vector2(920, 1240), UiTheme.Paper);
         var c = card.Transform;
@@ -109,7 +110,7 @@ public static class ResultLayout
             "x3", UiTheme.Heading, UiTheme.Ink, out var x3Caption);
         x3Caption.Alignment = TextAlign.MiddleLeft;
         x3Caption.RectTransform!.Stretch(140, 0, 0, 0);
-        var film = UiKit.Node(x3.Transform, "Film", new Vector2(0, 0.5f), new Vector2(50, -35), new Vector2(70, 70));
+        var film = UiKit.Node(x3.Transform, "Film", new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(70, 70));
         UiKit.Image(film, UiTheme.Ink, Sprite.Icon("film"));
         var x3TextNode = UiKit.Node(x3.Transform, "Amount").Stretch(0, 0, 60, 0);
         var x3Text = new RubinLabel { Label = UiKit.Text(x3TextNode, "", UiTheme.Body + 4, UiTheme.Ink, TextAlign.MiddleRight, bold: true) };

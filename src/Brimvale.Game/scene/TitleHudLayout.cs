@@ -25,27 +25,27 @@ public static class TitleHudLayout
 
         var currency = CurrencyPill(root.Transform, "Currency", TopRight, new Vector2(-60, 120), new Vector2(360, 110));
 
-        ShadowText(root.Transform, "Title", "BRIMVALE", Top, new Vector2(0, 430), new Vector2(1040, 220), UiTheme.Display, 10);
-        var levelPill = UiKit.Node(root.Transform, "Level", Top, new Vector2(0, 590), new Vector2(360, 100));
+        ShadowText(root.Transform, "Title", "BRIMVALE", Top, new Vector2(0, 250), new Vector2(1040, 220), UiTheme.Display, 10);
+        var levelPill = UiKit.Node(root.Transform, "Level", Top, new Vector2(0, 480), new Vector2(360, 100));
         UiKit.Image(levelPill, UiTheme.Hex("#FFFFFF38"), Sprite.Rounded(50));
         var levelLabel = UiKit.Text(levelPill.Transform, "Caption", "Level 1", UiTheme.Body, UiTheme.Paper, TextAlign.MiddleCenter, bold: true);
 
-        var hint = UiKit.Node(root.Transform, "Hint", Bottom, new Vector2(0, -800), new Vector2(760, 110));
+        var hint = UiKit.Node(root.Transform, "Hint", Top, new Vector2(0, 640), new Vector2(640, 110));
         UiKit.Image(hint, UiTheme.Hex("#1C2046A0"), Sprite.Rounded(55));
         var hintIcon = UiKit.Node(hint.Transform, "Icon", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(64, 64));
         UiKit.Image(hintIcon, UiTheme.Gold, Sprite.Icon("play")).Rotation = -90;
         UiKit.Text(UiKit.Node(hint.Transform, "Text").Stretch(120, 0, 40, 0), "Hold to climb", UiTheme.Body, UiTheme.Paper,
             TextAlign.MiddleCenter, bold: true);
 
-        var tapText = ShadowText(root.Transform, "Tap To Play", "TAP TO PLAY", Bottom, new Vector2(0, -660), new Vector2(1000, 140),
+        var tapText = ShadowText(root.Transform, "Tap To Play", "TAP TO PLAY", Bottom, new Vector2(0, -640), new Vector2(1000, 140),
             UiTheme.Title, 7);
         tapText.SceneObject.AddBehaviour<Pulse>();
 
-        var skins = UiKit.Button(root.Transform, "Skins", Bottom, new Vector2(0, -520), new Vector2(380, 120), UiTheme.Secondary,
+        var skins = UiKit.Button(root.Transform, "Skins", Bottom, new Vector2(0, -480), new Vector2(380, 120), UiTheme.Secondary,
             "SKINS", UiTheme.Body, UiTheme.Paper, out _);
 
         // Control modes: a segmented row on a card above the banner.
-        var card = UiKit.Card(root.Transform, "Controls", Bottom, new Vector2(0, -(UiTheme.BannerSpace + 160)), new Vector2(960, 250),
+        var card = UiKit.Card(root.Transform, "Controls", Bottom, new Vector2(0, -(UiTheme.BannerSpace + 30)), new Vector2(960, 230),
             UiTheme.Hex("#FFFFFFEE"));
         var caption = UiKit.Node(card.Transform, "Caption", Top, new Vector2(0, 45), new Vector2(900, 60));
         UiKit.Text(caption, "CONTROLS", UiTheme.Caption, UiTheme.InkSoft, TextAlign.MiddleCenter, bold: true);
@@ -54,7 +54,7 @@ public static class TitleHudLayout
         var toggles = new Toggle[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
-            var cell = UiKit.Node(card.Transform, names[i], new Vector2(0, 0), new Vector2(60 + 105 + i * 210, 160), new Vector2(196, 104));
+            var cell = UiKit.Node(card.Transform, names[i], new Vector2(0, 0), new Vector2(60 + 105 + i * 210, 150), new Vector2(196, 104));
             cell.Pivot = new Vector2(0.5f, 0.5f);
             UiKit.Image(cell, UiTheme.PaperSoft, Sprite.Rounded(36), raycast: true);
             var on = UiKit.Node(cell.Transform, "On").Stretch();
