@@ -11,6 +11,9 @@ public sealed class MeshTester : Behaviour
     public float Radius = 3;
     public float EndRadius = 3;
     public float Height = 1;
+    /// <summary>Edges of the parameters; 0 builds as the authors' tester always did, models that
+    /// read the segment count then give nothing.</summary>
+    public int Edges;
 
     protected override void Start() => Spawn();
 
@@ -32,7 +35,7 @@ public sealed class MeshTester : Behaviour
             Radius = Radius,
             EndRadius = EndRadius,
             Height = Height,
-            Edges = 0,
+            Edges = Edges,
         };
         var result = ProceduralModel.Create(ref parameters);
         // Only the mesh is kept; the tester owns it, so the previous one goes.

@@ -11,6 +11,8 @@ public sealed class WorldLabel : Behaviour
     /// <summary>Canvas units.</summary>
     public float FontSize = 22;
     public Color Color = Color.White;
+    /// <summary>Drawn at all; a grid shows one label per figure.</summary>
+    public bool Visible = true;
 
     public static IReadOnlyList<WorldLabel> All => Live;
 
