@@ -17,7 +17,7 @@ public sealed class UI : Behaviour
 {
     public GameHUD GameHUD = null!;
     public LoseScreen LoseScreen = null!;
-    public Screen SkinScreen = null!;
+    public SkinScreen SkinScreen = null!;
     public TapToStartScreen TapToStartScreen = null!;
     public WinScreen WinScreen = null!;
     public Popup Popup = null!;

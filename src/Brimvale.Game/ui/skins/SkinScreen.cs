@@ -1,0 +1,175 @@
+using Brimvale.Ecs;
+using Brimvale.Engine;
+
+namespace Brimvale;
+
+/// <summary>
+/// The skin shop: one tile per skin sorted by price, the worn skin on the character and on the preview,
+/// purchases with currency, levels and rewarded videos.
+/// </summary>
+public sealed class SkinScreen : Screen
+{
+    public const string PreviewLayerName = "Preview";
+
+    /// <summary>Holder of the 3D preview instance (on the "Preview" layer).</summary>
+    public Transform Preview = null!;
+    public SkinView? Prefab;
+    public Transform? MoneyRoot;
+    public Transform? AdRoot;
+    public Transform? LevelRoot;
+    public Button? BackButton;
+    public WatchAdAndGetMoneyButton? WatchAdAndGetMoneyButton;
+    public RandomSkinButton? RandomSkinButton;
+    public CharacterCollection CharacterCollection = null!;
+    public RubinLabel? RubinLabel;
+    public List<SkinView> _skinViews = new();
+    /// <summary>Shows the chosen skin turning; fed by <see cref="Select(SkinView)"/>.</summary>
+    public SkinTurntable? Turntable;
+    private IDisposable? _rewardSubscription;
+    private bool isAdInProgress;
+
+    public AdManager? AdManager { get; set; }
+    public GameState GameState { get; set; } = null!;
+    public SoundManager? SoundManager { get; set; }
+    public UI UI { get; set; } = null!;
+    public EcsWorld? World { get; set; }
+    public LevelCollectionAsset? LevelCollectionAsset { get; set; }
+
+    public IReadOnlyList<SkinView> SkinViews => _skinViews;
+    public bool IsAdInProgress => isAdInProgress;
+
+    protected override void Awake()
+    {
+        if (BackButton != null) BackButton.Clicked += OnBackButtonClick;
+        foreach (var tile in _skinViews)
+        {
+            tile.UI = UI;
+            tile.GameState = GameState;
+            tile.CharacterCollection = CharacterCollection;
+            tile.World = World;
+            tile.SoundManager = SoundManager;
+            tile.LevelCollectionAsset = LevelCollectionAsset;
+            tile.UpdateBoughtStatus();
+        }
+        // Stable, so equal prices keep their authored order.
+        var sorted = _skinViews.OrderBy(t => t.Skin.Price.Amount).ToList();
+        _skinViews.Clear();
+        _skinViews.AddRange(sorted);
+        foreach (var tile in _skinViews) tile.Transform.SetAsLastSibling();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (BackButton != null) BackButton.Clicked -= OnBackButtonClick;
+        _rewardSubscription?.Dispose();
+        _rewardSubscription = null;
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        AdManager?.RequestVideo();
+        var id = CharacterCollection.CurrentSkinId;
+        for (int i = 0; i < _skinViews.Count; i++)
+            if (_skinViews[i].Skin.Name == id) Select(_skinViews[i]);
+    }
+
+    public void OnBackButtonClick() => UI.SkinScreen.Hide();
+
+    public void Select(SkinDescription skin)
+    {
+        for (int i = 0; i < _skinViews.Count; i++)
+            if (_skinViews[i].Skin == skin)
+            {
+                Select(_skinViews[i]);
+                return;
+            }
+    }
+
+    public void Select(SkinView chosen)
+    {
+        for (int i = 0; i < _skinViews.Count; i++)
+        {
+            var tile = _skinViews[i];
+            if (tile == chosen)
+            {
+                Wear(tile.Skin);
+                tile.SetSelected();
+                tile.UpdateBoughtStatus();
+                CharacterCollection.CurrentSkinId = tile.Skin.Name;
+            }
+            else if (CharacterCollection.SkinProgressData.IsBought(tile.Skin.Name)) tile.SetNormal();
+            else tile.SetLocked();
+        }
+
+        TransformEx.DestroyChildren(Preview);
+        if (chosen.Skin.Prefab != null)
+        {
+            var instance = SceneObject.Instantiate(chosen.Skin.Prefab.SceneObject, Preview, keepLocal: true);
+            TransformEx.SetLayerRecursively(instance, Layers.NameToLayer(PreviewLayerName));
+        }
+        if (Turntable != null) Turntable.Skin = chosen.Skin;
+    }
+
+    /// <summary>A new instance of the skin under the character's skin holder replaces the old one.</summary>
+    private void Wear(SkinDescription skin)
+    {
+        var character = GameState.Character;
+        if (character == null || character.SkinRoot == null || skin.Prefab == null) return;
+        var instance = SceneObject.Instantiate(skin.Prefab, character.SkinRoot, keepLocal: true);
+        if (character.SkinView != null) SceneObject.Destroy(character.SkinView.SceneObject);
+        character.SkinView = instance;
+    }
+
+    public void TryBuy(SkinView tile)
+    {
+        var skin = tile.Skin;
+        switch (skin.Price.PriceType)
+        {
+            case PriceType.Ads:
+                if (isAdInProgress)
+                {
+                    SoundManager?.Error();
+                    return;
+                }
+                if (AdManager == null)
+                {
+                    SoundManager?.Error();
+                    return;
+                }
+                isAdInProgress = true;
+                _rewardSubscription?.Dispose();
+                _rewardSubscription = AdManager.ShowRewardedVideo().Subscribe(
+                    rewarded => OnAdsSkinAnswer(tile, rewarded),
+                    e =>
+                    {
+                        isAdInProgress = false;
+                        Log.Warn(e.Message);
+                    });
+                break;
+            case PriceType.Level:
+                SoundManager?.Error();
+                break;
+            case PriceType.Money:
+                if (GameState.Currency < skin.Price.Amount) return;
+                SoundManager?.SkinInstall();
+                GameState.Currency -= skin.Price.Amount;
+                CharacterCollection.Buy(skin);
+                Select(tile);
+                break;
+        }
+    }
+
+    private void OnAdsSkinAnswer(SkinView tile, bool rewarded)
+    {
+        isAdInProgress = false;
+        if (!rewarded)
+        {
+            SoundManager?.Error();
+            return;
+        }
+        // Each counted video is written at once; the last one buys the skin.
+        CharacterCollection.CountAdVideo(tile.Skin);
+        tile.UpdateBoughtStatus();
+    }
+}

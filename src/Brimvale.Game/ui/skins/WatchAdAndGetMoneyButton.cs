@@ -1,0 +1,76 @@
+using System.Globalization;
+using Brimvale.Engine;
+
+namespace Brimvale;
+
+/// <summary>Gives <see cref="CharacterCollection.RewardForAd"/> currency for a rewarded video; shown while one is ready.</summary>
+public sealed class WatchAdAndGetMoneyButton : Behaviour
+{
+    public const string Format = "Watch ad and get {0}<sprite=0>";
+
+    public Transform? Root;
+    public Button? Button;
+    public Label? Label;
+
+    public CharacterCollection CharacterCollection { get; set; } = null!;
+    public AdManager? AdManager { get; set; }
+    public GameState GameState { get; set; } = null!;
+    public SoundManager? SoundManager { get; set; }
+
+    private IDisposable? _subscription;
+    private bool _inProgress;
+
+    /// <summary>A video asked for by this button is running.</summary>
+    public bool IsAdInProgress => _inProgress;
+
+    protected override void Awake()
+    {
+        if (Button != null) Button.Clicked += OnWatchAdAndGetReward;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Button != null) Button.Clicked -= OnWatchAdAndGetReward;
+        _subscription?.Dispose();
+    }
+
+    protected override void OnEnable()
+    {
+        if (Label != null && CharacterCollection != null)
+            Label.Text = string.Format(CultureInfo.InvariantCulture, Format, CharacterCollection.RewardForAd);
+    }
+
+    protected override void Update()
+    {
+        if (Root == null) return;
+        bool ready = AdManager != null && AdManager.CanShowRewardedAd;
+        if (Root.SceneObject.ActiveSelf != ready) Root.SceneObject.SetActive(ready);
+    }
+
+    public void OnWatchAdAndGetReward()
+    {
+        // Two open requests would both get the first video's answer and credit twice.
+        if (_inProgress || AdManager == null) return;
+        _inProgress = true;
+        _subscription?.Dispose();
+        _subscription = AdManager.ShowRewardedVideo().Subscribe(OnAnswer, OnError);
+    }
+
+    private void OnAnswer(bool rewarded)
+    {
+        _inProgress = false;
+        if (rewarded)
+        {
+            int reward = CharacterCollection.RewardForAd;
+            GameState.Currency += reward;
+            GameAnalytics.NewResourceEvent(ResourceFlowType.Source, "Rubin", reward, "Skin", "Watch Ad button in skin menu");
+        }
+        else SoundManager?.Error();
+    }
+
+    private void OnError(Exception e)
+    {
+        _inProgress = false;
+        Log.Exception(e);
+    }
+}
