@@ -162,6 +162,8 @@ public sealed class EcsStartup : Behaviour
         title.GameState = gameState;
         title.AdManager = AdManager;
         title.ControlState = controlState;
+
+        UI.SkinScreen.SetServices(UI, AdManager, gameState, SoundManager, _world, LevelCollectionAsset);
     }
 
     private void SetUp(RestartScreen screen)

@@ -98,18 +98,21 @@ public sealed class DebugGridScene : Behaviour
         }
     }
 
-    /// <summary>Puts the camera in front of the grid (−z side) so it fills the upper part of the window.</summary>
+    /// <summary>Puts the camera in front of the grid (−z side) so it fills the band between the
+    /// level panel and the area panel.</summary>
     private static void Frame(float width, float height)
     {
+        const float bandTop = 0.2f, bandBottom = 0.6f;
         var camera = Camera.Main ?? DevKit.Camera(Vector3.Zero, Vector3.UnitZ, 40, new Color(0.08f, 0.09f, 0.18f, 1));
         camera.FieldOfView = 40;
         var screen = Input.ScreenSize;
         float aspect = screen.Y > 0 ? screen.X / screen.Y : 0.5625f;
         float tan = MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
-        // The grid gets the top 55 % of the view; the area panel sits below it.
-        float visibleHeight = MathF.Max(height / 0.55f, width / aspect) * 1.08f;
+        float visibleHeight = MathF.Max(height * 1.1f / (bandBottom - bandTop), width * 1.1f / aspect);
         float distance = visibleHeight * 0.5f / tan;
-        var centre = new Vector3(width * 0.5f, height - visibleHeight * 0.5f + visibleHeight * 0.08f, 0);
+        // The band's middle sits above the middle of the view.
+        float lift = (0.5f - (bandTop + bandBottom) * 0.5f) * visibleHeight;
+        var centre = new Vector3(width * 0.5f, height * 0.5f - lift, 0);
         camera.Transform.Position = centre - new Vector3(0, 0, distance);
         camera.Transform.Rotation = Quaternion.Identity;
     }

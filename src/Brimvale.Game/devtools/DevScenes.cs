@@ -9,6 +9,8 @@ public static class DevScenes
     public const string MeshTester = "mesh-tester";
     public const string DomeBench = "dome-bench";
     public const string DebugGrid = "debug-grid";
+    /// <summary>The game scene with the skin shop opened over the title screen.</summary>
+    public const string SkinShop = "skin-shop";
 
     private static readonly Color Sky = new(0.13f, 0.15f, 0.3f, 1);
 
@@ -18,13 +20,20 @@ public static class DevScenes
         scenes.Register(MeshTester, BuildMeshTester);
         scenes.Register(DomeBench, BuildDomeBench);
         scenes.Register(DebugGrid, DebugGridScene.Build);
+        scenes.Register(SkinShop, BuildSkinShop);
+    }
+
+    public static void BuildSkinShop()
+    {
+        GameScene.Build();
+        new SceneObject("Open Shop").AddBehaviour<OpenSkinShop>();
     }
 
     public static void BuildMeshTester()
     {
         var content = DevKit.Content;
         var models = content.Set.OfType<ProceduralModel>();
-        DevKit.Camera(new Vector3(0, 4.5f, -11), new Vector3(0, 1, 0), 45, Sky);
+        DevKit.Camera(new Vector3(0, 8, -19), new Vector3(0, 1, 0), 45, Sky);
 
         var o = new SceneObject("Mesh Tester");
         o.AddBehaviour<DevSpin>();
@@ -62,15 +71,18 @@ public static class DevScenes
     public static void BuildDomeBench()
     {
         var content = DevKit.Content;
-        DevKit.Camera(new Vector3(10, 12, -44), new Vector3(10, 7, 0), 40, Sky);
+        // Two columns of three rows suit the portrait window.
+        DevKit.Camera(new Vector3(9, 30, -80), new Vector3(9, 12, 0), 40, Sky);
 
         var root = new SceneObject("Domes");
         var bench = new DomeGeneratorStarter
         {
             DomeGenerationParameters = content.Prefabs.DomeGenerationParameters,
             Root = root.Transform,
-            DistanceX = 10,
-            DistanceY = 10,
+            Columns = 2,
+            Row = 3,
+            DistanceX = 18,
+            DistanceY = 12,
             Material = new Material("Dome", "Lit") { Color = Color.White },
         };
         var o = new SceneObject("Dome Bench");
@@ -79,6 +91,18 @@ public static class DevScenes
         o.AddBehaviour<DevStart>().Action = bench.Rebuild;
 
         DevKit.Overlay("Dome bench", "Click: six new random domes");
+    }
+}
+
+/// <summary>Opens the skin shop as soon as the title screen is up.</summary>
+public sealed class OpenSkinShop : Behaviour
+{
+    protected override void Update()
+    {
+        var ui = Runtime.Current.AllBehaviours.OfType<UI>().FirstOrDefault();
+        if (ui?.TapToStartScreen == null || !ui.TapToStartScreen.IsVisible) return;
+        ui.TapToStartScreen.OnSkinScreenClick();
+        Enabled = false;
     }
 }
 

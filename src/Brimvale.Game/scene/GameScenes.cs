@@ -10,6 +10,7 @@ public static partial class GameApp
         var scenes = Runtime.Current.Scenes;
         scenes.Register(BootScene.Name, BootScene.Build);
         scenes.Register(GameScene.Name, GameScene.Build);
+        DevScenes.Register();
         StartSceneName = BootScene.Name;
     }
 }
@@ -118,7 +119,7 @@ public static class GameScene
 
         new SceneObject("Social").AddBehaviour<SocialSdkInitializer>();
 
-        var ui = BuildUi(sound);
+        var ui = BuildUi(sound, content.Set.Single<CharacterCollection>());
 
         var startupObject = new SceneObject("Ecs Startup");
         startupObject.SetActive(false);
@@ -141,7 +142,7 @@ public static class GameScene
         startupObject.SetActive(true);
     }
 
-    private static UI BuildUi(SoundManager sound)
+    private static UI BuildUi(SoundManager sound, CharacterCollection skins)
     {
         var canvas = UiKit.Canvas("UI", 0);
         var root = canvas.Transform;
@@ -151,6 +152,7 @@ public static class GameScene
 
         ui.TapToStartScreen = TitleHudLayout.BuildTitle(root, sound);
         ui.TapToStartScreen.SceneObject.SetActive(false);
+        ui.SkinScreen = SkinScreenBuilder.Build(root, skins);
         ui.GameHUD = TitleHudLayout.BuildHud(root, ui);
         ui.LoseScreen = ResultLayout.BuildLose(root);
         ui.WinScreen = ResultLayout.BuildWin(root);
