@@ -47,6 +47,12 @@ public sealed class DesktopHost : IDisposable
     public UiRenderer UiRenderer => _ui ?? throw new InvalidOperationException("the host has not started");
     public bool AudioAvailable => _audio?.IsAvailable == true;
 
+    /// <summary>Managed bytes this thread allocated in the engine step and in drawing, summed over all frames.</summary>
+    public long StepBytes { get; private set; }
+    public long DrawBytes { get; private set; }
+    /// <summary>Managed bytes allocated by the last <see cref="Frame"/> (step and drawing).</summary>
+    public long LastFrameBytes { get; private set; }
+
     /// <summary>Runs the whole program for parsed options; returns the process exit code.</summary>
     public static int Run(HostOptions options)
     {
@@ -123,7 +129,9 @@ public sealed class DesktopHost : IDisposable
     public bool Start()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow;
+        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -199,6 +207,7 @@ public sealed class DesktopHost : IDisposable
         HandleHostKeys();
 
         var frame = _input.Sample(width, height);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         try
         {
             GameLoop.Step(dt, frame);
@@ -215,7 +224,12 @@ public sealed class DesktopHost : IDisposable
                 return;
             }
         }
+        long stepped = GC.GetAllocatedBytesForCurrentThread();
+        StepBytes += stepped - before;
         Draw(width, height);
+        long drawn = GC.GetAllocatedBytesForCurrentThread();
+        DrawBytes += drawn - stepped;
+        LastFrameBytes = drawn - before;
         if (_options.Frames is int limit && FramesRendered >= limit) ShouldStop = true;
     }
 

@@ -27,6 +27,8 @@ public sealed class HostOptions
     public bool ShowHelp;
     /// <summary>A screen state to drive the game into, for screenshots (title, hud, lose, continue, win, ...).</summary>
     public string? State;
+    /// <summary>Wait for the display's refresh (always from the command line; the frame probe turns it off).</summary>
+    public bool VSync = true;
 
     public GameOptions ToGameOptions() => new()
     {

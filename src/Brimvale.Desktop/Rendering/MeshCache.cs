@@ -29,7 +29,7 @@ public sealed unsafe class MeshCache : IDisposable
     }
 
     private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Mesh> _evict = new();
+    private readonly List<Mesh> _evict = new(32);
     private readonly List<MeshChunk> _chunks = new();
     private readonly Action<Mesh> _onDestroyed;
     private float* _scratch;

@@ -48,6 +48,9 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         }
         Face? bold = files.Bold != null ? Face.TryLoad(files.Bold, codepoints, fakeBold: false) : null;
         bold ??= regular.AsFakeBold();
+        // Rasterising every size up front (about 0.2 s) keeps later frames from loading, and allocating, mid-game.
+        regular.LoadAllSizes();
+        bold.LoadAllSizes();
         return new FontSet(regular, bold, true) { Description = files.Bold != null ? $"{files.Regular} + bold" : files.Regular! };
     }
 
@@ -201,23 +204,33 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             return em * size;
         }
 
+        public void LoadAllSizes()
+        {
+            if (_isDefault || _owner != null) return;
+            for (int i = 0; i < Ladder.Length; i++) LoadRung(i);
+        }
+
         private Atlas AtlasFor(float px)
         {
             if (_isDefault) return _reference;
-            var source = _owner ?? this;
             int rung = Ladder.Length - 1;
             for (int i = 0; i < Ladder.Length; i++)
                 if (Ladder[i] >= px * 0.97f) { rung = i; break; }
-            var atlas = source._rungs[rung];
+            return (_owner ?? this).LoadRung(rung);
+        }
+
+        private Atlas LoadRung(int rung)
+        {
+            var atlas = _rungs[rung];
             if (atlas != null) return atlas;
-            var font = Raylib.LoadFontFromMemory(source._fileType, source._data!, Ladder[rung], source._codepoints, source._codepoints.Length);
-            if (font.GlyphCount == 0 || font.Texture.Id == 0) atlas = source._reference;
+            var font = Raylib.LoadFontFromMemory(_fileType, _data!, Ladder[rung], _codepoints, _codepoints.Length);
+            if (font.GlyphCount == 0 || font.Texture.Id == 0) atlas = _reference;
             else
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 atlas = Atlas.From(font);
             }
-            source._rungs[rung] = atlas;
+            _rungs[rung] = atlas;
             return atlas;
         }
 
