@@ -1,0 +1,100 @@
+using System.Numerics;
+using Brimvale.Engine;
+
+namespace Brimvale.Bench;
+
+/// <summary>
+/// The real game booted headless in this process: boot scene, loading overlay, game scene, stepped at
+/// 60 frames a second with no presses. Saves go to a fresh temporary folder.
+/// </summary>
+internal sealed class HeadlessGame : IDisposable
+{
+    public const float Dt = 1f / 60f;
+    private static readonly InputFrame Idle = new() { ScreenSize = new Vector2(540, 960) };
+    private readonly string _data;
+
+    public HeadlessGame(int? level)
+    {
+        Runtime.Reset();
+        _data = Path.Combine(Path.GetTempPath(), "brimvale-bench-" + Guid.NewGuid().ToString("N"));
+        Application.SetDataDirectory(_data);
+        Log.ConsoleEnabled = false;
+        GameAnalytics.Sink = new NullSink();
+        GameApp.Boot(new GameOptions { Seed = 1, Ads = "never", Level = level, Headless = true });
+    }
+
+    public EcsStartup? Startup => Find<EcsStartup>();
+    public int Frames { get; private set; }
+
+    /// <summary>The title screen is up: the first frame in which the player can act.</summary>
+    public bool IsInteractive => Startup is { } s && s.UI.TapToStartScreen.IsVisible;
+
+    public void Step()
+    {
+        GameLoop.Step(Dt, Idle);
+        Frames++;
+    }
+
+    public void StepUntilInteractive(int maxFrames = 600)
+    {
+        while (!IsInteractive)
+        {
+            if (Frames > maxFrames) throw new InvalidOperationException($"No title screen after {maxFrames} frames");
+            Step();
+        }
+    }
+
+    /// <summary>Title screen, then the start control: the character runs around the tower. An endless
+    /// invulnerability keeps the run going (contacts are still judged) so frames stay comparable.</summary>
+    public void StartRun(bool endless = true)
+    {
+        StepUntilInteractive();
+        Step();
+        var startup = Startup!;
+        startup.UI.TapToStartScreen.OnStartClick();
+        if (endless) startup.World!.Ensure<Invulnerable>(startup.GameState.Character!.Entity).Time = float.PositiveInfinity;
+        Step();
+    }
+
+    /// <summary>Entities of the world, for reports.</summary>
+    public int Entities => Startup?.World?.EntityCount ?? 0;
+
+    public static T? Find<T>() where T : class
+    {
+        var all = Runtime.Current.AllBehaviours;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is T t && all[i].Exists) return t;
+        return null;
+    }
+
+    /// <summary>The level number, among those the content checks, whose tower has the most cells.</summary>
+    public static int LargestLevel(LevelCollectionAsset levels)
+    {
+        int best = 0;
+        long bestCells = -1;
+        for (int n = 0; n < GameContentRules.CheckedLevels; n++)
+        {
+            var description = levels.Levels[n % levels.Levels.Length];
+            int floors = description.FirstFloors.Length + MathUtil.RoundToInt(levels.FloorsCurve.Evaluate(n));
+            long cells = (long)floors * MathUtil.RoundToInt(levels.StartRadiusCurve.Evaluate(n));
+            if (cells > bestCells)
+            {
+                bestCells = cells;
+                best = n;
+            }
+        }
+        return best;
+    }
+
+    public void Dispose()
+    {
+        Runtime.Reset();
+        try { Directory.Delete(_data, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private sealed class NullSink : IAnalyticsSink
+    {
+        public void Write(AnalyticsEvent e) { }
+    }
+}
