@@ -44,7 +44,8 @@ public sealed class AutoplayBot : Behaviour
 
         switch (screen)
         {
-            case TapToStartScreen title when _screenTime > ScreenDelay:
+            case TapToStartScreen title when _screenTime > ScreenDelay && JumpIsSafe():
+                // The start press is the first jump, so it waits for a clear landing too.
                 title.OnStartClick();
                 break;
             case GameHUD:
@@ -69,6 +70,18 @@ public sealed class AutoplayBot : Behaviour
         if (lose.ContinueScreen.IsVisible) return lose.ContinueScreen;
         if (lose.RestartScreen.IsVisible) return lose.RestartScreen;
         return null;
+    }
+
+    private bool JumpIsSafe()
+    {
+        var world = Startup.World;
+        if (world == null) return false;
+        var entity = Startup.GameState.Character!.Entity;
+        var c = world.Get<TowerCoordinates>(entity);
+        var towerId = world.Get<TowerId>(entity);
+        if (c == null || towerId == null) return false;
+        _killers ??= world.GetFilter<EcsFilter<Kill, TowerCoordinates>>();
+        return FirstHit(world, towerId.value, c, c.Floor, MathUtil.RoundToInt(c.Floor + 1)) >= Horizon;
     }
 
     private void Play()

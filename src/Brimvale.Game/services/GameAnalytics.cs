@@ -33,6 +33,7 @@ public interface IAnalyticsSink
 public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
 {
     public const string FileName = "analytics.jsonl";
+    private static readonly UTF8Encoding NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
@@ -40,7 +41,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
     {
         try
         {
-            File.AppendAllText(FilePath, ToJson(e) + "\n", Encoding.UTF8);
+            File.AppendAllText(FilePath, ToJson(e) + "\n", NoBom);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

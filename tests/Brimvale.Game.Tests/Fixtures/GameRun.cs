@@ -13,6 +13,7 @@ internal sealed class GameRun : IDisposable
     public const float Dt = 1f / 60f;
     public readonly TempDataDir Data;
     public readonly AnalyticsSpy Analytics = new();
+    public readonly HeadlessPlatform Platform = new();
     public bool Held;
     public Vector2 Pointer = new(270, 480);
     private readonly List<string> _buttons = new();
@@ -21,6 +22,7 @@ internal sealed class GameRun : IDisposable
     {
         Runtime.Reset();
         Data = new TempDataDir();
+        Engine.Platform.Current = Platform;
         if (!keepFileSink) GameAnalytics.Sink = Analytics;
         if (content != null) GameScene.Content = content;
         GameApp.Boot(new GameOptions { Seed = seed, Ads = ads, Level = level, Headless = true });
@@ -134,8 +136,16 @@ internal sealed class GameRun : IDisposable
         while (MathUtil.RoundToInt(Coordinates.Floor) < floor) Tap();
     }
 
+    /// <summary>Dies at once on the current floor, as if a killer had been touched.</summary>
+    public void DieHere()
+    {
+        PlaceObstacle(Coordinates.Floor, Coordinates.Angle + 0.35f);
+        Until(() => UI.LoseScreen.IsVisible, 10, "the lose screen");
+    }
+
     public void Dispose()
     {
+        Engine.Platform.Current = new HeadlessPlatform();
         Runtime.Reset();
         Data.Dispose();
     }
