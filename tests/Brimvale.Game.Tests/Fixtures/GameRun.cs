@@ -18,15 +18,21 @@ internal sealed class GameRun : IDisposable
     public Vector2 Pointer = new(270, 480);
     private readonly List<string> _buttons = new();
 
-    public GameRun(string ads = "ready", int seed = 1, int? level = null, GameContent? content = null, bool keepFileSink = false)
+    public GameRun(string ads = "ready", int seed = 1, int? level = null, GameContent? content = null, bool keepFileSink = false,
+        bool autoplay = false)
     {
         Runtime.Reset();
         Data = new TempDataDir();
         Engine.Platform.Current = Platform;
         if (!keepFileSink) GameAnalytics.Sink = Analytics;
-        if (content != null) GameScene.Content = content;
-        GameApp.Boot(new GameOptions { Seed = seed, Ads = ads, Level = level, Headless = true });
+        GameScene.Content = content ?? Shipped;
+        GameApp.Boot(new GameOptions { Seed = seed, Ads = ads, Level = level, Headless = true, Autoplay = autoplay });
     }
+
+    private static GameContent? _shipped;
+
+    /// <summary>The shipped content, loaded once for all tests.</summary>
+    public static GameContent Shipped => _shipped ??= GameScene.LoadContent(null);
 
     public EcsStartup Startup => Find<EcsStartup>()!;
     public UI UI => Startup.UI;
@@ -134,6 +140,14 @@ internal sealed class GameRun : IDisposable
     public void ClimbTo(int floor)
     {
         while (MathUtil.RoundToInt(Coordinates.Floor) < floor) Tap();
+    }
+
+    public List<EcsEntity> Entities<T>() where T : class, new()
+    {
+        var filter = World.GetFilter<EcsFilter<T>>();
+        var list = new List<EcsEntity>();
+        foreach (var i in filter) list.Add(filter.GetEntity(i));
+        return list;
     }
 
     /// <summary>Dies at once on the current floor, as if a killer had been touched.</summary>
