@@ -24,6 +24,16 @@ public static class GameSettings
         }
     }
 
-    /// <summary>The blink step to use for an authored step (seconds), slowed down when flashing is reduced.</summary>
-    public static float FlashStep(float authoredStep) => ReduceFlashing ? Math.Max(authoredStep, MinFlashStep) : authoredStep;
+    /// <summary>
+    /// Seconds of one visible or hidden step of a warning blink of <paramref name="flashPeriod"/> seconds in
+    /// <paramref name="flashNumber"/> steps. With reduced flashing a faster blink gets fewer, longer steps: an even
+    /// number, so it still starts and ends visible, and none at all (infinite step) when the window is too short.
+    /// </summary>
+    public static float FlashStep(float flashPeriod, float flashNumber)
+    {
+        float step = flashPeriod / flashNumber;
+        if (!ReduceFlashing || step >= MinFlashStep) return step;
+        int steps = 2 * (int)MathF.Floor(flashPeriod / (2 * MinFlashStep) + 1e-4f);
+        return steps > 0 ? flashPeriod / steps : float.PositiveInfinity;
+    }
 }

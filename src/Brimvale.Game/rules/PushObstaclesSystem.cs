@@ -51,7 +51,8 @@ public sealed class PushObstaclesSystem : IEcsRunSystem
                 view.Show(true);
                 continue;
             }
-            float step = push.FlashPeriod / push.FlashNumber;
+            // With reduced flashing the blink slows to at most three flashes a second.
+            float step = GameSettings.FlashStep(push.FlashPeriod, push.FlashNumber);
             bool visible = MathUtil.RoundToInt(remaining / step) % 2 == 0;
             view.Show(visible);
             ShowZones(obstacle, visible);

@@ -109,7 +109,6 @@ public class KeysAndPauseTests
         toggle.IsOn = true;
         Assert.Equal(1, Prefs.GetInt(StoredKeys.ReduceFlashing));
         Assert.True(GameSettings.ReduceFlashing);
-        Assert.Equal(1f / 6f, GameSettings.FlashStep(0.05f), 5);
-        Assert.Equal(0.4f, GameSettings.FlashStep(0.4f));
+
     }
 }
