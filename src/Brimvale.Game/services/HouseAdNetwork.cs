@@ -26,7 +26,7 @@ public sealed class HouseAdNetwork : Behaviour, IAdsSdk
 
     private readonly List<IAdsListener> _listeners = new();
     private readonly HashSet<string> _loaded = new();
-    private readonly List<(string Placement, double Due, bool Banner)> _pending = new();
+    private readonly List<(string Placement, double Due, bool Banner, bool Retry)> _pending = new();
     private string? _showing;
     private double _videoEnds;
     private bool _bannerLoaded;
@@ -133,7 +133,8 @@ public sealed class HouseAdNetwork : Behaviour, IAdsSdk
             var p = _pending[i];
             if (now < p.Due) continue;
             _pending.RemoveAt(i);
-            Loaded(p.Placement, p.Banner);
+            if (p.Retry) StartLoad(p.Placement, p.Banner);
+            else Loaded(p.Placement, p.Banner);
         }
         if (_showing != null && now >= _videoEnds) EndVideo(ShowResult.Finished);
         if (_bannerVisible && now >= _nextRotate)
@@ -169,14 +170,15 @@ public sealed class HouseAdNetwork : Behaviour, IAdsSdk
             Loaded(placementId, banner);
             return;
         }
-        // Flaky: every other load finds no fill, the others arrive late.
+        // Flaky: every other load finds no fill and tries again a little later; the others arrive late.
         _loadAttempts++;
         if (_loadAttempts % 2 == 1)
         {
             Error($"No fill for placement '{placementId}'");
+            _pending.Add((placementId, Time.RealtimeSinceStartup + 2 * FlakyLoadSeconds, banner, true));
             return;
         }
-        _pending.Add((placementId, Time.RealtimeSinceStartup + FlakyLoadSeconds, banner));
+        _pending.Add((placementId, Time.RealtimeSinceStartup + FlakyLoadSeconds, banner, false));
     }
 
     private void Loaded(string placementId, bool banner)
