@@ -62,7 +62,7 @@ public static class CommandLine
           --ads MODE            ready | never | flaky
           --scene NAME          load a development scene (for example host-demo)
           --state NAME          drive the game to a screen for checks: title, hud, pause, popup, skins,
-                                lose, continue, ad, win, share
+                                lose, continue, ad, win, collect, share
           --autoplay            let the game play itself
           --headless            no window; needs --frames
           --frames N            step N frames and exit

@@ -15,7 +15,7 @@ public sealed class GameOptions
     /// <summary>A screen to drive the game into for checks (one of <see cref="States"/>).</summary>
     public string? State;
 
-    public static readonly string[] States = { "title", "hud", "pause", "popup", "skins", "lose", "continue", "ad", "win", "share" };
+    public static readonly string[] States = { "title", "hud", "pause", "popup", "skins", "lose", "continue", "ad", "win", "collect", "share" };
 }
 
 /// <summary>Entry point the host calls once before the first frame.</summary>

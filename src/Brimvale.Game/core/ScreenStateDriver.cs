@@ -81,6 +81,7 @@ public sealed class ScreenStateDriver : Behaviour
                 Kill();
                 break;
             case "win":
+            case "collect":
             case "share":
                 world.Remove<TargetFloor>(character, noError: true);
                 coordinates.Floor = tower.Height + 0.5f;
@@ -94,6 +95,9 @@ public sealed class ScreenStateDriver : Behaviour
         {
             case "ad" when UI.LoseScreen.ContinueScreen.IsVisible:
                 UI.LoseScreen.ContinueScreen.ContinueButton.Click();
+                break;
+            case "collect" when UI.WinScreen.IsVisible:
+                UI.WinScreen.OnRegularButtonClick();
                 break;
             case "share" when UI.WinScreen.IsVisible:
                 UI.WinScreen.OnShareClick();

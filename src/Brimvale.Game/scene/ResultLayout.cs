@@ -130,8 +130,8 @@ public static class ResultLayout
         ps.EmissionRate = 0;
         ps.StartSizeMin = 46;
         ps.StartSizeMax = 70;
-        ps.StartSpeedMin = 500;
-        ps.StartSpeedMax = 1100;
+        ps.StartSpeedMin = 700;
+        ps.StartSpeedMax = 1400;
         ps.StartLifetimeMin = ps.StartLifetimeMax = 5;
         ps.ShapeRadius = 10;
         ps.MaxParticles = 30;

@@ -10,6 +10,8 @@ public class LevelFlowTests
     public void HoldingOverTheTopWinsBanksThePointsOnceAndOpensTheNextLevel()
     {
         using var run = new GameRun(content: FixtureContent.Gems);
+        run.UntilTitle();
+        Assert.True(run.UI.TapToStartScreen.HintRoot!.ActiveSelf, "a fresh install shows the hold hint");
         run.StartRun();
         run.Held = true;
         run.Until(() => run.UI.WinScreen.IsVisible, 30, "the win screen");
@@ -37,5 +39,6 @@ public class LevelFlowTests
         Assert.Equal(promised, run.State.Currency);
         Assert.Equal(1, run.Tower.LevelIndex);
         Assert.Equal("2", run.UI.GameHUD.CurrentLevelLabel.Text);
+        Assert.False(run.UI.TapToStartScreen.HintRoot!.ActiveSelf, "the hint is gone after the first jump");
     }
 }
