@@ -7,7 +7,7 @@ using Brimvale.Engine;
 namespace Brimvale.Bench;
 
 /// <summary>
-/// `-- frames [--scene NAME] [--window WxH] [--warmup N] [--measure N]`: opens the real window (vsync off),
+/// `-- frames [--scene NAME] [--level N] [--window WxH] [--warmup N] [--measure N]`: opens the real window (vsync off),
 /// runs the game (or a scene) with autoplay, and reports frames per second and managed bytes allocated per
 /// steady-state frame, split into the engine step and drawing.
 /// </summary>
@@ -18,7 +18,7 @@ public static class FrameProbe
 
     public static int Run(string[] args)
     {
-        string? scene = null;
+        string? scene = null, level = null;
         string window = "540x960";
         int warmup = 300, measure = 600;
         for (int i = 0; i + 1 < args.Length; i += 2)
@@ -27,6 +27,7 @@ public static class FrameProbe
             {
                 case "--scene": scene = args[i + 1]; break;
                 case "--window": window = args[i + 1]; break;
+                case "--level": level = args[i + 1]; break;
                 case "--warmup": warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--measure": measure = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine("unknown probe option " + args[i]); return 2;
@@ -35,6 +36,7 @@ public static class FrameProbe
         var data = Directory.CreateTempSubdirectory("brimvale-frames").FullName;
         var line = new List<string> { "--window", window, "--data-dir", data, "--seed", "1", "--autoplay" };
         if (scene != null) { line.Add("--scene"); line.Add(scene); }
+        if (level != null) { line.Add("--level"); line.Add(level); }
         var parsed = Desktop.CommandLine.Parse(line);
         if (!parsed.Ok) { Console.Error.WriteLine(parsed.Error); return 2; }
         parsed.Options!.VSync = false;
@@ -64,7 +66,7 @@ public static class FrameProbe
         watch.Stop();
         long total = GC.GetAllocatedBytesForCurrentThread() - total0;
         int loads = Runtime.Current.Scenes.LoadCount - loads0;
-        var stats = (host.Scene.DrawCalls, host.UiRenderer.DrawCalls, host.Scene.Meshes.Count, host.UiRenderer.List.Count);
+        var stats = (host.Scene.DrawCalls, host.UiRenderer.DrawCalls, host.Scene.Meshes.Count, host.UiRenderer.List.Count, host.Scene.Culled);
         host.Shutdown();
 
         double ms = watch.Elapsed.TotalMilliseconds / Math.Max(1, frames);
@@ -73,7 +75,7 @@ public static class FrameProbe
         Console.WriteLine($"bytes/frame      {total / (double)Math.Max(1, frames):0.0}  (step {(host.StepBytes - step0) / (double)Math.Max(1, frames):0.0}, draw {(host.DrawBytes - draw0) / (double)Math.Max(1, frames):0.0})");
         Console.WriteLine($"allocating       {allocating} of {frames} frames (largest {largest} bytes); scene loads during the run: {loads}");
         Console.WriteLine($"gen0 collections {GC.CollectionCount(0) - gen0}");
-        Console.WriteLine($"draw calls       scene {stats.Item1}, ui {stats.Item2}; meshes cached {stats.Item3}; ui commands {stats.Item4}");
+        Console.WriteLine($"draw calls       scene {stats.Item1} ({stats.Item5} renderers culled), ui {stats.Item2}; meshes cached {stats.Item3}; ui commands {stats.Item4}");
         return 0;
     }
 }

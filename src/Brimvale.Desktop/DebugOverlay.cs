@@ -13,7 +13,7 @@ public sealed class DebugOverlay
 
     public bool Visible { get; set; }
 
-    public void Draw(FontSet fonts, float frameSeconds, int drawCalls, int meshesCached, int uiCommands, int particles)
+    public void Draw(FontSet fonts, float frameSeconds, int drawCalls, int culled, int meshesCached, int uiCommands, int particles)
     {
         _smoothedMs += (frameSeconds * 1000f - _smoothedMs) * 0.1f;
         if (!Visible) return;
@@ -34,6 +34,8 @@ public sealed class DebugOverlay
         y += line;
         n = Append(0, "draw calls ");
         n = Append(n, drawCalls);
+        n = Append(n, "  culled ");
+        n = Append(n, culled);
         fonts.Draw(_line.AsSpan(0, n), x, y, size, false, white);
         y += line;
         n = Append(0, "meshes ");

@@ -35,6 +35,7 @@ public sealed class DesktopHost : IDisposable
     private float _lastDelta = 1f / 60f;
     private int _failedFrames;
     private bool _windowOpen;
+    private bool _idle;
     private PosixSignalRegistration? _sigterm;
 
     public DesktopHost(HostOptions options) => _options = options;
@@ -46,6 +47,13 @@ public sealed class DesktopHost : IDisposable
     public SceneRenderer Scene => _scene ?? throw new InvalidOperationException("the host has not started");
     public UiRenderer UiRenderer => _ui ?? throw new InvalidOperationException("the host has not started");
     public bool AudioAvailable => _audio?.IsAvailable == true;
+
+    /// <summary>The F3 overlay of frame time, fps, draw calls and cache sizes.</summary>
+    public bool OverlayVisible
+    {
+        get => _overlay.Visible;
+        set => _overlay.Visible = value;
+    }
 
     /// <summary>Managed bytes this thread allocated in the engine step and in drawing, summed over all frames.</summary>
     public long StepBytes { get; private set; }
@@ -194,11 +202,18 @@ public sealed class DesktopHost : IDisposable
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         if (Raylib.IsWindowMinimized() || width <= 0 || height <= 0)
         {
+            if (!_idle)
+            {
+                // One zero-length step tells the game focus is gone (it pauses) before time stops for it.
+                _idle = true;
+                if (_input.ReportFocus) StepSafely(0f, _input.Sample(width, height, minimized: true));
+            }
             Raylib.PollInputEvents();
             Raylib.WaitTime(0.05);
             _lastFrameTime = _clock.Elapsed.TotalSeconds;
             return;
         }
+        _idle = false;
 
         double now = _clock.Elapsed.TotalSeconds;
         float dt = FramesRendered == 0 ? 1f / 60f : (float)(now - _lastFrameTime);
@@ -208,10 +223,24 @@ public sealed class DesktopHost : IDisposable
 
         var frame = _input.Sample(width, height);
         long before = GC.GetAllocatedBytesForCurrentThread();
+        if (!StepSafely(dt, frame)) return;
+        long stepped = GC.GetAllocatedBytesForCurrentThread();
+        StepBytes += stepped - before;
+        Draw(width, height);
+        long drawn = GC.GetAllocatedBytesForCurrentThread();
+        DrawBytes += drawn - stepped;
+        LastFrameBytes = drawn - before;
+        if (_options.Frames is int limit && FramesRendered >= limit) ShouldStop = true;
+    }
+
+    /// <summary>Steps the engine; a frame that throws is logged and skipped, and many in a row stop the host.</summary>
+    private bool StepSafely(float dt, in InputFrame frame)
+    {
         try
         {
             GameLoop.Step(dt, frame);
             _failedFrames = 0;
+            return true;
         }
         catch (Exception e)
         {
@@ -221,16 +250,10 @@ public sealed class DesktopHost : IDisposable
                 Console.Error.WriteLine("Brimvale stopped: every frame failed (see the log).");
                 ExitCode = 1;
                 ShouldStop = true;
-                return;
+                return false;
             }
+            return true;
         }
-        long stepped = GC.GetAllocatedBytesForCurrentThread();
-        StepBytes += stepped - before;
-        Draw(width, height);
-        long drawn = GC.GetAllocatedBytesForCurrentThread();
-        DrawBytes += drawn - stepped;
-        LastFrameBytes = drawn - before;
-        if (_options.Frames is int limit && FramesRendered >= limit) ShouldStop = true;
     }
 
     private void HandleHostKeys()
@@ -254,7 +277,7 @@ public sealed class DesktopHost : IDisposable
         scene.Render(width, height);
         ui.Draw(ui.List, width, height);
         ui.Begin(height);
-        _overlay.Draw(_fonts!, _lastDelta, scene.DrawCalls + ui.DrawCalls, scene.Meshes.Count, ui.List.Count, scene.Particles.LastParticleCount);
+        _overlay.Draw(_fonts!, _lastDelta, scene.DrawCalls + ui.DrawCalls, scene.Culled, scene.Meshes.Count, ui.List.Count, scene.Particles.LastParticleCount);
         ui.End();
         FramesRendered++;
 

@@ -27,14 +27,14 @@ public sealed class InputSampler
     /// <summary>When false (scripted runs) focus changes are not reported, so the game never pauses on them.</summary>
     public bool ReportFocus { get; set; } = true;
 
-    public InputFrame Sample(int width, int height)
+    public InputFrame Sample(int width, int height, bool minimized = false)
     {
         _buttons.Clear();
         for (int i = 0; i < Keys.Length; i++)
             if (Raylib.IsKeyDown(Keys[i].Key)) _buttons.Add(Keys[i].Name);
 
         bool focused = Raylib.IsWindowFocused();
-        bool minimized = Raylib.IsWindowMinimized();
+        minimized |= Raylib.IsWindowMinimized();
         // Without a window manager (a virtual display) the window may never get focus; only a loss after
         // having had it counts.
         if (focused) _everFocused = true;

@@ -20,6 +20,8 @@ public sealed class RenderSettings
     public float FogStart = 30f;
     public float FogEnd = 150f;
     public bool CullBackFaces = true;
+    /// <summary>Skip renderers whose bounding sphere is outside the view.</summary>
+    public bool FrustumCulling = true;
 }
 
 /// <summary>Where a picture is taken from.</summary>
@@ -69,6 +71,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _currentMode = -1;
     private static readonly Comparison<DrawItem> FarthestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
     private readonly List<Transform> _walk = new();
+    private readonly Vector4[] _planes = new Vector4[6];
+    private bool _cull;
 
     public SceneRenderer()
     {
@@ -94,6 +98,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draw calls issued by the last <see cref="Render"/> (sky, meshes, particle batches).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Renderers skipped by the last <see cref="Render"/> because their bounds were outside the view.</summary>
+    public int Culled { get; private set; }
 
     /// <summary>The sky of the scene: colours of the first live renderer whose material uses the Sky shader.</summary>
     public static bool TryFindSky(out EColor top, out EColor mid, out EColor bottom)
@@ -129,6 +136,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (camera == null) return;
 
         var pose = ViewPose.FromCamera(camera);
+        if (Settings.FrustumCulling) SetFrustum(pose, height > 0 ? (float)width / height : 1f);
+        else _cull = false;
         CollectScene(pose);
         var fog = hasSky ? bottom : camera.ClearColor;
         var skyTint = hasSky ? mid : camera.ClearColor;
@@ -139,6 +148,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void RenderHierarchy(SceneObject root, in ViewPose pose, int width, int height, EColor ambientFog)
     {
         _opaqueCount = _transparentCount = 0;
+        _cull = false;
         _walk.Clear();
         _walk.Add(root.Transform);
         var view = ViewMatrix(pose);
@@ -158,6 +168,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void CollectScene(in ViewPose pose)
     {
         _opaqueCount = _transparentCount = 0;
+        Culled = 0;
         var view = ViewMatrix(pose);
         var all = Runtime.Current.AllBehaviours;
         for (int i = 0; i < all.Count; i++)
@@ -181,6 +192,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var color = r.GetColor(EMaterial.MainColor);
         if (color.A <= 0.001f) return;
         var model = r.Transform.LocalToWorld;
+        if (_cull && !mesh.IsDynamic && IsOutside(mesh.Bounds, model))
+        {
+            Culled++;
+            return;
+        }
         var item = new DrawItem { Mesh = entry, Model = model, Color = color, Mode = ShadeModeOf(material) };
         if (color.A < 0.999f)
         {
@@ -194,6 +210,48 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
             _opaque[_opaqueCount++] = item;
         }
+    }
+
+    /// <summary>The six clip planes of the view (Gribb–Hartmann), normalised, pointing inwards.</summary>
+    private void SetFrustum(in ViewPose pose, float aspect)
+    {
+        var m = ViewMatrix(pose) * ProjectionMatrix(pose, aspect);
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = c4 + c1;
+        _planes[1] = c4 - c1;
+        _planes[2] = c4 + c2;
+        _planes[3] = c4 - c2;
+        _planes[4] = c4 + c3;
+        _planes[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            float len = new Vector3(p.X, p.Y, p.Z).Length();
+            _planes[i] = len > 0 ? p / len : p;
+        }
+        _cull = true;
+    }
+
+    /// <summary>
+    /// True when the bounding sphere of the mesh is wholly outside a plane. Meshes without bounds (all zero)
+    /// are never culled: their bounds may simply not have been computed.
+    /// </summary>
+    private bool IsOutside(Bounds bounds, in Matrix4x4 model)
+    {
+        if (bounds.Extents == Vector3.Zero) return false;
+        var center = Vector3.Transform(bounds.Center, model);
+        float scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
+            MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
+        float radius = bounds.Extents.Length() * scale * 1.05f;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W < -radius) return true;
+        }
+        return false;
     }
 
     private static int ShadeModeOf(EMaterial? m)

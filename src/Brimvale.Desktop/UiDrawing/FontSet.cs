@@ -145,6 +145,8 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
                 if ((uint)g.Value < 256) _advanceLow[g.Value] = adv;
                 else _advanceHigh.TryAdd(g.Value, adv);
             }
+            // The bitmap font's space is a sliver; give it a word gap.
+            if (isDefault) _advanceLow[' '] = MathF.Max(_advanceLow[' '], 0.3f);
             if (!isDefault)
                 for (int r = 0; r < Ladder.Length; r++)
                     if (Ladder[r] == f.BaseSize) _rungs[r] = reference;

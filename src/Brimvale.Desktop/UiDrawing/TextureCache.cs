@@ -27,7 +27,6 @@ public sealed class TextureCache : IDisposable
 
     private readonly SceneRenderer _scene;
     private readonly Dictionary<object, Item> _items = new(ReferenceEqualityComparer.Instance);
-    private readonly List<object> _evict = new();
     private int _frame;
 
     public TextureCache(SceneRenderer scene) => _scene = scene;
@@ -194,6 +193,5 @@ public sealed class TextureCache : IDisposable
     {
         foreach (var kv in _items) Free(kv.Value);
         _items.Clear();
-        _evict.Clear();
     }
 }

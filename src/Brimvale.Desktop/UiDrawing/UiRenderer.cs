@@ -52,7 +52,6 @@ public sealed unsafe class UiRenderer : IDisposable
         var commands = list.Commands;
         if (commands.Count == 0) return;
         Begin();
-        uint lastTexture = 0;
         for (int i = 0; i < commands.Count; i++)
         {
             var cmd = commands[i];
@@ -73,7 +72,7 @@ public sealed unsafe class UiRenderer : IDisposable
                     Fonts.Draw(cmd.Text, cmd.ScreenRect.X, cmd.ScreenRect.Y, cmd.FontSize, cmd.Bold, SceneRenderer.ToRl(cmd.Color));
                     break;
                 case UiDrawKind.Texture:
-                    DrawTexture(in cmd, ref lastTexture);
+                    DrawTexture(in cmd);
                     break;
                 default:
                     DrawShape(in cmd);
@@ -164,13 +163,12 @@ public sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    private void DrawTexture(in UiDrawCommand cmd, ref uint lastTexture)
+    private void DrawTexture(in UiDrawCommand cmd)
     {
         var r = cmd.ScreenRect;
         if (r.Width <= 0 || r.Height <= 0 || cmd.TextureSource == null) return;
         if (!Textures.TryGet(cmd.TextureSource, out var texture, out bool flipped))
             return;
-        lastTexture = texture.Id;
         float cut = cmd.Fill == ImageFill.Horizontal ? Math.Clamp(cmd.FillAmount, 0f, 1f) : 1f;
         var uv0 = new Vector2(0, flipped ? 1 : 0);
         var uv1 = new Vector2(cut, flipped ? 0 : 1);
