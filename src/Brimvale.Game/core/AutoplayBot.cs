@@ -12,8 +12,8 @@ public sealed class AutoplayBot : Behaviour
 {
     /// <summary>Seconds looked ahead when judging a jump.</summary>
     public float Horizon = 0.9f;
-    /// <summary>Arc length (units) around the character that must stay free of killers.</summary>
-    public float Clearance = 1.0f;
+    /// <summary>Arc length (units) between the character's centre and a killer's edge that must stay free.</summary>
+    public float Clearance = 0.8f;
     /// <summary>Seconds the bot waits on a screen before it presses, so runs are easy to follow.</summary>
     public float ScreenDelay = 0.6f;
 
@@ -123,10 +123,14 @@ public sealed class AutoplayBot : Behaviour
                 var o = killers.Get2(i);
                 if (world.Get<TowerId>(e)?.value != tower) continue;
                 float of = o.Floor + (world.Get<VerticalSpeed>(e)?.value ?? 0f) * t;
-                // The character's body spans about 0.1..0.8 above its floor; a block about one floor.
-                if (floor + 0.8f < of || floor + 0.1f > of + 1f) continue;
-                float oa = o.Angle + AngularVelocity(world, e, r) * t;
-                float d = MathF.Abs(Wrap(angle - oa)) * r;
+                // Obstacles stand at their cell's centre; the character's body spans about 0.1..0.8 above its floor.
+                var description = world.Get<Obstacle>(e)?.Description;
+                float bottom = of - 0.5f, top = bottom + (description?.FloorSize ?? 1);
+                if (floor + 0.8f < bottom || floor + 0.1f > top) continue;
+                float cell = MathF.Tau / Math.Max(1, world.Get<FloorRef>(e)?.Segments ?? 10);
+                float half = (description?.SegmentSize ?? 1) * cell * 0.5f;
+                float centre = o.Angle - 0.5f * cell + half + AngularVelocity(world, e, r) * t;
+                float d = (MathF.Abs(Wrap(angle - centre)) - half) * r;
                 if (d < Clearance) return t;
             }
         }

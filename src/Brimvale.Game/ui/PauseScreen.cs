@@ -19,6 +19,7 @@ public sealed class PauseScreen : Screen
 
     private static readonly string[] Digits = { "1", "2", "3" };
     private float _countdown = -1;
+    private bool _restarting;
 
     /// <summary>True from the pause until the resume countdown has run out.</summary>
     public static bool IsPaused { get; private set; }
@@ -63,19 +64,19 @@ public sealed class PauseScreen : Screen
     /// <summary>Starts the 3-2-1 countdown; play goes on when it ends.</summary>
     public void Resume()
     {
-        if (!IsPaused || IsCountingDown) return;
+        if (!IsPaused || IsCountingDown || _restarting) return;
         Panel.SetActive(false);
         _countdown = CountdownStep * Digits.Length;
         CountdownRoot.SetActive(true);
         CountdownLabel.Text = Digits[Digits.Length - 1];
     }
 
+    /// <summary>Abandons the run: the level is built again behind the loading overlay; time stays stopped until then.</summary>
     public void RestartLevel()
     {
-        if (!IsPaused) return;
-        IsPaused = false;
-        _countdown = -1;
-        Time.TimeScale = 1;
+        if (!IsPaused || IsCountingDown || _restarting) return;
+        _restarting = true;
+        Panel.SetActive(false);
         LoadingScreen.Show(ReloadScene);
     }
 

@@ -70,9 +70,13 @@ public class KeysAndPauseTests
         Button(run, GameKeys.Pause);
         int loads = Runtime.Current.Scenes.LoadCount;
         Button(run, GameKeys.Restart);
-        Assert.Equal(1, Time.TimeScale);
+        float angle = run.Coordinates.Angle;
+        run.Seconds(0.1f);
+        Assert.Equal(angle, run.Coordinates.Angle);
         run.Until(() => Runtime.Current.Scenes.LoadCount > loads, 5, "the reload");
         run.UntilTitle();
+        Assert.Equal(1, Time.TimeScale);
+        Assert.False(PauseScreen.IsPaused);
         Assert.Equal(0, run.State.Currency);
         Assert.Equal(0, run.State.CurrentLevel);
     }
