@@ -117,6 +117,36 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void ScrolledContentIsClippedToItsView()
+    {
+        Runtime.Current.Scenes.Register("test-clip", () =>
+        {
+            var canvas = Ui.CreateCanvas("Canvas");
+            // 540 × 480 canvas units at the top-left: 270 × 240 pixels in a 540 × 960 window.
+            var view = Ui.Create("View", canvas.Transform, Vector2.Zero, Vector2.Zero, new Vector2(540, 480));
+            var scroll = view.SceneObject.AddBehaviour<ScrollView>();
+            scroll.Content = Ui.Create("Content", view.Transform, Vector2.Zero, new Vector2(-300, -300), new Vector2(3000, 3000));
+            scroll.Content.AddImage(new Color(1f, 0f, 0f), Sprite.Rounded(40), raycastTarget: false);
+        });
+        var dir = HostRun.TempDir("clip");
+        var shot = Path.Combine(dir, "clip.png");
+        HostRun.Until(new[] { "--scene", "test-clip", "--data-dir", dir, "--screenshot", shot, "--after", "3" });
+
+        var p = Picture.Load(shot);
+        int inside = 0, outside = 0;
+        for (int i = 0; i < p.Pixels.Length; i++)
+        {
+            var c = p.Pixels[i];
+            if (c.R < 128 || c.G > 60) continue;
+            int x = i % p.Width, y = i / p.Width;
+            if (x < 270 && y < 240) inside++;
+            else outside++;
+        }
+        Assert.Equal(0, outside);
+        Assert.True(inside > 270 * 240 * 0.95, $"the view is only partly filled ({inside} red pixels)");
+    }
+
+    [DisplayFact]
     public void FontsAndTheMeasurerAgree()
     {
         var dir = HostRun.TempDir("font");
