@@ -104,10 +104,13 @@ public static class GameScene
 
         var sky = new SceneObject("Sky");
         sky.AddBehaviour<MeshRenderer>().SharedMaterial = content.Prefabs.Sky;
-        var water = new SceneObject("Water");
-        water.AddBehaviour<MeshFilter>().SharedMesh = WaterMesh;
-        water.AddBehaviour<MeshRenderer>().SharedMaterial = content.Prefabs.Water;
-        water.Transform.Position = new Vector3(0, -0.4f, 0);
+        // The 50-unit animated plane stretched to the horizon: waves every ~12 units, 0.5 high.
+        var water = WaterDynamic.CreateObject(content.Prefabs.Water);
+        water.scale = 0.5f;
+        water.perlinSpeedX = 0.25f;
+        water.perlinSpeedZ = 0.15f;
+        water.Transform.LocalScale = new Vector3(12, 1, 12);
+        water.Transform.Position = new Vector3(0, -0.6f, 0);
 
         var character = PlayTemplates.CreateCharacter(null);
 
@@ -175,7 +178,5 @@ public static class GameScene
         return ads;
     }
 
-    private static Mesh? _waterMesh;
 
-    private static Mesh WaterMesh => _waterMesh ??= MeshDraft.Plane(600, 600, 4, 4).Move(new Vector3(-300, 0, -300)).ToMesh();
 }
