@@ -13,14 +13,14 @@ internal sealed class HeadlessGame : IDisposable
     private static readonly InputFrame Idle = new() { ScreenSize = new Vector2(540, 960) };
     private readonly string _data;
 
-    public HeadlessGame(int? level)
+    public HeadlessGame(int? level, int seed = 1, bool autoplay = false)
     {
         Runtime.Reset();
         _data = Path.Combine(Path.GetTempPath(), "brimvale-bench-" + Guid.NewGuid().ToString("N"));
         Application.SetDataDirectory(_data);
         Log.ConsoleEnabled = false;
         GameAnalytics.Sink = new NullSink();
-        GameApp.Boot(new GameOptions { Seed = 1, Ads = "never", Level = level, Headless = true });
+        GameApp.Boot(new GameOptions { Seed = seed, Ads = "never", Level = level, Headless = true, Autoplay = autoplay });
     }
 
     public EcsStartup? Startup => Find<EcsStartup>();
