@@ -47,6 +47,49 @@ public sealed class ShippedLevelsTests
         }
     }
 
+    /// <summary>
+    /// A floor is passable when some stretch of its row never starts with a killer in it: the start row
+    /// has none at all, and every other row keeps at least three neighbouring cells free.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void EveryRowLeavesRoomToPass(int seed)
+    {
+        for (int level = 0; level <= 30; level++)
+        {
+            Runtime.Reset();
+            Rng.Seed(seed * 31 + level);
+            using var scene = new LevelScene();
+            scene.Request(level);
+            scene.Run();
+            var rows = new Dictionary<int, bool[]>();
+            foreach (var o in scene.Entities<Obstacle>())
+            {
+                if (!scene.World.Has<Kill>(o)) continue;
+                var c = scene.World.Get<OriginalTowerCoordinates>(o)!;
+                int n = scene.World.Get<FloorRef>(o)!.Segments;
+                int row = (int)MathF.Floor(c.Floor);
+                int column = ((int)MathF.Round(c.Angle / (MathF.Tau / n) + 0.5f) % n + n) % n;
+                if (!rows.TryGetValue(row, out var cells)) rows[row] = cells = new bool[n];
+                cells[column] = true;
+            }
+            Assert.False(rows.ContainsKey(0), $"level {level}: a killer in the start row");
+            foreach (var (row, cells) in rows)
+                Assert.True(LongestFreeStretch(cells) >= 3, $"level {level}, row {row}: {string.Concat(cells.Select(b => b ? '#' : '.'))}");
+        }
+    }
+
+    private static int LongestFreeStretch(bool[] cells)
+    {
+        int best = 0, run = 0;
+        for (int i = 0; i < cells.Length * 2; i++)
+        {
+            run = cells[i % cells.Length] ? 0 : run + 1;
+            best = Math.Max(best, Math.Min(run, cells.Length));
+        }
+        return best;
+    }
+
     [Fact]
     public void SameSeedReplaysTheSameTower()
     {
@@ -55,7 +98,7 @@ public sealed class ShippedLevelsTests
     }
 
     [Fact]
-    public void LaterLevelsAreFasterTallerAndWider()
+    public void LaterLevelsAreFasterTallerAndNarrower()
     {
         Runtime.Reset();
         using var scene = new LevelScene();
@@ -65,11 +108,12 @@ public sealed class ShippedLevelsTests
         {
             Assert.True(Round(c.SpeedCurve, n) >= Round(c.SpeedCurve, n - 1), $"speed drops at level {n}");
             Assert.True(Round(c.FloorsCurve, n) >= Round(c.FloorsCurve, n - 1), $"floors drop at level {n}");
-            Assert.True(Round(c.StartRadiusCurve, n) >= Round(c.StartRadiusCurve, n - 1), $"radius drops at level {n}");
+            Assert.True(Round(c.StartRadiusCurve, n) <= Round(c.StartRadiusCurve, n - 1), $"start radius grows at level {n}");
+            Assert.True(Round(c.EndRadiusCurve, n) <= Round(c.EndRadiusCurve, n - 1), $"end radius grows at level {n}");
         }
         Assert.True(Round(c.SpeedCurve, 30) > Round(c.SpeedCurve, 0));
         Assert.True(Round(c.FloorsCurve, 30) > Round(c.FloorsCurve, 0));
-        Assert.True(Round(c.StartRadiusCurve, 30) > Round(c.StartRadiusCurve, 0));
+        Assert.True(Round(c.StartRadiusCurve, 30) < Round(c.StartRadiusCurve, 0));
         Assert.True(c.Levels.Length >= 5);
     }
 
