@@ -50,6 +50,7 @@ public sealed class EcsStartup : Behaviour
         gameState.Character = CharacterView;
         gameState.Restore();
         ApplyLevelOption();
+        Application.Quitting += OnQuitting;
 
         var controlState = new ControlState();
 
@@ -99,6 +100,7 @@ public sealed class EcsStartup : Behaviour
 
     protected override void OnDisable()
     {
+        Application.Quitting -= OnQuitting;
         _systems?.Dispose();
         _systems = null;
         _world?.Dispose();
@@ -109,6 +111,10 @@ public sealed class EcsStartup : Behaviour
             AdManager.IsBannerCanShow = false;
         }
     }
+
+    // Currency credited since the last save (a collect cut short, a purchase) survives closing the window.
+    // The run's points are not currency yet, so nothing of an unfinished run is banked here.
+    private void OnQuitting() => gameState.Save();
 
     private IEnumerator StartRoutine()
     {

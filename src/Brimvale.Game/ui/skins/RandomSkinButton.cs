@@ -49,6 +49,8 @@ public sealed class RandomSkinButton : Behaviour
             CharacterCollection.Buy(skin);
             UI.SkinScreen.Select(skin);
         }
+        // The skin file is already written; store the charge with it so a quit cannot undo one side.
+        GameState.Save();
         if (CharacterCollection.AllBought) SceneObject.SetActive(false);
     }
 }

@@ -155,6 +155,8 @@ public sealed class SkinScreen : Screen
                 SoundManager?.SkinInstall();
                 GameState.Currency -= skin.Price.Amount;
                 CharacterCollection.Buy(skin);
+                // Keep the stored currency in step with the skin file written by Buy.
+                GameState.Save();
                 Select(tile);
                 break;
         }
