@@ -61,6 +61,7 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
     public T?[] Records = new T?[64];
     private T[] _free = new T[16];
     private int _freeCount;
+    private int _made;
 
     public ComponentPool() : base(ComponentType<T>.Id, typeof(T))
     {
@@ -85,6 +86,9 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
         else
         {
             record = new T();
+            // Room for every record made so far, so giving them back never allocates.
+            if (++_made > _free.Length)
+                Array.Resize(ref _free, Math.Max(_made, _free.Length * 2));
         }
         Records[entity] = record;
         Count++;
@@ -118,6 +122,7 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
         Array.Clear(Records);
         Array.Clear(_free);
         _freeCount = 0;
+        _made = 0;
         Count = 0;
         FilterCount = 0;
         Filters = Array.Empty<EcsFilter>();

@@ -337,7 +337,11 @@ public sealed class EcsWorld : IDisposable
         else
         {
             if (_slotCount == _slots.Length)
+            {
                 Array.Resize(ref _slots, _slotCount * 2);
+                // Every slot can be free at once; sized here so removals never allocate.
+                Array.Resize(ref _freeSlots, _slots.Length);
+            }
             index = _slotCount++;
         }
         ref var slot = ref _slots[index];
@@ -345,7 +349,8 @@ public sealed class EcsWorld : IDisposable
             slot.Generation = 1;
         slot.Alive = true;
         slot.TypeCount = 0;
-        slot.Types ??= new int[4];
+        // Slots are shared by every kind of entity; room for the largest kinds keeps reuse allocation-free.
+        slot.Types ??= new int[16];
         _aliveCount++;
         return new EcsEntity(index, slot.Generation);
     }

@@ -12,6 +12,7 @@ public sealed class Runtime
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _iteration = new();
     private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<SceneObject> _destroyBatch = new();
     private readonly List<Behaviour> _behaviourDestroyQueue = new();
     private bool _behavioursDirty;
 
@@ -197,9 +198,12 @@ public sealed class Runtime
                 _behavioursDirty = true;
             }
             _behaviourDestroyQueue.Clear();
-            var batch = _destroyQueue.ToArray();
+            // Destroys may queue more; those wait for the next round.
+            var batch = _destroyBatch;
+            batch.AddRange(_destroyQueue);
             _destroyQueue.Clear();
-            foreach (var o in batch) DestroyNow(o);
+            for (int i = 0; i < batch.Count; i++) DestroyNow(batch[i]);
+            batch.Clear();
         }
         Scenes.ApplyPendingLoad(this);
     }

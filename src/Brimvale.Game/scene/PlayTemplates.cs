@@ -108,16 +108,19 @@ public static class PlayTemplates
 public sealed class DestroyWhenStopped : Behaviour
 {
     private ParticleSystem? _particles;
+    // Kept so unsubscribing makes no second delegate (clones get theirs in Awake).
+    private Action? _onStopped;
 
     protected override void Awake()
     {
         _particles = GetBehaviour<ParticleSystem>();
-        if (_particles != null) _particles.Stopped += OnStopped;
+        _onStopped = OnStopped;
+        if (_particles != null) _particles.Stopped += _onStopped;
     }
 
     protected override void OnDestroy()
     {
-        if (_particles != null) _particles.Stopped -= OnStopped;
+        if (_particles != null) _particles.Stopped -= _onStopped;
     }
 
     private void OnStopped() => SceneObject.Destroy(SceneObject);
