@@ -6,12 +6,21 @@ namespace Brimvale;
 /// <summary>
 /// Fires a volley every Interval: per muzzle of the shooting view, ShootAmount bullets spaced by
 /// SmallInterval. A bullet waits hidden for its delay, is then shown under the tower view and flies
-/// on its own (<see cref="BulletFlight"/>).
+/// on its own (<see cref="BulletFlight"/>). Bullets come from a pool: the systems that end a bullet's
+/// life hand it back, so steady play clones nothing.
 /// </summary>
-public sealed class ShootingObstacleSystem : IEcsRunSystem
+public sealed class ShootingObstacleSystem : IEcsRunSystem, IEcsInitSystem
 {
     private EcsWorld _world = null!;
     private EcsFilter<ShootingObstacle, PassedTime, ObstacleViewRef, TowerCoordinates> _filter = null!;
+    private readonly ObjectPool _bullets = new("Bullet Pool");
+
+    /// <summary>The bullet pool (for checks).</summary>
+    public ObjectPool Bullets => _bullets;
+
+    public void Initialize() { }
+
+    public void Destroy() => _bullets.Dispose();
 
     public void Run()
     {
@@ -39,8 +48,7 @@ public sealed class ShootingObstacleSystem : IEcsRunSystem
             // A bullet whose life ends before its delay would never be shown.
             if (delay >= shooter.LifeTime) break;
 
-            var bullet = SceneObject.Instantiate(view.BulletPrefab!);
-            bullet.SceneObject.SetActive(false);
+            var bullet = _bullets.Take(view.BulletPrefab!);
             if (bullet.MeshRenderer != null) bullet.MeshRenderer.SharedMaterial = view.BulletMaterial;
 
             var e = _world.NewEntity();

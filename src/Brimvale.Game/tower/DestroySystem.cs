@@ -4,7 +4,7 @@ using Brimvale.Engine;
 namespace Brimvale;
 
 /// <summary>
-/// Removes entities marked Destroy with their scene object, unlists them from their tower and marks
+/// Removes entities marked Destroy with their scene object (pooled ones go back to their pool), unlists them from their tower and marks
 /// their children; the children's markers become visible after this step, so they go next pass.
 /// </summary>
 public sealed class DestroySystem : EcsReactiveSystem<Destroy>
@@ -23,18 +23,8 @@ public sealed class DestroySystem : EcsReactiveSystem<Destroy>
             if (!_world.IsAlive(entity) || !_world.Has<Destroy>(entity) || !_handled.Add(entity)) continue;
 
             var transform = _world.Get<TransformRef>(entity)?.value;
-            if (transform != null) SceneObject.Destroy(transform.SceneObject);
-
-            var towerId = _world.Get<TowerId>(entity);
-            if (towerId != null)
-            {
-                var tower = _world.Get<Tower>(towerId.value);
-                if (tower != null)
-                {
-                    var list = _world.Has<Floor>(entity) ? tower.Floors : tower.Children;
-                    list.Remove(entity);
-                }
-            }
+            if (transform != null) ObjectPool.Release(transform.SceneObject);
+            TowerUtility.Unlist(_world, entity);
 
             var children = _world.Get<Children>(entity);
             if (children != null)

@@ -33,7 +33,7 @@ public sealed class DelaySystem : IEcsRunSystem
     }
 }
 
-/// <summary>Removes entities whose PassedTime exceeds their LifeTime, with their scene object.</summary>
+/// <summary>Removes entities whose PassedTime exceeds their LifeTime, with their scene object (pooled ones go back to their pool).</summary>
 public sealed class LifetimeCheckSystem : IEcsRunSystem
 {
     private EcsWorld _world = null!;
@@ -46,7 +46,8 @@ public sealed class LifetimeCheckSystem : IEcsRunSystem
             if (_filter.Get1(i).value <= _filter.Get2(i).value) continue;
             ref readonly var entity = ref _filter.GetEntity(i);
             var transform = _world.Get<TransformRef>(entity)?.value;
-            if (transform != null) SceneObject.Destroy(transform.SceneObject);
+            if (transform != null) ObjectPool.Release(transform.SceneObject);
+            TowerUtility.Unlist(_world, entity);
             _world.RemoveEntity(entity);
         }
     }
@@ -73,7 +74,7 @@ public sealed class ActivateAfterDelaySystem : IEcsRunSystem
                 // A parent destroyed meanwhile leaves nowhere to show the object.
                 if (parent != null && !SceneObject.Exists(parent.SceneObject))
                 {
-                    SceneObject.Destroy(sceneObject);
+                    ObjectPool.Release(sceneObject);
                 }
                 else
                 {

@@ -27,6 +27,17 @@ public static partial class TowerUtility
         return new Vector3((float)(Math.Sin(a) * r), floor * floorHeight, (float)(Math.Cos(a) * r));
     }
 
+    /// <summary>Takes an entity off its tower's list of floors or children, before it is removed.</summary>
+    public static void Unlist(EcsWorld world, EcsEntity entity)
+    {
+        var towerId = world.Get<TowerId>(entity);
+        if (towerId == null) return;
+        var tower = world.Get<Tower>(towerId.value);
+        if (tower == null) return;
+        var list = world.Has<Floor>(entity) ? tower.Floors : tower.Children;
+        list.Remove(entity);
+    }
+
     /// <summary>
     /// Tower radius at height y: the entry of the floor unit at or below y (bottom) or at or above it.
     /// Heights outside the list use its end entries; a tower without a radius list has radius 0.

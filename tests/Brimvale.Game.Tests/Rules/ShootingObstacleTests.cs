@@ -16,6 +16,8 @@ public sealed class ShootingObstacleTests
         public readonly ShootingObstacleView View;
         public readonly EcsEntity Shooter;
         public readonly Material BulletMaterial = new("bullets");
+        public readonly ShootingObstacleSystem Shooting = new();
+        public ObjectPool Pool => Shooting.Bullets;
 
         public Rig(int muzzles, ShootingProperty property)
         {
@@ -35,7 +37,7 @@ public sealed class ShootingObstacleTests
             property.InitializeEntity(ref world, ref shooter);
             // The shooting part of the schedule, in its order.
             Tw.With(new RotationSystem(), new VerticalMoveSystem(), new ConvertFromPolarToWorldSystem(), new UpdateTowerCoordinates(),
-                new TimerSystem(), new ShootingObstacleSystem(), new DelaySystem(), new LifetimeCheckSystem(), new ActivateAfterDelaySystem());
+                new TimerSystem(), Shooting, new DelaySystem(), new LifetimeCheckSystem(), new ActivateAfterDelaySystem());
         }
 
         public List<EcsEntity> With<T>() where T : class, new()
@@ -105,8 +107,44 @@ public sealed class ShootingObstacleTests
 
         for (int i = 0; i < 6; i++) rig.Tw.Tick(0.1f);
         Assert.False(rig.Tw.World.IsAlive(flight));
-        GameLoop.Step(0); // destroyed at the end of the frame
-        Assert.True(bullet.IsDestroyed);
+        // Back in the pool: hidden, off the tower and off its list of children.
+        Assert.False(bullet.ActiveInHierarchy);
+        Assert.NotSame(rig.TowerView.Transform, transform.Parent);
+        Assert.DoesNotContain(flight, rig.Tw.TowerRecord.Children);
+        Assert.Equal(1, rig.Pool.FreeCount);
+    }
+
+    [Fact]
+    public void SpentBulletsAreReusedByTheNextVolleyAndFlyAgain()
+    {
+        using var rig = new Rig(1, new ShootingProperty { Interval = 1, BulletAngularSpeed = -3, LifeTime = 0.55f, ShootAmount = 2, SmallInterval = 0.25f, StartTime = 1 });
+        // First volley at 0.1 s; its bullets show at 0.1 and 0.35 s and are spent by 0.7 s.
+        var first = FlyingObjects(rig, ticks: 8);
+        Assert.Equal(2, first.Count);
+        Assert.Equal(2, rig.Pool.FreeCount);
+
+        // The second volley (about 1.1 s) flies the same objects, shown, armed and on the tower again.
+        var again = FlyingObjects(rig, ticks: 8);
+        Assert.True(first.SetEquals(again), "the second volley reuses the first volley's bullets");
+        Assert.All(first, o => Assert.False(o.IsDestroyed));
+    }
+
+    private static HashSet<SceneObject> FlyingObjects(Rig rig, int ticks)
+    {
+        var seen = new HashSet<SceneObject>();
+        for (int i = 0; i < ticks; i++)
+        {
+            rig.Tw.Tick(0.1f);
+            foreach (var e in rig.With<Kill>())
+            {
+                var o = rig.Tw.World.Get<TransformRef>(e)!.value!.SceneObject;
+                Assert.True(o.ActiveInHierarchy);
+                Assert.Same(rig.TowerView.Transform, o.Transform.Parent);
+                Assert.Equal(e, o.GetBehaviour<BulletFlight>()!.Flight);
+                seen.Add(o);
+            }
+        }
+        return seen;
     }
 
     [Fact]
