@@ -19,7 +19,7 @@ public class GameFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        int level = HeadlessGame.LargestLevel(GameScene.Content.LevelCollection);
+        int level = GameScene.Content.LevelCollection.LargestLevel();
         _game = new HeadlessGame(level);
         _game.StartRun();
         // Past the tower's creation and the first spawns, into steady running.
@@ -59,7 +59,7 @@ public class TowerCreationBench
         Log.ConsoleEnabled = false;
         _content = GameScene.Content;
         var levels = _content.LevelCollection;
-        int n = HeadlessGame.LargestLevel(levels);
+        int n = levels.LargestLevel();
         _levelIndex = n % levels.Levels.Length;
         _level = levels.Levels[_levelIndex];
         _level.AmountOfRandomFloorsToCreate = MathUtil.RoundToInt(levels.FloorsCurve.Evaluate(n));

@@ -52,7 +52,7 @@ internal static class GameProbe
     /// <summary>Bytes allocated per frame while the character runs around the largest tower.</summary>
     private static void SteadyFrames()
     {
-        int level = HeadlessGame.LargestLevel(GameScene.Content.LevelCollection);
+        int level = GameScene.Content.LevelCollection.LargestLevel();
         using var game = new HeadlessGame(level);
         game.StartRun();
         for (int i = 0; i < 300; i++) game.Step();

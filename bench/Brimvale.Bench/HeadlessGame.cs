@@ -67,25 +67,6 @@ internal sealed class HeadlessGame : IDisposable
         return null;
     }
 
-    /// <summary>The level number, among those the content checks, whose tower has the most cells.</summary>
-    public static int LargestLevel(LevelCollectionAsset levels)
-    {
-        int best = 0;
-        long bestCells = -1;
-        for (int n = 0; n < GameContentRules.CheckedLevels; n++)
-        {
-            var description = levels.Levels[n % levels.Levels.Length];
-            int floors = description.FirstFloors.Length + MathUtil.RoundToInt(levels.FloorsCurve.Evaluate(n));
-            long cells = (long)floors * MathUtil.RoundToInt(levels.StartRadiusCurve.Evaluate(n));
-            if (cells > bestCells)
-            {
-                bestCells = cells;
-                best = n;
-            }
-        }
-        return best;
-    }
-
     public void Dispose()
     {
         Runtime.Reset();

@@ -21,6 +21,25 @@ public sealed class LevelCollectionAsset : DataAsset
     /// <summary>Level number → EndRadius (segments).</summary>
     public KeyedCurve EndRadiusCurve = KeyedCurve.Constant(18);
 
+    /// <summary>The level number, among the first <paramref name="count"/>, whose tower has the most cells.</summary>
+    public int LargestLevel(int count = GameContentRules.CheckedLevels)
+    {
+        int best = 0;
+        long bestCells = -1;
+        for (int n = 0; n < count && Levels.Length > 0; n++)
+        {
+            var description = Levels[n % Levels.Length];
+            int floors = description.FirstFloors.Length + MathUtil.RoundToInt(FloorsCurve.Evaluate(n));
+            long cells = (long)floors * MathUtil.RoundToInt(StartRadiusCurve.Evaluate(n));
+            if (cells > bestCells)
+            {
+                bestCells = cells;
+                best = n;
+            }
+        }
+        return best;
+    }
+
     /// <summary>The level's own theme, else the fallback chosen by the level's position in Levels.</summary>
     public ColorState? GetColor(LevelDescriptionAsset level)
     {

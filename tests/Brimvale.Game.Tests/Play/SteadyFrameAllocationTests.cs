@@ -1,0 +1,72 @@
+using System.Numerics;
+using Brimvale.Ecs;
+using Brimvale.Engine;
+using Brimvale.Game.Tests.Fixtures;
+
+namespace Brimvale.Game.Tests.Play;
+
+/// <summary>The running game on its largest tower allocates nothing per frame once it has warmed up.</summary>
+public sealed class SteadyFrameAllocationTests
+{
+    private const int WarmUpFrames = 600;
+    private const int MeasuredFrames = 900;
+
+    [Fact]
+    public void ClimbingTheLargestTowerAllocatesNothingOutsidePickUpsAndDestroys()
+    {
+        using var run = new GameRun(ads: "never", level: GameRun.Shipped.LevelCollection.LargestLevel());
+        run.UntilTitle();
+        // Contacts are still judged (a killer touched is destroyed); the run just never ends.
+        run.World.Ensure<Invulnerable>(run.CharacterEntity).Time = float.PositiveInfinity;
+        run.Click();
+        Assert.True(run.UI.GameHUD.IsVisible, "the start control leads to the HUD");
+        var waitingBullets = run.World.GetFilter<EcsFilter<ActivateWithDelay>>();
+
+        var input = new InputFrame { PointerPosition = new Vector2(270, 480), ScreenSize = new Vector2(540, 960) };
+        int frame = 0;
+        // A short press every second and a half: one floor up, then a run around the tower.
+        void Step()
+        {
+            input.PointerHeld = frame++ % 90 < 8;
+            GameLoop.Step(GameRun.Dt, input);
+        }
+        for (int i = 0; i < WarmUpFrames; i++) Step();
+
+        float startFloor = run.Coordinates.Floor;
+        var bytes = new long[MeasuredFrames];
+        var pickedUp = new bool[MeasuredFrames];
+        // Live behaviours after each frame: what a frame destroys leaves the list during the next one.
+        var live = new int[MeasuredFrames + 1];
+        live[0] = Runtime.Current.AllBehaviours.Count;
+        int volleys = 0;
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            int points = run.State.Points;
+            int waiting = waitingBullets.GetEntitiesCount();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Step();
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            pickedUp[i] = run.State.Points != points;
+            live[i + 1] = Runtime.Current.AllBehaviours.Count;
+            if (waitingBullets.GetEntitiesCount() > waiting) volleys++;
+        }
+
+        // A pick-up makes its effect and logs, and a destroy may grow a record pool; every other frame must be free.
+        long quietBytes = 0;
+        int quiet = 0;
+        var noisy = new List<string>();
+        for (int i = 0; i < MeasuredFrames - 1; i++)
+        {
+            if (pickedUp[i] || live[i + 2] < live[i + 1]) continue;
+            quiet++;
+            quietBytes += bytes[i];
+            if (bytes[i] > 0 && noisy.Count < 10) noisy.Add($"frame {i}: {bytes[i]} bytes");
+        }
+
+        Assert.True(run.UI.GameHUD.IsVisible, $"the run is still going at the end of the window (floor {run.Coordinates.Floor} of {run.Tower.Height})");
+        Assert.True(volleys > 0, "bullets were fired during the window");
+        Assert.True(run.Coordinates.Floor >= startFloor + 3, $"the character climbed (floor {startFloor} to {run.Coordinates.Floor})");
+        Assert.True(quiet > MeasuredFrames * 8 / 10, $"only {quiet} of {MeasuredFrames} frames were free of pick-ups and destroys");
+        Assert.True(quietBytes == 0, $"{quietBytes} bytes allocated outside pick-ups and destroys: {string.Join(", ", noisy)}");
+    }
+}
