@@ -11,44 +11,40 @@ public sealed class ObjectPoolTests
     {
         var t = SceneObject.CreateTemplate("Spark");
         t.Transform.LocalPosition = new Vector3(1, 2, 3);
-        t.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
         t.AddBehaviour<SphereCollider>();
         return t;
     }
 
     [Fact]
-    public void ReleasedObjectsComeBackHiddenWithTheTemplatesPlacement()
+    public void ReleasedObjectsAreHiddenInPlaceAndTakenAgain()
     {
         var template = Template();
-        using var pool = new ObjectPool("Pool");
+        using var pool = new ObjectPool();
         var a = pool.Take(template);
         Assert.False(a.ActiveSelf);
+        Assert.Equal(new Vector3(1, 2, 3), a.Transform.Position);
         var parent = new SceneObject("Parent");
-        parent.Transform.LocalScale = new Vector3(2, 2, 2);
-        a.Transform.SetParent(parent.Transform, false);
+        a.Transform.SetParent(parent.Transform);
         a.SetActive(true);
-        a.Transform.LocalPosition = new Vector3(9, 9, 9);
         Assert.Equal(1, Physics.ColliderCount);
 
         ObjectPool.Release(a);
         ObjectPool.Release(a); // twice is once
         Assert.Equal(1, pool.FreeCount);
         Assert.False(a.ActiveInHierarchy);
+        Assert.False(a.IsDestroyed);
         Assert.Equal(0, Physics.ColliderCount);
-        Assert.Empty(parent.Transform.Children);
 
-        var b = pool.Take(template);
-        Assert.Same(a, b);
+        Assert.Same(a, pool.Take(template));
         Assert.Equal(0, pool.FreeCount);
-        Assert.Equal(new Vector3(1, 2, 3), b.Transform.Position);
-        Assert.Equal(new Vector3(0.5f, 0.5f, 0.5f), b.Transform.LossyScale);
+        Assert.NotSame(a, pool.Take(template));
     }
 
     [Fact]
     public void DisposedPoolDestroysItsSparesAndLaterReleasesDestroy()
     {
         var template = Template();
-        var pool = new ObjectPool("Pool");
+        var pool = new ObjectPool();
         var spare = pool.Take(template);
         var outside = pool.Take(template);
         var stranger = new SceneObject("Not pooled");
@@ -68,13 +64,16 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
-    public void SpareDestroyedWhileWaitingIsSkipped()
+    public void SpareDestroyedWithItsParentIsSkipped()
     {
         var template = Template();
-        using var pool = new ObjectPool("Pool");
+        using var pool = new ObjectPool();
+        var parent = new SceneObject("Tower");
         var a = pool.Take(template);
+        a.Transform.SetParent(parent.Transform);
         ObjectPool.Release(a);
-        SceneObject.DestroyImmediate(a);
+        SceneObject.DestroyImmediate(parent);
+        Assert.True(a.IsDestroyed);
         var b = pool.Take(template);
         Assert.NotSame(a, b);
         Assert.False(b.IsDestroyed);

@@ -3,18 +3,21 @@ using Brimvale.Engine;
 namespace Brimvale;
 
 /// <summary>
-/// Spare clones of templates, kept inactive under one hidden root so objects that come and go every
-/// few seconds (bullets) are reused instead of cloned. Systems that end such an object's life call
-/// <see cref="Release"/>, which hands a pooled object back and destroys any other.
+/// Spare clones of templates, so objects that come and go every few seconds (bullets) are reused
+/// instead of cloned. Systems that end such an object's life call <see cref="Release"/>, which hides a
+/// pooled object where it is and destroys any other. A spare stays under the parent it last had
+/// (moving it would churn child lists), and dies with it: a spare destroyed meanwhile is skipped.
 /// </summary>
 public sealed class ObjectPool : IDisposable
 {
-    private readonly string _name;
-    private readonly Dictionary<SceneObject, Stack<PooledObject>> _free = new(ReferenceEqualityComparer.Instance);
-    private SceneObject? _root;
-    private bool _disposed;
+    private sealed class Spares
+    {
+        public readonly Stack<PooledObject> Free = new();
+        public int Made;
+    }
 
-    public ObjectPool(string name) => _name = name;
+    private readonly Dictionary<SceneObject, Spares> _spares = new(ReferenceEqualityComparer.Instance);
+    private bool _disposed;
 
     /// <summary>Objects waiting to be taken again (for checks).</summary>
     public int FreeCount
@@ -22,34 +25,35 @@ public sealed class ObjectPool : IDisposable
         get
         {
             int n = 0;
-            foreach (var stack in _free.Values) n += stack.Count;
+            foreach (var spares in _spares.Values) n += spares.Free.Count;
             return n;
         }
     }
 
-    /// <summary>
-    /// An inactive clone of <paramref name="template"/>: a spare one when there is one, otherwise a new
-    /// one. A spare one has the template's local placement under the pool's root, which sits at the
-    /// origin, so either kind starts where a fresh clone at the scene root would.
-    /// </summary>
+    /// <summary>An inactive clone of <paramref name="template"/>: a spare one when there is one, otherwise a new one at the scene root.</summary>
     public SceneObject Take(SceneObject template)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_free.TryGetValue(template, out var stack))
+        if (!_spares.TryGetValue(template, out var spares))
         {
-            while (stack.Count > 0)
-            {
-                var spare = stack.Pop();
-                spare.InPool = false;
-                // Destroyed with something it was under before it came back, or by a test.
-                if (SceneObject.Exists(spare.SceneObject)) return spare.SceneObject;
-            }
+            spares = new Spares();
+            _spares[template] = spares;
+        }
+        var free = spares.Free;
+        while (free.Count > 0)
+        {
+            var spare = free.Pop();
+            spare.InPool = false;
+            if (SceneObject.Exists(spare.SceneObject)) return spare.SceneObject;
+            spares.Made--;
         }
         var clone = SceneObject.Instantiate(template);
         clone.SetActive(false);
         var member = clone.AddBehaviour<PooledObject>();
         member.Pool = this;
         member.Template = template;
+        // Room for all of them at once, so giving one back never allocates.
+        free.EnsureCapacity(++spares.Made);
         return clone;
     }
 
@@ -71,29 +75,12 @@ public sealed class ObjectPool : IDisposable
 
     private bool Return(PooledObject member)
     {
-        if (_disposed || member.Template == null) return false;
+        if (_disposed || member.Template == null || !_spares.TryGetValue(member.Template, out var spares)) return false;
         if (member.InPool) return true;
-        var o = member.SceneObject;
-        // Disabled in place first, so its colliders and views let go where they are.
-        o.SetActive(false);
-        if (!SceneObject.Exists(_root))
-        {
-            _root = new SceneObject(_name);
-            _root.SetActive(false);
-        }
-        var t = o.Transform;
-        var from = member.Template.Transform;
-        t.SetParent(_root!.Transform, false);
-        t.LocalPosition = from.LocalPosition;
-        t.LocalRotation = from.LocalRotation;
-        t.LocalScale = from.LocalScale;
-        if (!_free.TryGetValue(member.Template, out var stack))
-        {
-            stack = new Stack<PooledObject>();
-            _free[member.Template] = stack;
-        }
+        // Its colliders and views let go where they are.
+        member.SceneObject.SetActive(false);
         member.InPool = true;
-        stack.Push(member);
+        spares.Free.Push(member);
         return true;
     }
 
@@ -102,9 +89,9 @@ public sealed class ObjectPool : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        SceneObject.Destroy(_root);
-        _root = null;
-        _free.Clear();
+        foreach (var spares in _spares.Values)
+            while (spares.Free.Count > 0) SceneObject.Destroy(spares.Free.Pop().SceneObject);
+        _spares.Clear();
     }
 }
 

@@ -13,7 +13,7 @@ public sealed class ShootingObstacleSystem : IEcsRunSystem, IEcsInitSystem
 {
     private EcsWorld _world = null!;
     private EcsFilter<ShootingObstacle, PassedTime, ObstacleViewRef, TowerCoordinates> _filter = null!;
-    private readonly ObjectPool _bullets = new("Bullet Pool");
+    private readonly ObjectPool _bullets = new();
 
     /// <summary>The bullet pool (for checks).</summary>
     public ObjectPool Bullets => _bullets;

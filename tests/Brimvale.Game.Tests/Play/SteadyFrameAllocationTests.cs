@@ -5,19 +5,22 @@ using Brimvale.Game.Tests.Fixtures;
 
 namespace Brimvale.Game.Tests.Play;
 
-/// <summary>The running game on its largest tower allocates nothing per frame once it has warmed up.</summary>
+/// <summary>The running game allocates nothing per frame once it has warmed up.</summary>
 public sealed class SteadyFrameAllocationTests
 {
     private const int WarmUpFrames = 600;
     private const int MeasuredFrames = 900;
 
     [Fact]
-    public void ClimbingTheLargestTowerAllocatesNothingOutsidePickUpsAndDestroys()
+    public void ClimbingATowerOfShootersAndPushersAllocatesNothingOutsidePickUpsAndDestroys()
     {
-        using var run = new GameRun(ads: "never", level: GameRun.Shipped.LevelCollection.LargestLevel());
-        run.UntilTitle();
-        // Contacts are still judged (a killer touched is destroyed); the run just never ends.
+        // Every floor has a shooter, a push obstacle and a gem, whatever the shipped levels are tuned to.
+        using var run = new GameRun(ads: "never", content: FixtureContent.Busy);
+        // From the first frame of the scene (the start floor is busy too): contacts are still judged, and
+        // a killer touched is destroyed, but the run never ends.
+        run.Until(() => GameRun.Find<EcsStartup>()?.World != null, 5, "the game scene");
         run.World.Ensure<Invulnerable>(run.CharacterEntity).Time = float.PositiveInfinity;
+        run.UntilTitle();
         run.Click();
         Assert.True(run.UI.GameHUD.IsVisible, "the start control leads to the HUD");
         var waitingBullets = run.World.GetFilter<EcsFilter<ActivateWithDelay>>();

@@ -107,9 +107,9 @@ public sealed class ShootingObstacleTests
 
         for (int i = 0; i < 6; i++) rig.Tw.Tick(0.1f);
         Assert.False(rig.Tw.World.IsAlive(flight));
-        // Back in the pool: hidden, off the tower and off its list of children.
+        // Back in the pool: hidden and off the tower's list of children.
         Assert.False(bullet.ActiveInHierarchy);
-        Assert.NotSame(rig.TowerView.Transform, transform.Parent);
+        Assert.False(bullet.IsDestroyed);
         Assert.DoesNotContain(flight, rig.Tw.TowerRecord.Children);
         Assert.Equal(1, rig.Pool.FreeCount);
     }
