@@ -5,10 +5,10 @@ using Brimvale.Engine;
 namespace Brimvale.Bench;
 
 /// <summary>
-/// `-- levels [--from A] [--to B] [--seeds N] [--content DIR]`: lets the autoplay bot take the first attempt
+/// `-- levels [--from A] [--to B] [--seeds N] [--content DIR] [--by-floor]`: lets the autoplay bot take the first attempt
 /// at every level from A to B (default 0 to 30) under N seeds (default 8) and prints, per level, the
 /// tower's size, how often the bot got over the dome without dying, the game time it took, how high
-/// the failed attempts got and which obstacles ended them. The bot is a cautious, short-sighted player,
+/// the failed attempts got and which obstacles ended them (with --by-floor, on which kind of floor). The bot is a cautious, short-sighted player,
 /// so its rate is a floor for what a person manages; a level it never finishes needs a look.
 /// </summary>
 internal static class LevelProbe
@@ -17,7 +17,7 @@ internal static class LevelProbe
     internal static void Register() => Program.Modes["levels"] = Run;
 
     private const float TimeLimit = 180f;
-    private static bool Trace, UseGameBot;
+    private static bool Trace, UseGameBot, ByFloor;
 
     private static int Run(string[] args)
     {
@@ -27,6 +27,7 @@ internal static class LevelProbe
         if (contentDir != null) GameScene.Content = GameScene.LoadContent(contentDir);
         Trace = args.Contains("--trace");
         UseGameBot = args.Contains("--bot");
+        ByFloor = args.Contains("--by-floor");
 
         Console.WriteLine("level  height  segs   speed  killers  gems  wins      win time (s)    death at  killed by");
         int totalWins = 0, totalRuns = 0;
@@ -136,6 +137,7 @@ internal static class LevelProbe
             if (d >= bestDistance) continue;
             bestDistance = d;
             best = world.Get<Obstacle>(killers.GetEntity(i))?.Description?.Name ?? "bullet";
+            if (ByFloor && world.Get<FloorRef>(killers.GetEntity(i))?.value is { } floor) best += "@" + floor.Name;
         }
         return best;
     }
