@@ -21,6 +21,8 @@ public sealed class SceneReloadLeakTests
         // Every path once before the baseline: the first trips fill the caches that live for the session.
         foreach (var detour in Detours) detour(run);
         ReloadToTheTitle(run);
+        // What earlier tests left to finalizers goes now; from here on only a leak would move the count.
+        CollectGarbage();
         var baseline = Counts(run);
         var firstScene = Remember(run);
 
@@ -43,11 +45,16 @@ public sealed class SceneReloadLeakTests
         AssertSame(baseline, Counts(run), $"after {Reloads} more loads");
 
         // Nothing that lives on (statics, the overlay, the ad service) still holds the first scene.
+        CollectGarbage();
+        var held = firstScene.Where(kv => kv.Value.IsAlive).Select(kv => kv.Key).ToList();
+        Assert.True(held.Count == 0, "still reachable from the first scene: " + string.Join(", ", held));
+    }
+
+    private static void CollectGarbage()
+    {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        var held = firstScene.Where(kv => kv.Value.IsAlive).Select(kv => kv.Key).ToList();
-        Assert.True(held.Count == 0, "still reachable from the first scene: " + string.Join(", ", held));
     }
 
     /// <summary>Weak handles on the scene's main parts (made here so no strong reference stays on the test's stack).</summary>
