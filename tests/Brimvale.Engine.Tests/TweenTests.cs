@@ -230,4 +230,26 @@ public class TweenTests
         Assert.All(mats, mi => Assert.Equal(Color.White, mi.GetColor("_ColorTop")));
         Assert.Contains(Log.Recent, l => l.Contains("more than 2 tweens"));
     }
+
+    /// <summary>What an earlier runtime grew the pool to, or set its capacity to, must not leak into the next one.</summary>
+    [Theory]
+    [InlineData(0, 200)]
+    [InlineData(5, 2)]
+    [InlineData(300, 300)]
+    [InlineData(300, 2)]
+    public void AFreshRuntimeStartsFromTheDefaultTweenCapacity(int earlierTweens, int earlierCapacity)
+    {
+        Tweens.SetCapacity(earlierCapacity, 1);
+        var o = new SceneObject("o");
+        for (int i = 0; i < earlierTweens; i++) Tweens.LocalMove(o.Transform, Vector3.One, 10f);
+        Runtime.Reset();
+
+        Assert.Equal(0, Tweens.ActiveCount);
+        Assert.Equal(200, Tweens.Capacity);
+        var p = new SceneObject("p");
+        for (int i = 0; i < 200; i++) Tweens.LocalMove(p.Transform, Vector3.One, 10f);
+        Assert.DoesNotContain(Log.Recent, l => l.Contains("growing the pool"));
+        Tweens.LocalMove(p.Transform, Vector3.One, 10f);
+        Assert.Contains(Log.Recent, l => l.Contains("more than 200 tweens"));
+    }
 }

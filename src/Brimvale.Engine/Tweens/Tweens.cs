@@ -11,8 +11,10 @@ public static class Tweens
 {
     private static readonly List<Tween> Active = new(256);
     private static readonly Queue<Tween> Pool = new(256);
+    private const int DefaultCapacity = 200;
+    private const int DefaultSequenceCapacity = 50;
     private static int _created;
-    private static int _capacity = 200;
+    private static int _capacity = DefaultCapacity;
     private static int _activeCount;
     private static bool _growthLogged;
 
@@ -25,7 +27,7 @@ public static class Tweens
 
     /// <summary>Tweens kept allocated (pooled or in use) without growing.</summary>
     public static int Capacity => _capacity;
-    public static int SequenceCapacity { get; private set; } = 50;
+    public static int SequenceCapacity { get; private set; } = DefaultSequenceCapacity;
 
     /// <summary>Pre-allocates <paramref name="tweeners"/> tweens. Past the capacity more are made on demand (logged once).</summary>
     public static void SetCapacity(int tweeners, int sequences)
@@ -246,6 +248,8 @@ public static class Tweens
         if (w < Active.Count) Active.RemoveRange(w, Active.Count - w);
     }
 
+    // A fresh runtime gets the tween engine as a fresh process has it: nothing running, the default
+    // capacity, and no growth reported yet, whatever the previous runtime set or grew to.
     private static void Reset()
     {
         for (int i = 0; i < Active.Count; i++)
@@ -255,6 +259,8 @@ public static class Tweens
         }
         Active.Clear();
         _activeCount = 0;
+        _created = Pool.Count;
+        SetCapacity(DefaultCapacity, DefaultSequenceCapacity);
         DefaultEase = Ease.OutQuad;
     }
 }
