@@ -43,6 +43,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames drawn so far (minimised time does not count).</summary>
     public int FramesRendered { get; private set; }
     public int ExitCode { get; private set; }
+    /// <summary>Why start-up stopped, as shown to the player; null when it did not stop for broken content.</summary>
+    public string? StartupError { get; private set; }
     public bool ShouldStop { get; private set; }
     public SceneRenderer Scene => _scene ?? throw new InvalidOperationException("the host has not started");
     public UiRenderer UiRenderer => _ui ?? throw new InvalidOperationException("the host has not started");
@@ -67,7 +69,11 @@ public sealed class DesktopHost : IDisposable
         InstallStopHandlers();
         if (options.Headless) return RunHeadless(options);
         using var host = new DesktopHost(options);
-        if (!host.Start()) return host.ExitCode;
+        if (!host.Start())
+        {
+            if (host.StartupError != null) host.ShowStartupError();
+            return host.ExitCode;
+        }
         while (!host.ShouldStop) host.Frame();
         host.Shutdown();
         return host.ExitCode;
@@ -76,7 +82,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>No window: steps the loop at 1/60 s for the requested frames.</summary>
     public static int RunHeadless(HostOptions options)
     {
-        if (!Boot(options)) return 1;
+        if (!Boot(options, out var contentError)) return contentError != null ? ContentExitCode : 1;
         var frame = new InputFrame { ScreenSize = new System.Numerics.Vector2(options.Width, options.Height) };
         int frames = options.Frames ?? 1;
         for (int i = 0; i < frames && !s_stopRequested && !Application.IsQuitRequested; i++)
@@ -103,14 +109,26 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Asks a running host to end after the current frame (tests, signals).</summary>
     public static void RequestStop() => s_stopRequested = true;
 
-    private static bool Boot(HostOptions options)
+    /// <summary>Exit code of a start-up stopped by broken content.</summary>
+    public const int ContentExitCode = 2;
+
+    /// <summary>The one message for the player when the content is broken: the file, the place in it and the problem.</summary>
+    public static string ContentErrorMessage(ContentException e) =>
+        $"Brimvale cannot start: its content is broken. {e.File}, at {e.JsonPath}: {e.Problem}";
+
+    private static bool Boot(HostOptions options) => Boot(options, out _);
+
+    private static bool Boot(HostOptions options, out string? contentError)
     {
+        contentError = null;
         try
         {
-            HostDemoScene.Register(Runtime.Current.Scenes);
-            GameApp.Boot(options.ToGameOptions());
+            // The log file first, so a start-up that stops is in it.
+            if (!string.IsNullOrEmpty(options.DataDir)) Application.SetDataDirectory(options.DataDir);
             try { Log.OpenFile(Path.Combine(Application.PersistentDataPath, "brimvale.log")); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn("No log file: " + e.Message); }
+            HostDemoScene.Register(Runtime.Current.Scenes);
+            GameApp.Boot(options.ToGameOptions());
             var scenes = Runtime.Current.Scenes;
             if (options.Scene != null && !scenes.IsRegistered(options.Scene))
             {
@@ -124,6 +142,17 @@ public sealed class DesktopHost : IDisposable
                 scenes.LoadSceneNow(HostDemoScene.Name, Runtime.Current);
             }
             return true;
+        }
+        catch (ContentException e)
+        {
+            contentError = ContentErrorMessage(e);
+            // Once on standard error, and in the log file only: no stack trace for the player.
+            bool console = Log.ConsoleEnabled;
+            Log.ConsoleEnabled = false;
+            Log.Error(contentError);
+            Log.ConsoleEnabled = console;
+            Console.Error.WriteLine(contentError);
+            return false;
         }
         catch (Exception e)
         {
@@ -174,14 +203,39 @@ public sealed class DesktopHost : IDisposable
         _platform.Install();
         _input.ReportFocus = _options.ScreenshotPath == null && _options.Frames == null && !_options.Autoplay;
 
-        if (!Boot(_options))
+        if (!Boot(_options, out var contentError))
         {
-            ExitCode = 2;
+            StartupError = contentError;
+            ExitCode = ContentExitCode;
             return false;
         }
         _clock.Start();
         _lastFrameTime = _clock.Elapsed.TotalSeconds;
         return true;
+    }
+
+    /// <summary>
+    /// Shows <see cref="StartupError"/> in the open window until the player closes it (Esc, Enter, a click),
+    /// or for --frames N frames, or up to the --screenshot frame, which it saves.
+    /// </summary>
+    public void ShowStartupError()
+    {
+        if (!_windowOpen || StartupError == null) return;
+        for (int frame = 1; !s_stopRequested && !Raylib.WindowShouldClose(); frame++)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsMouseButtonPressed(MouseButton.Left)) break;
+            Raylib.BeginDrawing();
+            StartupErrorScreen.Draw(StartupError, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            bool last = _options.Frames is int limit && frame >= limit;
+            if (_options.ScreenshotPath != null && frame == _options.ScreenshotAfter)
+            {
+                SaveScreen(_options.ScreenshotPath);
+                last = true;
+            }
+            Raylib.EndDrawing();
+            FramesRendered++;
+            if (last) break;
+        }
     }
 
     private static void OnTerminate(PosixSignalContext context)

@@ -13,6 +13,8 @@ public sealed class HostOptions
     public int Height = DefaultHeight;
     public bool Fullscreen;
     public string? DataDir;
+    /// <summary>The content folder to load instead of the one next to the executable (checks, modding).</summary>
+    public string? ContentDir;
     public int? Seed;
     public int? Level;
     public string Ads = "ready";
@@ -33,6 +35,7 @@ public sealed class HostOptions
     public GameOptions ToGameOptions() => new()
     {
         DataDir = DataDir,
+        ContentDir = ContentDir,
         Seed = Seed,
         Level = Level,
         Ads = Ads,
@@ -57,6 +60,7 @@ public static class CommandLine
           --window WxH          window size in pixels (default 540x960, resizable)
           --fullscreen          start fullscreen (F11 toggles)
           --data-dir DIR        where saves, prefs and logs live
+          --content DIR         load the game's content from DIR instead of the shipped folder
           --seed N              seed the random generator so a tower can be replayed
           --level N             start at level N (0 or more)
           --ads MODE            ready | never | flaky
@@ -119,6 +123,11 @@ public static class CommandLine
                     if (!TakeValue(args, ref i, name, inline, out var dir, out error)) return Fail(error!);
                     if (dir.Trim().Length == 0) return Fail("--data-dir expects a directory");
                     o.DataDir = dir;
+                    break;
+                case "--content":
+                    if (!TakeValue(args, ref i, name, inline, out var content, out error)) return Fail(error!);
+                    if (content.Trim().Length == 0) return Fail("--content expects a directory");
+                    o.ContentDir = content;
                     break;
                 case "--seed":
                     if (!TakeInt(args, ref i, name, inline, int.MinValue, out var seed, out error)) return Fail(error!);

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Brimvale.Desktop.Tests.Fixtures;
 
 namespace Brimvale.Desktop.Tests;
 
@@ -23,6 +23,7 @@ public class CommandLineTests
         { "--window=2000X1200", o => (o.Width, o.Height), (2000, 1200) },
         { "--fullscreen", o => o.Fullscreen, true },
         { "--data-dir /tmp/brimvale-data", o => o.DataDir, "/tmp/brimvale-data" },
+        { "--content /tmp/mod --data-dir d", o => (o.ContentDir, o.ToGameOptions().ContentDir), ("/tmp/mod", "/tmp/mod") },
         { "--seed -17", o => o.Seed, -17 },
         { "--seed=2147483647", o => o.Seed, int.MaxValue },
         { "--level 0", o => o.Level, 0 },
@@ -109,16 +110,5 @@ public class CommandLineTests
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
-    private static (int Code, string Stdout, string Stderr) RunProgram(params string[] args)
-    {
-        var exe = typeof(DesktopHost).Assembly.Location;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(exe);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the program did not exit"); }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static (int Code, string Stdout, string Stderr) RunProgram(params string[] args) => ProgramRun.Run(args);
 }

@@ -61,7 +61,14 @@ public sealed class ContentLoader
             throw new ContentException(directory, "$", "the content folder does not exist");
         var files = new List<(string, string)>();
         foreach (var path in Directory.GetFiles(directory, "*.json").OrderBy(p => p, StringComparer.Ordinal))
-            files.Add((Path.GetFileName(path), File.ReadAllText(path)));
+        {
+            var name = Path.GetFileName(path);
+            try { files.Add((name, File.ReadAllText(path))); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ContentException(name, "$", "the file could not be read: " + e.Message);
+            }
+        }
         return Load(files);
     }
 
@@ -78,7 +85,8 @@ public sealed class ContentLoader
                 try { doc = JsonDocument.Parse(json, JsonOptions); }
                 catch (JsonException e)
                 {
-                    throw new ContentException(file, e.Path ?? "$", $"not valid JSON (line {e.LineNumber + 1}): {FirstLine(e.Message)}");
+                    throw new ContentException(file, e.Path ?? "$",
+                        $"not valid JSON (line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}): {FirstLine(e.Message)}");
                 }
                 documents.Add(doc);
                 CreateAssets(set, file, doc.RootElement, pending);
@@ -407,9 +415,15 @@ public sealed class ContentLoader
         return text.Length > 40 ? text[..40] + "…" : text;
     }
 
+    // The parser's own sentence, without the 0-based position and path it appends (given above, 1-based).
     private static string FirstLine(string message)
     {
-        int cut = message.IndexOf(". Path", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
+        foreach (var tail in new[] { " LineNumber:", " Path:" })
+        {
+            int cut = message.IndexOf(tail, StringComparison.Ordinal);
+            if (cut > 0) message = message[..cut];
+        }
+        message = message.TrimEnd();
+        return message.EndsWith('.') || message.EndsWith(" |") ? message.TrimEnd('.', '|', ' ') : message;
     }
 }

@@ -14,6 +14,8 @@ public sealed class GameOptions
     public bool Autoplay;
     /// <summary>A screen to drive the game into for checks (one of <see cref="States"/>).</summary>
     public string? State;
+    /// <summary>The content folder; null for the one next to the executable.</summary>
+    public string? ContentDir;
 
     public static readonly string[] States = { "title", "hud", "pause", "popup", "skins", "lose", "continue", "ad", "win", "collect", "share" };
 }
@@ -23,11 +25,18 @@ public static partial class GameApp
 {
     public static GameOptions Options { get; private set; } = new();
 
+    /// <summary>
+    /// Loads and checks the content, then opens the first scene. Broken content throws a
+    /// <see cref="ContentException"/> before anything is shown, so the host can stop with its message
+    /// instead of leaving the player in front of an endless loading screen.
+    /// </summary>
     public static void Boot(GameOptions options)
     {
         Options = options;
         if (!string.IsNullOrEmpty(options.DataDir)) Engine.Application.SetDataDirectory(options.DataDir);
         if (options.Seed.HasValue) Engine.Rng.Seed(options.Seed.Value);
+        if (options.ContentDir != null) GameScene.Content = GameScene.LoadContent(options.ContentDir);
+        else _ = GameScene.Content;
         RegisterScenes();
         var scenes = Engine.Runtime.Current.Scenes;
         var first = options.Scene ?? StartSceneName;

@@ -19,10 +19,11 @@ internal sealed class GameRun : IDisposable
     private readonly List<string> _buttons = new();
 
     public GameRun(string ads = "ready", int seed = 1, int? level = null, GameContent? content = null, bool keepFileSink = false,
-        bool autoplay = false)
+        bool autoplay = false, Action<TempDataDir>? beforeBoot = null)
     {
         Runtime.Reset();
         Data = new TempDataDir();
+        beforeBoot?.Invoke(Data);
         Engine.Platform.Current = Platform;
         if (!keepFileSink) GameAnalytics.Sink = Analytics;
         GameScene.Content = content ?? Shipped;
