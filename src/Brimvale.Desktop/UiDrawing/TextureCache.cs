@@ -125,15 +125,7 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>The rotation whose +Z is <paramref name="forward"/> and whose +Y is as close to world up as possible.</summary>
-    public static Quaternion LookRotation(Vector3 forward)
-    {
-        var z = Vector3.Normalize(forward);
-        var up = MathF.Abs(z.Y) > 0.999f ? Vector3.UnitZ : Vector3.UnitY;
-        var x = Vector3.Normalize(Vector3.Cross(up, z));
-        var y = Vector3.Cross(z, x);
-        var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
-    }
+    public static Quaternion LookRotation(Vector3 forward) => MathUtil.LookRotation(forward);
 
     /// <summary>World bounds of every mesh under the template.</summary>
     public static bool TryGetBounds(SceneObject root, out Bounds bounds)

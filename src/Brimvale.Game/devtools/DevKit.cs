@@ -31,7 +31,7 @@ public static class DevKit
     {
         var o = new SceneObject("Camera");
         o.Transform.Position = position;
-        o.Transform.Rotation = LookRotation(target - position);
+        o.Transform.Rotation = MathUtil.LookRotation(target - position);
         var camera = o.AddBehaviour<Camera>();
         camera.FieldOfView = fieldOfView;
         camera.ClearColor = background;
@@ -39,17 +39,6 @@ public static class DevKit
         // The preview layer holds pictures only.
         camera.CullingMask = ~Layers.Mask(Layers.NameToLayer("Preview"));
         return camera;
-    }
-
-    /// <summary>The rotation whose +z is <paramref name="forward"/> with +y as close to world up as possible.</summary>
-    public static Quaternion LookRotation(Vector3 forward)
-    {
-        var z = Vector3.Normalize(forward);
-        var up = MathF.Abs(z.Y) > 0.999f ? Vector3.UnitZ : Vector3.UnitY;
-        var x = Vector3.Normalize(Vector3.Cross(up, z));
-        var y = Vector3.Cross(z, x);
-        var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
     /// <summary>A canvas with a title bar and a hint line at the bottom; returns the canvas.</summary>

@@ -12,14 +12,10 @@ public sealed class CheckWinSystem : IEcsRunSystem
 
     public void Run()
     {
-        var character = gameState.Character!.Entity;
-        var coordinates = _world.Get<TowerCoordinates>(character);
-        var towerId = _world.Get<TowerId>(character);
-        if (coordinates == null || towerId == null) return;
-        var tower = _world.Get<Tower>(towerId.value);
-        if (tower == null || !(coordinates.Floor > tower.Height)) return;
+        if (!TowerUtility.TryGetCharacterTower(_world, gameState, out var coordinates, out var towerEntity, out var tower)) return;
+        if (!(coordinates.Floor > tower.Height)) return;
         var e = _world.NewEntity();
-        _world.Add<TowerCompleted>(e).TowerId = towerId.value;
+        _world.Add<TowerCompleted>(e).TowerId = towerEntity;
     }
 }
 

@@ -27,6 +27,17 @@ public static partial class TowerUtility
         return new Vector3((float)(Math.Sin(a) * r), floor * floorHeight, (float)(Math.Cos(a) * r));
     }
 
+    /// <summary>The character's coordinates and the tower it stands on; false while it is on none.</summary>
+    public static bool TryGetCharacterTower(EcsWorld world, GameState state, out TowerCoordinates coordinates, out EcsEntity towerEntity, out Tower tower)
+    {
+        var character = state.Character!.Entity;
+        coordinates = world.Get<TowerCoordinates>(character)!;
+        var towerId = world.Get<TowerId>(character);
+        towerEntity = towerId?.value ?? EcsEntity.Null;
+        tower = towerId != null ? world.Get<Tower>(towerEntity)! : null!;
+        return coordinates != null && tower != null;
+    }
+
     /// <summary>Takes an entity off its tower's list of floors or children, before it is removed.</summary>
     public static void Unlist(EcsWorld world, EcsEntity entity)
     {

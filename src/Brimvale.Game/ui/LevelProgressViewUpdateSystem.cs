@@ -11,12 +11,7 @@ public sealed class LevelProgressViewUpdateSystem : IEcsRunSystem
 
     public void Run()
     {
-        var character = gameState.Character!.Entity;
-        var coordinates = _world.Get<TowerCoordinates>(character);
-        var towerId = _world.Get<TowerId>(character);
-        if (coordinates == null || towerId == null) return;
-        var tower = _world.Get<Tower>(towerId.value);
-        if (tower == null || tower.Height <= 0) return;
+        if (!TowerUtility.TryGetCharacterTower(_world, gameState, out var coordinates, out _, out var tower) || tower.Height <= 0) return;
         UI.GameHUD.ProgressSlider.NormalizedValue = coordinates.Floor / tower.Height;
     }
 }
