@@ -84,9 +84,19 @@ public sealed class EcsStartup : Behaviour
             .Inject(SoundManager);
         _systems.Initialize();
 
-        var request = _world.NewEntity();
-        _world.Add<CreateLevel>(request).Index = gameState.CurrentLevel;
+        _levelRequested = false;
         UI.GameHUD.SetLevel(gameState.CurrentLevel);
+    }
+
+    // The level request goes in after the first pass, so the first frame shows no tower and the tower
+    // is built in the second frame's pass.
+    private bool _levelRequested;
+
+    private void RequestLevel()
+    {
+        _levelRequested = true;
+        var request = _world!.NewEntity();
+        _world.Add<CreateLevel>(request).Index = gameState.CurrentLevel;
     }
 
     protected override void Start() => Routines.Start(StartRoutine(), this);
@@ -96,6 +106,7 @@ public sealed class EcsStartup : Behaviour
         if (_systems == null) return;
         _systems.Run();
         _world!.StripOneFrames();
+        if (!_levelRequested) RequestLevel();
     }
 
     protected override void OnDisable()
