@@ -16,6 +16,8 @@ internal static class StartupErrorScreen
     public static void Draw(string message, int width, int height)
     {
         if (message.StartsWith(Title + ": ", StringComparison.Ordinal)) message = message[(Title.Length + 2)..];
+        // Under the heading the reason stands as a sentence of its own.
+        if (message.Length > 0) message = char.ToUpperInvariant(message[0]) + message[1..];
         Raylib.ClearBackground(Background);
         var font = Raylib.GetFontDefault();
         float margin = MathF.Max(16, width * 0.06f);
