@@ -169,7 +169,13 @@ public sealed class DesktopHost : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        if (!X11Display.TryHold(TimeSpan.FromSeconds(2), out var display))
+        {
+            Console.Error.WriteLine("Brimvale could not open a window: the display does not answer.");
+            ExitCode = 1;
+            return false;
+        }
+        using (display) Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Brimvale could not open a window (is there a display with OpenGL 3.3?).");

@@ -67,6 +67,23 @@ public class StartupErrorTests
         Assert.True(picture.Fraction(c => c.R > 230 && c.G is > 190 and < 230 && c.B is > 140 and < 190) > 0.0005, "no heading");
     }
 
+    [Fact]
+    public void ADisplayThatDoesNotAnswerEndsStartUpWithAMessageInsteadOfACrash()
+    {
+        if (!OperatingSystem.IsLinux()) return; // X11 displays are the Linux desktop's
+        var data = HostRun.TempDir("no-display");
+        var environment = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = ":987",
+            ["WAYLAND_DISPLAY"] = null,
+            ["BRIMVALE_AUDIO"] = "none",
+        };
+        var (code, _, stderr) = ProgramRun.RunWith(environment, "--frames", "1", "--data-dir", data);
+
+        Assert.True(code == 1, $"exit code {code}: {stderr}");
+        Assert.Contains("Brimvale could not open a window", stderr);
+    }
+
     private static string ReplaceFirst(string text, string from, string to)
     {
         int i = text.IndexOf(from, StringComparison.Ordinal);
