@@ -69,26 +69,7 @@ public sealed class PolygonCylinderProceduralModel : ProceduralModel
         float radius = parameters.Radius;
         float height = parameters.Height;
         int edges = Math.Max(Edges, 0);
-        var vertices = new Vector3[2 * edges + 2];
-        var normals = new Vector3[vertices.Length];
-        for (int i = 0; i < edges; i++)
-        {
-            float theta = TwoPi / edges * i;
-            var rim = TowerUtility.GetPosition(theta, 0f, radius);
-            vertices[2 * i] = rim;
-            vertices[2 * i + 1] = TowerUtility.GetPosition(theta, height, radius);
-            normals[2 * i] = rim;
-            normals[2 * i + 1] = rim;
-        }
-        vertices[2 * edges] = new Vector3(0, height, 0);
-        normals[2 * edges] = Vector3.UnitY;
-        vertices[2 * edges + 1] = Vector3.Zero;
-        normals[2 * edges + 1] = -Vector3.UnitY;
-
-        var mesh = new Mesh("PolygonCylinder");
-        mesh.SetVertices(vertices);
-        mesh.SetNormals(normals);
-        mesh.SetTriangles(Prism.Triangles(edges));
+        var mesh = Prism.Build("PolygonCylinder", edges, height, i => (TwoPi / edges * i, radius));
         return new ResultGenerationData { Mesh = mesh };
     }
 }
@@ -145,13 +126,27 @@ public sealed class BasedCurveRoundProceduralModel : ProceduralModel
         float height = parameters.Height;
         // A step that is not positive would ask for endless columns.
         int columns = AngularStep > 0f ? Math.Max(MathUtil.RoundToInt(TwoPi / AngularStep), 0) : 0;
+        // The angle grows by the step itself, so the last quad closes the ring a little wider or narrower.
+        var mesh = Prism.Build("BasedCurveRound", columns, height,
+            i => (AngularStep * i, radius * Curve.Evaluate(i / (float)columns)));
+        return new ResultGenerationData { Mesh = mesh };
+    }
+}
+
+/// <summary>Index table shared by the prism models: columns of (bottom, top) vertex pairs, then the two centres.</summary>
+internal static class Prism
+{
+    /// <summary>
+    /// A closed prism of <paramref name="columns"/> columns: bottom and top vertex of column i at the angle
+    /// and radius <paramref name="column"/> gives, both with the radial normal, then the top and bottom centres.
+    /// </summary>
+    public static Mesh Build(string name, int columns, float height, Func<int, (float Theta, float Radius)> column)
+    {
         var vertices = new Vector3[2 * columns + 2];
         var normals = new Vector3[vertices.Length];
         for (int i = 0; i < columns; i++)
         {
-            // The angle grows by the step itself, so the last quad closes the ring a little wider or narrower.
-            float theta = AngularStep * i;
-            float r = radius * Curve.Evaluate(i / (float)columns);
+            var (theta, r) = column(i);
             var rim = TowerUtility.GetPosition(theta, 0f, r);
             vertices[2 * i] = rim;
             vertices[2 * i + 1] = TowerUtility.GetPosition(theta, height, r);
@@ -163,17 +158,13 @@ public sealed class BasedCurveRoundProceduralModel : ProceduralModel
         vertices[2 * columns + 1] = Vector3.Zero;
         normals[2 * columns + 1] = -Vector3.UnitY;
 
-        var mesh = new Mesh("BasedCurveRound");
+        var mesh = new Mesh(name);
         mesh.SetVertices(vertices);
         mesh.SetNormals(normals);
-        mesh.SetTriangles(Prism.Triangles(columns));
-        return new ResultGenerationData { Mesh = mesh };
+        mesh.SetTriangles(Triangles(columns));
+        return mesh;
     }
-}
 
-/// <summary>Index table shared by the prism models: columns of (bottom, top) vertex pairs, then the two centres.</summary>
-internal static class Prism
-{
     /// <summary>Side quads first, then the caps alternating bottom and top triangles.</summary>
     public static int[] Triangles(int columns)
     {
