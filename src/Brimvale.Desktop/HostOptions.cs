@@ -27,6 +27,7 @@ public sealed class HostOptions
     public int ScreenshotAfter = DefaultScreenshotAfter;
     public string? Scene;
     public bool ShowHelp;
+    public bool ShowVersion;
     /// <summary>A screen state to drive the game into, for screenshots (title, hud, lose, continue, win, ...).</summary>
     public string? State;
     /// <summary>Wait for the display's refresh (always from the command line; the frame probe turns it off).</summary>
@@ -72,6 +73,7 @@ public static class CommandLine
           --frames N            step N frames and exit
           --screenshot FILE     save a PNG of one frame and exit
           --after N             the frame to save with --screenshot (default 60)
+          --version             print the game's version
           --help                show this text
         """;
 
@@ -105,6 +107,10 @@ public static class CommandLine
                 case "-h":
                     if (inline != null) return Fail($"{name} takes no value");
                     o.ShowHelp = true;
+                    break;
+                case "--version":
+                    if (inline != null) return Fail($"{name} takes no value");
+                    o.ShowVersion = true;
                     break;
                 case "--fullscreen":
                 case "--headless":

@@ -12,4 +12,9 @@ if (parsed.Options!.ShowHelp)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (parsed.Options.ShowVersion)
+{
+    Console.WriteLine(Brimvale.Engine.BuildInfo.NameAndVersion);
+    return 0;
+}
 return DesktopHost.Run(parsed.Options);
