@@ -34,28 +34,27 @@ internal static class PrefsRecovery
                 return new Outcome(false, Guarded: true, Notice: null);
             }
             bool damaged = main == Read.Damaged;
-            if (damaged) KeepAside(path, reason);
+            var kept = damaged ? KeepAside(path) : null;
+            var what = damaged ? $"'{path}' was damaged ({reason}); kept as '{kept}'" : $"'{path}' is missing";
 
             var second = TryRead(backup, validator, into, out _, out var backupReason);
             if (second == Read.Good)
             {
-                Log.Warn(damaged
-                    ? $"Prefs: '{path}' was damaged ({reason}); restored from '{backup}'"
-                    : $"Prefs: '{path}' is missing; restored from '{backup}'");
+                Log.Warn($"Prefs: {what}; restored from '{backup}'");
                 return new Outcome(true, false, damaged ? RestoredNotice : null);
             }
-            if (second == Read.Damaged) KeepAside(backup, backupReason);
+            if (second == Read.Damaged) what += $"; the backup was damaged too ({backupReason}), kept as '{KeepAside(backup)}'";
 
             foreach (var temp in Newest(AtomicFile.StrayTempFiles(path)))
             {
                 if (TryRead(temp, validator, into, out _, out _) != Read.Good) continue;
-                Log.Warn($"Prefs: restored from the interrupted write '{temp}'");
+                Log.Warn($"Prefs: {what}; restored from the interrupted write '{temp}'");
                 return new Outcome(true, false, damaged ? RestoredNotice : null);
             }
             into.Clear();
             if (damaged || second == Read.Damaged)
             {
-                Log.Warn($"Prefs: no whole copy of '{path}' was found; using defaults");
+                Log.Warn($"Prefs: {what}; no whole copy was found, using defaults");
                 return new Outcome(false, false, LostNotice);
             }
             return new Outcome(false, false, null);
@@ -88,16 +87,12 @@ internal static class PrefsRecovery
         AtomicFile.TryReadAllBytes(path, out var a, out _) && AtomicFile.TryReadAllBytes(backup, out var b, out _)
         && a.AsSpan().SequenceEqual(b);
 
-    private static void KeepAside(string file, string reason)
+    private static string KeepAside(string file)
     {
-        try
-        {
-            var aside = AtomicFile.MoveAside(file);
-            Log.Warn($"Prefs: '{file}' is corrupt ({reason}); kept as '{aside}'");
-        }
+        try { return AtomicFile.MoveAside(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Prefs: '{file}' is corrupt ({reason}) and could not be moved aside: {e.Message}");
+            return $"nowhere, it could not be moved: {e.Message}";
         }
     }
 

@@ -20,6 +20,8 @@ public static class StoredKeys
     public const string Liked = "Liked";
     public const string CurrentSkinKey = "CurrentSkinKey";
     public const string ReduceFlashing = "ReduceFlashing";
+    /// <summary>The skin progress (owned skins, videos still to watch) as one line of JSON.</summary>
+    public const string SkinProgress = "SkinProgress";
 }
 
 /// <summary>The player's progress and the state of the current run.</summary>
