@@ -23,11 +23,13 @@ public class CrashTests
         }
     }
 
+    // A save of a player who has played a while: some currency, a later level, a bought skin.
     private static string SeedSaves(string dir)
     {
         Application.SetDataDirectory(dir);
         Prefs.SetInt("Currency", 120);
         Prefs.SetInt("CurrentLevel", 3);
+        Prefs.SetString("SkinProgress", "{\"Skins\":[{\"Id\":\"blob\",\"Amount\":0,\"Bought\":true},{\"Id\":\"cube_bot\",\"Amount\":0,\"Bought\":true}]}");
         Prefs.Save();
         Runtime.Reset();
         return File.ReadAllText(Path.Combine(dir, Prefs.FileName));
