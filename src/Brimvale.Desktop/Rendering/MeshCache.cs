@@ -18,6 +18,9 @@ public sealed unsafe class MeshCache : IDisposable
 
     public sealed class Entry
     {
+        private static int s_next;
+        /// <summary>Orders entries so draws of one mesh sit together.</summary>
+        public readonly int Id = ++s_next;
         public Mesh Source = null!;
         public int Version = -1;
         public int[]? UploadedIndices;

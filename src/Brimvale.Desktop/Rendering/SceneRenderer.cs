@@ -5,7 +5,6 @@ using EColor = Brimvale.Engine.Color;
 using Transform = Brimvale.Engine.Transform;
 using EMaterial = Brimvale.Engine.Material;
 using RColor = Raylib_cs.Color;
-using RMaterial = Raylib_cs.Material;
 
 namespace Brimvale.Desktop.Rendering;
 
@@ -47,7 +46,8 @@ public struct ViewPose
 
 /// <summary>
 /// Draws the live scene: the sky gradient, every visible mesh renderer with the flat-shading shader
-/// (opaque first, then transparent back to front), then particles.
+/// (opaque first, then transparent back to front), then particles. Renderers of one mesh and shading
+/// are drawn together as instances, each with its own model matrix and colour.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -63,13 +63,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly Shader _shader;
-    private RMaterial _material;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locEye, _locSky, _locMode;
+    private readonly InstanceBuffer _instances = new();
+    private readonly int _locViewProjection, _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locEye, _locSky, _locMode;
     private DrawItem[] _opaque = new DrawItem[256];
     private DrawItem[] _transparent = new DrawItem[64];
     private int _opaqueCount, _transparentCount;
     private int _currentMode = -1;
     private static readonly Comparison<DrawItem> FarthestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
+    private static readonly Comparison<DrawItem> ByMeshAndMode = static (a, b) =>
+        a.Mesh.Id != b.Mesh.Id ? a.Mesh.Id.CompareTo(b.Mesh.Id) : a.Mode.CompareTo(b.Mode);
     private readonly List<Transform> _walk = new();
     private readonly Vector4[] _planes = new Vector4[6];
     private bool _cull;
@@ -79,6 +81,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Meshes = new MeshCache();
         _shader = Raylib.LoadShaderFromMemory(ShaderSources.SceneVertex, ShaderSources.SceneFragment);
         if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the scene shader did not compile (OpenGL 3.3 is needed)");
+        _locViewProjection = Raylib.GetShaderLocation(_shader, "viewProjection");
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
@@ -87,8 +90,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _locEye = Raylib.GetShaderLocation(_shader, "eyePos");
         _locSky = Raylib.GetShaderLocation(_shader, "skyColor");
         _locMode = Raylib.GetShaderLocation(_shader, "shadeMode");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
         Particles = new ParticleRenderer();
     }
 
@@ -283,16 +284,28 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         else Rlgl.DisableBackfaceCulling();
 
+        var opaque = _opaque.AsSpan(0, _opaqueCount);
+        var transparent = _transparent.AsSpan(0, _transparentCount);
+        opaque.Sort(ByMeshAndMode);
+        transparent.Sort(FarthestFirst);
+        _instances.Clear();
+        for (int i = 0; i < opaque.Length; i++) _instances.Add(opaque[i].Model, ToShader(opaque[i].Color));
+        for (int i = 0; i < transparent.Length; i++) _instances.Add(transparent[i].Model, ToShader(transparent[i].Color));
+        _instances.Upload();
+
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.SetUniformMatrix(_locViewProjection, Matrix4x4.Transpose(view * projection));
         SetFrameUniforms(pose, fog, skyTint, fogOff);
         _currentMode = -1;
-        for (int i = 0; i < _opaqueCount; i++) DrawItemNow(in _opaque[i]);
-        if (_transparentCount > 0)
+        DrawRuns(opaque, 0);
+        if (transparent.Length > 0)
         {
-            _transparent.AsSpan(0, _transparentCount).Sort(FarthestFirst);
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < _transparentCount; i++) DrawItemNow(in _transparent[i]);
+            // Back to front; neighbours of one mesh still go in one draw, in that order.
+            DrawRuns(transparent, opaque.Length);
             Rlgl.EnableDepthMask();
         }
+        Rlgl.DisableShader();
         Rlgl.DisableBackfaceCulling();
         if (drawParticles) DrawCalls += Particles.Draw(pose);
 
@@ -324,21 +337,40 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locSky, new Vector3(skyTint.R, skyTint.G, skyTint.B), ShaderUniformDataType.Vec3);
     }
 
-    private void DrawItemNow(in DrawItem item)
+    /// <summary>Draws consecutive items of one mesh and shading as one instanced draw per part.</summary>
+    private void DrawRuns(ReadOnlySpan<DrawItem> items, int firstInstance)
     {
-        if (item.Mode != _currentMode)
+        int start = 0;
+        while (start < items.Length)
         {
-            _currentMode = item.Mode;
-            Raylib.SetShaderValue(_shader, _locMode, item.Mode, ShaderUniformDataType.Int);
+            var entry = items[start].Mesh;
+            int mode = items[start].Mode;
+            int end = start + 1;
+            while (end < items.Length && ReferenceEquals(items[end].Mesh, entry) && items[end].Mode == mode) end++;
+            if (mode != _currentMode)
+            {
+                _currentMode = mode;
+                Rlgl.SetUniform(_locMode, &mode, (int)ShaderUniformDataType.Int, 1);
+            }
+            var parts = entry.Parts;
+            for (int p = 0; p < parts.Length; p++)
+            {
+                if (!Rlgl.EnableVertexArray(parts[p].VaoId)) continue;
+                _instances.Bind(firstInstance + start);
+                Rlgl.DrawVertexArrayElementsInstanced(0, parts[p].TriangleCount * 3, null, end - start);
+                InstanceBuffer.Unbind();
+                Rlgl.DisableVertexArray();
+                DrawCalls++;
+            }
+            start = end;
         }
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(item.Color);
-        var model = Matrix4x4.Transpose(item.Model);
-        var parts = item.Mesh.Parts;
-        for (int p = 0; p < parts.Length; p++)
-        {
-            Raylib.DrawMesh(parts[p], _material, model);
-            DrawCalls++;
-        }
+    }
+
+    /// <summary>The colour as the shader gets it: rounded to 8 bits a channel, like raylib's own colours.</summary>
+    private static Vector4 ToShader(EColor c)
+    {
+        var rc = ToRl(c);
+        return new Vector4(rc.R, rc.G, rc.B, rc.A) * (1f / 255f);
     }
 
     /// <summary>Right-handed look-at; the projection mirrors x so that +X of the world is right on screen.</summary>
@@ -398,7 +430,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Particles.Dispose();
         Meshes.Dispose();
-        _material.Shader = default;
+        _instances.Dispose();
         Raylib.UnloadShader(_shader);
     }
 }

@@ -3,17 +3,25 @@ namespace Brimvale.Desktop.Rendering;
 /// <summary>GLSL 330 sources of the host's shaders.</summary>
 internal static class ShaderSources
 {
+    /// <summary>First vertex attribute of the per-instance data: a model matrix in four columns, then the colour.</summary>
+    public const int InstanceAttribute = 10;
+
+    // Every scene mesh is drawn instanced: one model matrix and one colour per instance.
     public const string SceneVertex =
         """
         #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceModel;
+        layout(location = 14) in vec4 instanceColor;
+        uniform mat4 viewProjection;
         out vec3 worldPos;
+        out vec4 tint;
         void main()
         {
-            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            worldPos = world.xyz;
+            tint = instanceColor;
+            gl_Position = viewProjection * world;
         }
         """;
 
@@ -23,7 +31,7 @@ internal static class ShaderSources
         """
         #version 330
         in vec3 worldPos;
-        uniform vec4 colDiffuse;
+        in vec4 tint;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
@@ -40,7 +48,7 @@ internal static class ShaderSources
             float dist = length(toEye);
             vec3 v = toEye / max(dist, 1e-4);
             if (dot(n, v) < 0.0) n = -n;
-            vec3 base = colDiffuse.rgb;
+            vec3 base = tint.rgb;
             vec3 col = base;
             if (shadeMode != 1)
             {
@@ -57,7 +65,7 @@ internal static class ShaderSources
             }
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
             fog = fog * fog * (3.0 - 2.0 * fog);
-            finalColor = vec4(mix(col, fogColor, fog), colDiffuse.a);
+            finalColor = vec4(mix(col, fogColor, fog), tint.a);
         }
         """;
 

@@ -20,6 +20,14 @@ public static class StoredKeys
     public const string Liked = "Liked";
     public const string CurrentSkinKey = "CurrentSkinKey";
     public const string ReduceFlashing = "ReduceFlashing";
+    /// <summary>The skin progress (owned skins, videos still to watch) as one line of JSON.</summary>
+    public const string SkinProgress = "SkinProgress";
+    /// <summary>Float 0..1, the music's volume.</summary>
+    public const string MusicVolume = "MusicVolume";
+    /// <summary>Float 0..1, the sound effects' volume.</summary>
+    public const string SfxVolume = "SfxVolume";
+    /// <summary>Prefix of the float 0..1 kept per level index ("BestProgress0", "BestProgress1", ...): the highest share of the tower reached.</summary>
+    public const string BestProgressPrefix = "BestProgress";
 }
 
 /// <summary>The player's progress and the state of the current run.</summary>
