@@ -92,7 +92,7 @@ public static class CommandLine
 
     /// <summary>
     /// Checks what the options name on disk before the game starts: the data directory must be a folder that
-    /// exists or can be made, and that can be written. Null when usable, else the reason.
+    /// exists or can be made. Null when usable, else the reason.
     /// </summary>
     public static string? CheckDataDir(HostOptions options)
     {
@@ -114,15 +114,8 @@ public static class CommandLine
         {
             return $"--data-dir '{options.DataDir}' cannot be made: {e.Message}";
         }
-        var probe = Path.Combine(full, $".write-check-{Environment.ProcessId}");
-        try
-        {
-            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"--data-dir '{options.DataDir}' cannot be written: {e.Message}";
-        }
+        // A folder that exists but refuses writes (read-only, full) still plays: the store keeps the
+        // progress in memory, retries and tells the player.
         return null;
     }
 
