@@ -67,6 +67,7 @@ public sealed class DesktopHost : IDisposable
     public static int Run(HostOptions options)
     {
         InstallStopHandlers();
+        if (options.ReplayPath != null) return ReplayCommand.Run(options);
         if (options.Headless) return RunHeadless(options);
         using var host = new DesktopHost(options);
         if (!host.Start())
@@ -106,6 +107,8 @@ public sealed class DesktopHost : IDisposable
         s_stopRequested = true;
     }
 
+    internal static bool StopRequested => s_stopRequested;
+
     /// <summary>Asks a running host to end after the current frame (tests, signals).</summary>
     public static void RequestStop() => s_stopRequested = true;
 
@@ -118,7 +121,7 @@ public sealed class DesktopHost : IDisposable
 
     private static bool Boot(HostOptions options) => Boot(options, out _);
 
-    private static bool Boot(HostOptions options, out string? contentError)
+    internal static bool Boot(HostOptions options, out string? contentError)
     {
         contentError = null;
         try

@@ -31,6 +31,10 @@ public sealed class HostOptions
     public string? State;
     /// <summary>Wait for the display's refresh (always from the command line; the frame probe turns it off).</summary>
     public bool VSync = true;
+    /// <summary>A replay file to play back instead of taking input.</summary>
+    public string? ReplayPath;
+    /// <summary>The playback of <see cref="ReplayPath"/>, set up by the host before boot.</summary>
+    public ReplayPlayer? Player;
 
     public GameOptions ToGameOptions() => new()
     {
@@ -43,6 +47,8 @@ public sealed class HostOptions
         State = State,
         Headless = Headless,
         Autoplay = Autoplay,
+        Replay = Player,
+        Record = Player == null,
     };
 }
 
@@ -68,7 +74,8 @@ public static class CommandLine
           --state NAME          drive the game to a screen for checks: title, hud, pause, popup, skins,
                                 lose, continue, ad, win, collect, share
           --autoplay            let the game play itself
-          --headless            no window; needs --frames
+          --replay FILE         play a recorded run back (with --headless: as fast as possible) and check it
+          --headless            no window; needs --frames (or --replay)
           --frames N            step N frames and exit
           --screenshot FILE     save a PNG of one frame and exit
           --after N             the frame to save with --screenshot (default 60)
@@ -162,6 +169,11 @@ public static class CommandLine
                         return Fail($"--state expects one of {string.Join(", ", GameOptions.States)}, got '{state}'");
                     o.State = state;
                     break;
+                case "--replay":
+                    if (!TakeValue(args, ref i, name, inline, out var replay, out error)) return Fail(error!);
+                    if (replay.Trim().Length == 0) return Fail("--replay expects a file");
+                    o.ReplayPath = replay;
+                    break;
                 case "--scene":
                     if (!TakeValue(args, ref i, name, inline, out var scene, out error)) return Fail(error!);
                     if (scene.Trim().Length == 0) return Fail("--scene expects a scene name");
@@ -172,7 +184,9 @@ public static class CommandLine
             }
         }
 
-        if (o.Headless && o.Frames == null) return Fail("--headless needs --frames N");
+        if (o.Headless && o.Frames == null && o.ReplayPath == null) return Fail("--headless needs --frames N or --replay FILE");
+        if (o.ReplayPath != null && (o.Autoplay || o.State != null || o.Scene != null))
+            return Fail("--replay plays the recorded input; drop --autoplay, --state and --scene");
         if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window; drop --headless");
         if (o.Headless && o.Fullscreen) return Fail("--fullscreen and --headless exclude each other");
         if (afterGiven && o.ScreenshotPath == null) return Fail("--after is only used with --screenshot FILE");

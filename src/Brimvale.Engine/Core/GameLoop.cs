@@ -12,8 +12,11 @@ public static class GameLoop
     {
         var rt = Runtime.Current;
         Application.IsPlaying = true;
+        var frame = input;
+        var filter = Filter;
+        filter?.BeforeFrame(ref realDeltaTime, ref frame);
         Time.Advance(realDeltaTime);
-        Input.BeginFrame(input);
+        Input.BeginFrame(frame);
         FrameHooks.RunInput();
         Physics.Step(rt);
         rt.RunUpdate();
@@ -25,10 +28,26 @@ public static class GameLoop
         rt.EndOfFrame();
         Prefs.SaveIfDirty();
         rt.FrameCount++;
+        filter?.AfterFrame();
     }
+
+    /// <summary>Sees (and may replace) each frame's time and input: the run recorder and the replay player.</summary>
+    public static IFrameFilter? Filter { get; set; }
+
+    static GameLoop() => Runtime.ResetHooks += () => Filter = null;
 
     /// <summary>Steps with no pointer input.</summary>
     public static void Step(float realDeltaTime) => Step(realDeltaTime, default);
+}
+
+/// <summary>Stands between the host and the frame (see <see cref="GameLoop.Filter"/>).</summary>
+public interface IFrameFilter
+{
+    /// <summary>Before the clock advances: may change the frame time and the input.</summary>
+    void BeforeFrame(ref float realDeltaTime, ref InputFrame input);
+
+    /// <summary>After the frame, end-of-frame work and scene loads included.</summary>
+    void AfterFrame();
 }
 
 /// <summary>Extension points of the frame for engine services that are not behaviours (UI input, particles).</summary>

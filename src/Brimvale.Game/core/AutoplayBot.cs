@@ -25,6 +25,7 @@ public sealed class AutoplayBot : Behaviour
     private int _holdFrames;
     private float _screenTime;
     private object? _screen;
+    private bool _pressed;
     private EcsFilter<Kill, TowerCoordinates>? _killers;
 
     protected override void OnDestroy() => VirtualPointer.Held = false;
@@ -39,6 +40,7 @@ public sealed class AutoplayBot : Behaviour
         {
             _screen = screen;
             _screenTime = 0;
+            _pressed = false;
         }
         _screenTime += Time.UnscaledDeltaTime;
 
@@ -46,18 +48,26 @@ public sealed class AutoplayBot : Behaviour
         {
             case TapToStartScreen title when _screenTime > ScreenDelay && JumpIsSafe():
                 // The start press is the first jump, so it waits for a clear landing too.
-                title.OnStartClick();
+                Press(title.StartButton);
                 break;
             case GameHUD:
                 Play();
                 break;
             case ContinueScreen offer when _screenTime > ScreenDelay && !offer.pause:
-                offer.ContinueButton.Click();
+                Press(offer.ContinueButton);
                 break;
             case RestartScreen result when _screenTime > ScreenDelay && !result.IsCollecting:
-                result.RegularButton.Click();
+                Press(result.RegularButton);
                 break;
         }
+    }
+
+    /// <summary>Presses a control once per screen, in the next frame's UI pass, where a player's click lands.</summary>
+    private void Press(Button? control)
+    {
+        if (control == null || _pressed) return;
+        _pressed = true;
+        UiSystem.QueueActivation(control);
     }
 
     private object? CurrentScreen()

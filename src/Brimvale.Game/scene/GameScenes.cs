@@ -75,6 +75,7 @@ public static class GameScene
     {
         var content = Content;
         var options = GameApp.Options;
+        ReplaySession.OnGameSceneBuilding(content.Set);
 
         var ads = AdManager.Instance ?? CreateAdManager(HouseAdNetwork.ParseReadiness(options.Ads));
 
