@@ -16,6 +16,11 @@ public sealed class AutoplayBot : Behaviour
     public float Clearance = 0.8f;
     /// <summary>Seconds the bot waits on a screen before it presses, so runs are easy to follow.</summary>
     public float ScreenDelay = 0.6f;
+    /// <summary>
+    /// Between these shares of the tower the bot jumps as soon as it has landed, whatever is in the way:
+    /// a way to record deaths and continues. Off by default.
+    /// </summary>
+    public float RecklessFrom = 2f, RecklessUntil = 2f;
 
     public EcsStartup Startup = null!;
     public UI UI = null!;
@@ -106,6 +111,13 @@ public sealed class AutoplayBot : Behaviour
         if (world.Get<TargetFloor>(entity) is { } target && MathF.Abs(target.Floor - c.Floor) > 0.08f) return;
 
         _killers ??= world.GetFilter<EcsFilter<Kill, TowerCoordinates>>();
+        float share = UI.GameHUD.ProgressSlider.NormalizedValue;
+        if (share >= RecklessFrom && share < RecklessUntil)
+        {
+            VirtualPointer.Held = true;
+            _holdFrames = 3;
+            return;
+        }
         float stay = FirstHit(world, towerId.value, c, c.Floor, c.Floor);
         float jump = FirstHit(world, towerId.value, c, c.Floor, MathUtil.RoundToInt(c.Floor + 1));
         // Jump when the landing is clear, or when staying is worse than jumping.
