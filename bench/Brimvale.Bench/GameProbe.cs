@@ -268,12 +268,13 @@ internal static class GameProbe
     }
 
     /// <summary>Entities a schedule pass walks: the sum of the sizes of the run systems' filters.</summary>
-    internal static long EntitiesVisited(EcsSystems systems)
+    internal static long EntitiesVisited(EcsSystems systems) => systems.Systems.Sum(EntitiesVisited);
+
+    internal static long EntitiesVisited(IEcsSystem system)
     {
         long visited = 0;
-        foreach (var system in systems.Systems)
         {
-            if (system is not IEcsRunSystem) continue;
+            if (system is not IEcsRunSystem) return 0;
             for (var type = system.GetType(); type != null && type != typeof(object); type = type.BaseType)
             {
                 foreach (var field in type.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |

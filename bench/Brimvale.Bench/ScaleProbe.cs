@@ -78,6 +78,15 @@ internal static class ScaleProbe
             passes[i] = Stopwatch.GetTimestamp() - t1;
         }
         long visited = GameProbe.EntitiesVisited(systems);
+        if (Environment.GetEnvironmentVariable("BRIMVALE_SYSTEM_TIMES") == "1")
+        {
+            systems.Timer = new long[systems.Systems.Count];
+            for (int i = 0; i < 100; i++) game.Step();
+            var order = Enumerable.Range(0, systems.Timer.Length).OrderByDescending(i => systems.Timer[i]).Take(10);
+            foreach (int i in order)
+                Console.WriteLine($"    {systems.Systems[i].GetType().Name,-40} {GameProbe.Ticks(systems.Timer[i]) / 100,9:0.00} µs over {GameProbe.EntitiesVisited(systems.Systems[i])} entities");
+            systems.Timer = null;
+        }
         double pass = GameProbe.MedianMicroseconds(passes), frame = GameProbe.MedianMicroseconds(frames);
         Console.WriteLine($"  {game.Entities,8}  {floors,6}  {visited,12}  {pass,16:0.00}  {pass * 1000 / Math.Max(1, visited),10:0.00}  " +
             $"{frame,17:0.00}  {frame / pass,10:0.00}");
