@@ -25,6 +25,35 @@ internal static class ShaderSources
         }
         """;
 
+    // Pooled meshes: no vertex buffer, the corners come from the pool texture (RowTexels wide) by the
+    // instance's range; corners past the mesh's count collapse into empty triangles off screen.
+    public const string ScenePooledVertex =
+        """
+        #version 330
+        layout(location = 10) in mat4 instanceModel;
+        layout(location = 14) in vec4 instanceColor;
+        layout(location = 15) in vec4 instanceRange;
+        uniform mat4 viewProjection;
+        uniform sampler2D pool;
+        out vec3 worldPos;
+        out vec4 tint;
+        void main()
+        {
+            tint = instanceColor;
+            if (gl_VertexID >= int(instanceRange.y))
+            {
+                worldPos = vec3(0.0);
+                gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
+                return;
+            }
+            int t = int(instanceRange.x) + gl_VertexID;
+            vec3 p = texelFetch(pool, ivec2(t % 1024, t / 1024), 0).xyz;
+            vec4 world = instanceModel * vec4(p, 1.0);
+            worldPos = world.xyz;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
     // Flat shading from screen-space derivatives, so meshes need no normals. The normal is turned
     // towards the eye, which keeps lighting independent of winding and of the mirrored projection.
     public const string SceneFragment =
