@@ -58,6 +58,15 @@ public sealed class DesktopPlatform : IPlatform
 
     public string? GetClipboard() => Raylib.GetClipboardText_();
 
+    /// <summary>Every connected gamepad; raylib drops the call on a backend without rumble.</summary>
+    public void Rumble(float strength, float seconds)
+    {
+        float s = Math.Clamp(strength, 0f, 1f);
+        if (s <= 0f || !(seconds > 0f)) return;
+        for (int pad = 0; pad < 4; pad++)
+            if (Raylib.IsGamepadAvailable(pad)) Raylib.SetGamepadVibration(pad, s, s, seconds);
+    }
+
     private static UrlOpener.Os CurrentOs() =>
         OperatingSystem.IsWindows() ? UrlOpener.Os.Windows : OperatingSystem.IsMacOS() ? UrlOpener.Os.MacOS : UrlOpener.Os.Linux;
 }

@@ -20,18 +20,66 @@ public sealed class AudioClip
     public override string ToString() => $"AudioClip '{Name}' ({Length:0.###} s)";
 }
 
+/// <summary>
+/// An endless mono stream (the music) that a backend pulls from on the main thread. The source does its own
+/// looping, volume and pausing: a paused source writes silence and does not move on.
+/// </summary>
+public interface IMusicSource
+{
+    int SampleRate { get; }
+    /// <summary>Fills the whole buffer with the next samples, −1..1.</summary>
+    void Read(Span<float> buffer);
+}
+
 /// <summary>Plays clips; the desktop host provides one, tests use a recorder.</summary>
 public interface IAudioBackend
 {
     void Play(AudioClip clip, float volume);
+
+    /// <summary>Starts streaming the source (null stops the music); a backend without streaming ignores it.</summary>
+    void SetMusic(IMusicSource? music) { }
 }
 
 public static class Audio
 {
-    static Audio() => Runtime.ResetHooks += () => PlayedCount = 0;
+    static Audio() => Runtime.ResetHooks += () =>
+    {
+        PlayedCount = 0;
+        Music = null;
+    };
 
-    /// <summary>Where sounds go; null plays nothing (no device).</summary>
-    public static IAudioBackend? Backend { get; set; }
+    private static IAudioBackend? _backend;
+    private static IMusicSource? _music;
+
+    /// <summary>Where sounds go; null plays nothing (no device). A new backend picks up the music playing.</summary>
+    public static IAudioBackend? Backend
+    {
+        get => _backend;
+        set
+        {
+            _backend = value;
+            Forward(value, _music);
+        }
+    }
+
+    /// <summary>The music the backend streams; one at a time, null for none.</summary>
+    public static IMusicSource? Music
+    {
+        get => _music;
+        set
+        {
+            if (ReferenceEquals(_music, value)) return;
+            _music = value;
+            Forward(_backend, value);
+        }
+    }
+
+    private static void Forward(IAudioBackend? backend, IMusicSource? music)
+    {
+        if (backend == null) return;
+        try { backend.SetMusic(music); }
+        catch (Exception e) { Log.Exception(e); }
+    }
 
     /// <summary>Clips that passed the source's enabled check since the last reset, with or without a backend.</summary>
     public static int PlayedCount { get; private set; }

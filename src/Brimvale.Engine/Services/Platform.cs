@@ -8,6 +8,12 @@ public interface IPlatform
     bool OpenUrl(string url);
     void SetClipboard(string text);
     string? GetClipboard();
+
+    /// <summary>
+    /// Shakes the player's gamepad: <paramref name="strength"/> 0..1 for <paramref name="seconds"/>. A platform
+    /// without a gamepad or without rumble ignores it.
+    /// </summary>
+    void Rumble(float strength, float seconds) { }
 }
 
 public static class Platform
@@ -25,6 +31,9 @@ public sealed class HeadlessPlatform : IPlatform
 
     public List<string> Screenshots { get; } = new();
     public List<string> OpenedUrls { get; } = new();
+
+    /// <summary>Every rumble asked for, in order: strength 0..1 and seconds.</summary>
+    public List<(float Strength, float Seconds)> Rumbles { get; } = new();
 
     /// <summary>What CaptureScreenshot answers; headless there is no frame, so false by default.</summary>
     public bool CaptureSucceeds { get; set; }
@@ -49,4 +58,6 @@ public sealed class HeadlessPlatform : IPlatform
     public void SetClipboard(string text) => _clipboard = text;
 
     public string? GetClipboard() => _clipboard;
+
+    public void Rumble(float strength, float seconds) => Rumbles.Add((strength, seconds));
 }

@@ -20,6 +20,14 @@ public static class StoredKeys
     public const string Liked = "Liked";
     public const string CurrentSkinKey = "CurrentSkinKey";
     public const string ReduceFlashing = "ReduceFlashing";
+    /// <summary>The skin progress (owned skins, videos still to watch) as one line of JSON.</summary>
+    public const string SkinProgress = "SkinProgress";
+    /// <summary>Float 0..1, the music's volume.</summary>
+    public const string MusicVolume = "MusicVolume";
+    /// <summary>Float 0..1, the sound effects' volume.</summary>
+    public const string SfxVolume = "SfxVolume";
+    /// <summary>Prefix of the float 0..1 kept per level index ("BestProgress0", "BestProgress1", ...): the highest share of the tower reached.</summary>
+    public const string BestProgressPrefix = "BestProgress";
 }
 
 /// <summary>The player's progress and the state of the current run.</summary>
@@ -31,7 +39,7 @@ public sealed class GameState
     public float MultiplyBarPoints;
     /// <summary>Points of the current tower.</summary>
     public int Points;
-    /// <summary>Index of the level to play, 0-based.</summary>
+    /// <summary>Number of the level to play, 0-based; it keeps counting after the descriptions repeat.</summary>
     public int CurrentLevel;
     public event Action<float, float>? RubinChanged;
     public ControlMode ControlMode;
@@ -52,7 +60,8 @@ public sealed class GameState
     public void Restore()
     {
         Currency = Prefs.GetInt(StoredKeys.Currency, 0);
-        CurrentLevel = Prefs.GetInt(StoredKeys.CurrentLevel, 0);
+        // The level reached, never reduced; older saves hold a reduced number and simply go on from it.
+        CurrentLevel = Math.Max(0, Prefs.GetInt(StoredKeys.CurrentLevel, 0));
         ControlMode = (ControlMode)Prefs.GetInt(StoredKeys.ControlMode, 0);
     }
 

@@ -29,7 +29,30 @@ public sealed class SoundManager : Behaviour
         }
     }
 
-    protected override void Awake() => AudioSource.Enabled = IsOn;
+    /// <summary>Volume of every effect, 0..1; stored at once and applied to the next sound.</summary>
+    public float SfxVolume
+    {
+        get => GameSettings.SfxVolume;
+        set => GameSettings.SfxVolume = value;
+    }
+
+    /// <summary>Volume of the music, 0..1; stored at once, the music follows within a frame.</summary>
+    public float MusicVolume
+    {
+        get => GameSettings.MusicVolume;
+        set => GameSettings.MusicVolume = value;
+    }
+
+    protected override void Awake()
+    {
+        AudioSource.Enabled = IsOn;
+        AudioSource.Volume = GameSettings.SfxVolume;
+        GameSettings.VolumeChanged += OnVolumeChanged;
+    }
+
+    protected override void OnDestroy() => GameSettings.VolumeChanged -= OnVolumeChanged;
+
+    private void OnVolumeChanged() => AudioSource.Volume = GameSettings.SfxVolume;
 
     public void Tap() => PlayOneShot(TapSound);
     public void Death() => PlayOneShot(DeathSound);
