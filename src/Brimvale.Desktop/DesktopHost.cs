@@ -22,6 +22,7 @@ public sealed class DesktopHost : IDisposable
     private static volatile bool s_stopRequested;
     private readonly HostOptions _options;
     private readonly InputSampler _input = new();
+    private readonly DisplayState _display;
     private readonly DebugOverlay _overlay = new();
     private readonly List<string> _captures = new();
     private readonly Stopwatch _clock = new();
@@ -36,9 +37,14 @@ public sealed class DesktopHost : IDisposable
     private int _failedFrames;
     private bool _windowOpen;
     private bool _idle;
+    private bool _booted;
     private PosixSignalRegistration? _sigterm;
 
-    public DesktopHost(HostOptions options) => _options = options;
+    public DesktopHost(HostOptions options)
+    {
+        _options = options;
+        _display = new DisplayState(options);
+    }
 
     /// <summary>Frames drawn so far (minimised time does not count).</summary>
     public int FramesRendered { get; private set; }
@@ -178,7 +184,10 @@ public sealed class DesktopHost : IDisposable
             ExitCode = 1;
             return false;
         }
-        using (display) Raylib.InitWindow(_options.Width, _options.Height, Title);
+        // The remembered size is read before the window opens, so it opens at that size.
+        if (!string.IsNullOrEmpty(_options.DataDir)) Application.SetDataDirectory(_options.DataDir);
+        var (width, height) = _display.InitialSize();
+        using (display) Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Brimvale could not open a window (is there a display with OpenGL 3.3?).");
@@ -188,7 +197,6 @@ public sealed class DesktopHost : IDisposable
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 160);
-        if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         try { _sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerminate); }
         catch (PlatformNotSupportedException) { }
 
@@ -218,6 +226,8 @@ public sealed class DesktopHost : IDisposable
             ExitCode = ContentExitCode;
             return false;
         }
+        _booted = true;
+        _display.Restore();
         _clock.Start();
         _lastFrameTime = _clock.Elapsed.TotalSeconds;
         return true;
@@ -322,7 +332,7 @@ public sealed class DesktopHost : IDisposable
     private void HandleHostKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        _display.Update();
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             var name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
@@ -399,6 +409,7 @@ public sealed class DesktopHost : IDisposable
     public void Shutdown()
     {
         if (!_windowOpen) return;
+        if (_booted) _display.Store();
         Application.Quit();
         _platform?.Uninstall();
         _audio?.Dispose();

@@ -21,7 +21,7 @@ public sealed class Sprite
     /// <summary>The icon names the host knows how to draw.</summary>
     public static readonly IReadOnlyList<string> IconNames = new[]
     {
-        "sound-on", "sound-off", "back", "play", "lock", "pause", "share", "like", "film", "dice", "check", "close",
+        "sound-on", "sound-off", "back", "play", "lock", "pause", "share", "like", "film", "dice", "check", "close", "gear",
     };
 
     public Sprite(SpriteKind kind) => Kind = kind;
