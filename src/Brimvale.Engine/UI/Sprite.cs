@@ -28,7 +28,8 @@ public sealed class Sprite
 
     public static Sprite Rect { get; } = new(SpriteKind.Rect);
     public static Sprite Circle { get; } = new(SpriteKind.Circle);
-    public static Sprite Gem { get; } = new(SpriteKind.Gem) { NaturalColor = new Color(0.93f, 0.16f, 0.38f) };
+    /// <summary>The currency gem, in the one gem colour the world and the screens share (#E8407A).</summary>
+    public static Sprite Gem { get; } = new(SpriteKind.Gem) { NaturalColor = new Color(0xE8 / 255f, 0x40 / 255f, 0x7A / 255f) };
 
     public static Sprite Rounded(float radius) => new(SpriteKind.RoundedRect) { CornerRadius = radius };
 

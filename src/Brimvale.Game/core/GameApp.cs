@@ -17,7 +17,7 @@ public sealed class GameOptions
     /// <summary>The content folder; null for the one next to the executable.</summary>
     public string? ContentDir;
 
-    public static readonly string[] States = { "title", "hud", "pause", "popup", "skins", "lose", "continue", "ad", "win", "collect", "share" };
+    public static readonly string[] States = { "title", "hud", "pause", "settings", "popup", "skins", "lose", "continue", "ad", "win", "collect", "share" };
 }
 
 /// <summary>Entry point the host calls once before the first frame.</summary>
