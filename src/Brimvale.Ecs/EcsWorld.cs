@@ -268,6 +268,27 @@ public sealed class EcsWorld : IDisposable
         return filter;
     }
 
+    /// <summary>
+    /// Calls <paramref name="visit"/> for every record of every live entity, entities in slot order and an
+    /// entity's records in the order they were added. For tools and checksums, not for frame code.
+    /// </summary>
+    public void VisitRecords(Action<EcsEntity, object> visit)
+    {
+        for (int index = 0; index < _slotCount; index++)
+        {
+            ref var slot = ref _slots[index];
+            if (!slot.Alive)
+                continue;
+            var entity = new EcsEntity(index, slot.Generation);
+            for (int i = 0; i < slot.TypeCount; i++)
+            {
+                var record = _pools[slot.Types[i]]!.GetRecord(index);
+                if (record != null)
+                    visit(entity, record);
+            }
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed)
