@@ -27,10 +27,15 @@ public sealed class HostOptions
     public int ScreenshotAfter = DefaultScreenshotAfter;
     public string? Scene;
     public bool ShowHelp;
+    public bool ShowVersion;
     /// <summary>A screen state to drive the game into, for screenshots (title, hud, lose, continue, win, ...).</summary>
     public string? State;
     /// <summary>Wait for the display's refresh (always from the command line; the frame probe turns it off).</summary>
     public bool VSync = true;
+    /// <summary>A replay file to play back instead of taking input.</summary>
+    public string? ReplayPath;
+    /// <summary>The playback of <see cref="ReplayPath"/>, set up by the host before boot.</summary>
+    public ReplayPlayer? Player;
 
     public GameOptions ToGameOptions() => new()
     {
@@ -43,5 +48,7 @@ public sealed class HostOptions
         State = State,
         Headless = Headless,
         Autoplay = Autoplay,
+        Replay = Player,
+        Record = Player == null,
     };
 }

@@ -25,6 +25,35 @@ internal static class ShaderSources
         }
         """;
 
+    // Pooled meshes: no vertex buffer, the corners come from the pool texture (RowTexels wide) by the
+    // instance's range; corners past the mesh's count collapse into empty triangles off screen.
+    public const string ScenePooledVertex =
+        """
+        #version 330
+        layout(location = 10) in mat4 instanceModel;
+        layout(location = 14) in vec4 instanceColor;
+        layout(location = 15) in vec4 instanceRange;
+        uniform mat4 viewProjection;
+        uniform sampler2D pool;
+        out vec3 worldPos;
+        out vec4 tint;
+        void main()
+        {
+            tint = instanceColor;
+            if (gl_VertexID >= int(instanceRange.y))
+            {
+                worldPos = vec3(0.0);
+                gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
+                return;
+            }
+            int t = int(instanceRange.x) + gl_VertexID;
+            vec3 p = texelFetch(pool, ivec2(t % 1024, t / 1024), 0).xyz;
+            vec4 world = instanceModel * vec4(p, 1.0);
+            worldPos = world.xyz;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
     // Flat shading from screen-space derivatives, so meshes need no normals. The normal is turned
     // towards the eye, which keeps lighting independent of winding and of the mirrored projection.
     public const string SceneFragment =
@@ -96,6 +125,7 @@ internal static class ShaderSources
     // One shader for every UI primitive so the whole pass batches; UiBatch writes the packing:
     // code = mode + 4 * fill: mode 0 filled rounded box, 1 outlined rounded box, 2 texture, 3 vertex colour;
     // fill 0 = none, else 1 + amount * 1000 (+ 2000 when counter-clockwise), a pie from 12 o'clock.
+    // For textures, fill names the texture unit instead (0 to 3), so quads of several textures share a draw.
     // Shapes: local = pixels from the centre; the provoking (last) vertex of each triangle sits on an uncut
     // corner, so its |local| is the half size plus the padding. normal = (radius, thickness, 1) up to a
     // scale, since raylib normalises normals.
@@ -108,6 +138,9 @@ internal static class ShaderSources
         flat in float code;
         in vec4 color;
         uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform sampler2D texture2;
+        uniform sampler2D texture3;
         out vec4 finalColor;
         const float pad = 1.5;
         float roundBox(vec2 p, vec2 size, float r)
@@ -119,7 +152,13 @@ internal static class ShaderSources
         {
             float fill = floor(code / 4.0 + 0.001);
             int mode = int(code - fill * 4.0 + 0.5);
-            if (mode == 2) { finalColor = color * texture(texture0, local); return; }
+            if (mode == 2)
+            {
+                vec4 texel = fill < 0.5 ? texture(texture0, local) : fill < 1.5 ? texture(texture1, local)
+                    : fill < 2.5 ? texture(texture2, local) : texture(texture3, local);
+                finalColor = color * texel;
+                return;
+            }
             if (mode == 3) { finalColor = color; return; }
             vec2 size = max(extent - vec2(pad), vec2(0.0));
             float radius = params.z > 0.0 ? params.x / params.z : 0.0;
