@@ -284,6 +284,7 @@ public sealed class DesktopHost : IDisposable
         var frame = _input.Sample(width, height);
         long before = GC.GetAllocatedBytesForCurrentThread();
         if (!StepSafely(dt, frame)) return;
+        _audio?.Update();
         long stepped = GC.GetAllocatedBytesForCurrentThread();
         StepBytes += stepped - before;
         Draw(width, height);

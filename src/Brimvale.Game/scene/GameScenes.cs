@@ -140,6 +140,7 @@ public static class GameScene
         };
         startupObject.AddBehaviour(startup);
         startupObject.AddBehaviour(new GameKeys { UI = ui, SoundManager = sound });
+        soundObject.AddBehaviour(new MusicPlayer { Startup = startup, SoundManager = sound });
         if (Autoplay ?? options.Autoplay) startupObject.AddBehaviour(new AutoplayBot { Startup = startup, UI = ui });
         if (options.State != null) startupObject.AddBehaviour(new ScreenStateDriver { State = options.State, Startup = startup, UI = ui });
         startupObject.SetActive(true);
