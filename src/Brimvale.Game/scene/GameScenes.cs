@@ -81,7 +81,7 @@ public static class GameScene
         // Camera rig: the root is moved by the camera entity; the camera inside it looks back at the tower.
         var cameraRoot = new SceneObject("Camera Root");
         var cameraObject = new SceneObject("Main Camera");
-        cameraObject.Transform.SetParent(cameraRoot.Transform, false);
+        var shake = FeelLayout.AddShake(cameraRoot.Transform, cameraObject.Transform);
         var camera = cameraObject.AddBehaviour<Camera>();
         camera.FieldOfView = content.CameraOptionsParams.DefaultFov;
         camera.NearClip = 0.3f;
@@ -122,7 +122,8 @@ public static class GameScene
 
         new SceneObject("Social").AddBehaviour<SocialSdkInitializer>();
 
-        var ui = BuildUi(sound, content.Set.Single<CharacterCollection>());
+        var ui = BuildUi(sound, content.Set.Single<CharacterCollection>(), out var overlay);
+        var feel = FeelLayout.Build(character, sound, shake, overlay);
 
         var startupObject = new SceneObject("Ecs Startup");
         startupObject.SetActive(false);
@@ -136,6 +137,7 @@ public static class GameScene
             LevelCollectionAsset = content.LevelCollection,
             Prefabs = content.Prefabs,
             SoundManager = sound,
+            GameFeel = feel,
             UI = ui,
         };
         startupObject.AddBehaviour(startup);
@@ -146,7 +148,7 @@ public static class GameScene
         startupObject.SetActive(true);
     }
 
-    private static UI BuildUi(SoundManager sound, CharacterCollection skins)
+    private static UI BuildUi(SoundManager sound, CharacterCollection skins, out Transform overlayRoot)
     {
         var canvas = UiKit.Canvas("UI", 0);
         var root = canvas.Transform;
@@ -162,6 +164,7 @@ public static class GameScene
         ui.WinScreen = ResultLayout.BuildWin(root);
 
         var overlay = UiKit.Canvas("UI Overlay", 100);
+        overlayRoot = overlay.Transform;
         ui.Popup = OverlayLayout.BuildPopup(overlay.Transform);
         ui.PauseScreen = OverlayLayout.BuildPause(overlay.Transform, sound);
         OverlayLayout.BuildToast(overlay.Transform);
