@@ -57,6 +57,9 @@ public sealed class DesktopHost : IDisposable
         set => _overlay.Visible = value;
     }
 
+    /// <summary>When set, every frame steps the game by this many seconds instead of the real time since the last one (repeatable pictures).</summary>
+    public float? FixedDelta { get; set; }
+
     /// <summary>Managed bytes this thread allocated in the engine step and in drawing, summed over all frames.</summary>
     public long StepBytes { get; private set; }
     public long DrawBytes { get; private set; }
@@ -276,7 +279,7 @@ public sealed class DesktopHost : IDisposable
         _idle = false;
 
         double now = _clock.Elapsed.TotalSeconds;
-        float dt = FramesRendered == 0 ? 1f / 60f : (float)(now - _lastFrameTime);
+        float dt = FixedDelta ?? (FramesRendered == 0 ? 1f / 60f : (float)(now - _lastFrameTime));
         _lastFrameTime = now;
         _lastDelta = dt;
         HandleHostKeys();

@@ -43,7 +43,7 @@ public sealed class PrefsAndFilesTests : IDisposable
         Prefs.SetInt("Level", 3);
         Assert.False(File.Exists(path));
         GameLoop.Step(1 / 60f);
-        Assert.Contains("\"Level\": 3", File.ReadAllText(path));
+        Assert.Contains("\"Level\":3", File.ReadAllText(path));
 
         var written = File.GetLastWriteTimeUtc(path);
         File.SetLastWriteTimeUtc(path, written.AddHours(-1));
@@ -74,8 +74,7 @@ public sealed class PrefsAndFilesTests : IDisposable
         File.WriteAllText(path, content);
 
         Assert.Equal(5, Prefs.GetInt("Currency", 5));
-        Assert.False(File.Exists(path));
-        Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
+        Assert.Equal(content, File.ReadAllText(path + ".corrupt-1"));
         Assert.Contains(Log.Recent, l => l.StartsWith("[Warn]") && l.Contains("corrupt"));
 
         // The game carries on and saves a fresh file.
@@ -86,13 +85,19 @@ public sealed class PrefsAndFilesTests : IDisposable
     }
 
     [Fact]
-    public void OlderCorruptCopyIsReplaced()
+    public void DamagedCopiesNeverReplaceEarlierOnesAndOnlyTheNewestFewAreKept()
     {
         var path = _dir.File(Prefs.FileName);
-        File.WriteAllText(path + ".corrupt", "old");
-        File.WriteAllText(path, "{broken");
-        Prefs.Load();
-        Assert.Equal("{broken", File.ReadAllText(path + ".corrupt"));
+        for (int i = 1; i <= AtomicFile.KeptDamagedCopies + 2; i++)
+        {
+            File.WriteAllText(path, "{broken " + i);
+            File.Delete(path + Prefs.BackupSuffix);
+            Prefs.Load();
+        }
+        var kept = AtomicFile.DamagedCopies(path);
+        Assert.Equal(AtomicFile.KeptDamagedCopies, kept.Count);
+        Assert.Equal("{broken 3", File.ReadAllText(kept[0]));
+        Assert.Equal("{broken " + (AtomicFile.KeptDamagedCopies + 2), File.ReadAllText(kept[^1]));
     }
 
     [Fact]

@@ -18,6 +18,9 @@ public sealed unsafe class MeshCache : IDisposable
 
     public sealed class Entry
     {
+        private static int s_next;
+        /// <summary>Orders entries so draws of one mesh sit together.</summary>
+        public readonly int Id = ++s_next;
         public Mesh Source = null!;
         public int Version = -1;
         public int[]? UploadedIndices;
@@ -45,6 +48,8 @@ public sealed unsafe class MeshCache : IDisposable
 
     public int Count => _entries.Count;
     public int UploadsTotal { get; private set; }
+    /// <summary>Vertex rewrites of meshes whose topology stayed (animated meshes).</summary>
+    public int UpdatesTotal { get; private set; }
 
     /// <summary>Called once per rendered frame, before any <see cref="Get"/>.</summary>
     public void BeginFrame()
@@ -134,6 +139,7 @@ public sealed unsafe class MeshCache : IDisposable
     private void UpdateVertices(Entry e)
     {
         var vertices = e.Source.Vertices;
+        UpdatesTotal++;
         for (int p = 0; p < e.Parts.Length; p++)
         {
             var src = e.PartSources[p];

@@ -5,7 +5,6 @@ using EColor = Brimvale.Engine.Color;
 using Transform = Brimvale.Engine.Transform;
 using EMaterial = Brimvale.Engine.Material;
 using RColor = Raylib_cs.Color;
-using RMaterial = Raylib_cs.Material;
 
 namespace Brimvale.Desktop.Rendering;
 
@@ -47,7 +46,8 @@ public struct ViewPose
 
 /// <summary>
 /// Draws the live scene: the sky gradient, every visible mesh renderer with the flat-shading shader
-/// (opaque first, then transparent back to front), then particles.
+/// (opaque first, then transparent back to front), then particles. Renderers of one mesh and shading
+/// are drawn together as instances, each with its own model matrix and colour.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -55,21 +55,55 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private struct DrawItem
     {
-        public MeshCache.Entry Mesh;
+        /// <summary>Drawn on its own (a large or changing mesh), or null when <see cref="Pooled"/> is set.</summary>
+        public MeshCache.Entry? Mesh;
+        public MeshPool.Slot? Pooled;
         public Matrix4x4 Model;
         public EColor Color;
         public int Mode;
+        /// <summary>Items of one group share a draw: pooled ones by size class and shading, others by mesh and shading.</summary>
+        public int Group;
+        public int MeshId;
         public float Depth;
     }
 
-    private readonly Shader _shader;
-    private RMaterial _material;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locEye, _locSky, _locMode;
+    /// <summary>One of the two scene programs (buffered meshes, pooled meshes) with its uniform locations.</summary>
+    private sealed class Program
+    {
+        public readonly Shader Shader;
+        public readonly int ViewProjection, LightDir, LightColor, Ambient, FogColor, FogRange, Eye, Sky, Mode;
+        public int CurrentMode = -1;
+
+        public Program(string vertex, string name)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, ShaderSources.SceneFragment);
+            if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException($"the {name} shader did not compile (OpenGL 3.3 is needed)");
+            ViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
+            LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+            LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambientColor");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            FogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+            Eye = Raylib.GetShaderLocation(Shader, "eyePos");
+            Sky = Raylib.GetShaderLocation(Shader, "skyColor");
+            Mode = Raylib.GetShaderLocation(Shader, "shadeMode");
+        }
+    }
+
+    /// <summary>Groups of pooled items come first, one per size class and shading mode.</summary>
+    private const int BufferedGroups = 4 * 4;
+
+    private readonly Program _buffered;
+    private readonly Program _pooled;
+    private Program? _current;
+    private readonly uint _emptyVao;
+    private readonly InstanceBuffer _instances = new();
     private DrawItem[] _opaque = new DrawItem[256];
     private DrawItem[] _transparent = new DrawItem[64];
     private int _opaqueCount, _transparentCount;
-    private int _currentMode = -1;
     private static readonly Comparison<DrawItem> FarthestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
+    private static readonly Comparison<DrawItem> ByGroup = static (a, b) =>
+        a.Group != b.Group ? a.Group.CompareTo(b.Group) : a.MeshId.CompareTo(b.MeshId);
     private readonly List<Transform> _walk = new();
     private readonly Vector4[] _planes = new Vector4[6];
     private bool _cull;
@@ -77,20 +111,21 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         Meshes = new MeshCache();
-        _shader = Raylib.LoadShaderFromMemory(ShaderSources.SceneVertex, ShaderSources.SceneFragment);
-        if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the scene shader did not compile (OpenGL 3.3 is needed)");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _locEye = Raylib.GetShaderLocation(_shader, "eyePos");
-        _locSky = Raylib.GetShaderLocation(_shader, "skyColor");
-        _locMode = Raylib.GetShaderLocation(_shader, "shadeMode");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        Pool = new MeshPool();
+        _buffered = new Program(ShaderSources.SceneVertex, "scene");
+        _pooled = new Program(ShaderSources.ScenePooledVertex, "pooled scene");
+        int unit = 0;
+        Raylib.SetShaderValue(_pooled.Shader, Raylib.GetShaderLocation(_pooled.Shader, "pool"), unit, ShaderUniformDataType.Int);
+        // Pooled draws read no vertex buffer, but a vertex array must be bound to draw at all.
+        _emptyVao = Rlgl.LoadVertexArray();
         Particles = new ParticleRenderer();
     }
+
+    /// <summary>Small static meshes, drawn from one texture (see <see cref="MeshPool"/>).</summary>
+    public MeshPool Pool { get; }
+
+    /// <summary>Meshes sent to the GPU so far: uploads and rewrites of buffered meshes, and meshes written into the pool.</summary>
+    public int MeshUploads => Meshes.UploadsTotal + Meshes.UpdatesTotal + Pool.UploadsTotal;
 
     public MeshCache Meshes { get; }
     public ParticleRenderer Particles { get; }
@@ -124,6 +159,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Meshes.BeginFrame();
+        Pool.BeginFrame();
         var camera = Camera.Main;
         bool hasSky = TryFindSky(out var top, out var mid, out var bottom);
         var clear = hasSky ? bottom : camera?.ClearColor ?? EColor.Black;
@@ -187,8 +223,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         var filter = r.SceneObject.GetBehaviour<MeshFilter>();
         var mesh = filter?.SharedMesh;
         if (mesh == null || (filter != null && !filter.Enabled)) return;
-        var entry = Meshes.Get(mesh);
-        if (entry == null) return;
+        MeshCache.Entry? entry = null;
+        MeshPool.Slot? slot = null;
+        if (MeshPool.Fits(mesh))
+        {
+            slot = Pool.Get(mesh);
+            if (slot == null) return;
+        }
+        else
+        {
+            entry = Meshes.Get(mesh);
+            if (entry == null) return;
+        }
         var color = r.GetColor(EMaterial.MainColor);
         if (color.A <= 0.001f) return;
         var model = r.Transform.LocalToWorld;
@@ -197,7 +243,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             Culled++;
             return;
         }
-        var item = new DrawItem { Mesh = entry, Model = model, Color = color, Mode = ShadeModeOf(material) };
+        int mode = ShadeModeOf(material);
+        var item = new DrawItem
+        {
+            Mesh = entry, Pooled = slot, Model = model, Color = color, Mode = mode,
+            Group = slot != null ? slot.Class * 4 + mode : BufferedGroups + mode,
+            MeshId = entry?.Id ?? 0,
+        };
         if (color.A < 0.999f)
         {
             var center = Vector3.Transform(mesh.Bounds.Center, model);
@@ -283,16 +335,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         else Rlgl.DisableBackfaceCulling();
 
-        SetFrameUniforms(pose, fog, skyTint, fogOff);
-        _currentMode = -1;
-        for (int i = 0; i < _opaqueCount; i++) DrawItemNow(in _opaque[i]);
-        if (_transparentCount > 0)
+        var opaque = _opaque.AsSpan(0, _opaqueCount);
+        var transparent = _transparent.AsSpan(0, _transparentCount);
+        opaque.Sort(ByGroup);
+        transparent.Sort(FarthestFirst);
+        _instances.Clear();
+        for (int i = 0; i < opaque.Length; i++) AddInstance(in opaque[i]);
+        for (int i = 0; i < transparent.Length; i++) AddInstance(in transparent[i]);
+        _instances.Upload();
+        Pool.Upload();
+
+        var viewProjection = Matrix4x4.Transpose(view * projection);
+        SetFrameUniforms(_buffered, pose, viewProjection, fog, skyTint, fogOff);
+        SetFrameUniforms(_pooled, pose, viewProjection, fog, skyTint, fogOff);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(Pool.TextureId);
+        _current = null;
+        DrawRuns(opaque, 0);
+        if (transparent.Length > 0)
         {
-            _transparent.AsSpan(0, _transparentCount).Sort(FarthestFirst);
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < _transparentCount; i++) DrawItemNow(in _transparent[i]);
+            // Back to front; neighbours of one group still go in one draw, in that order.
+            DrawRuns(transparent, opaque.Length);
             Rlgl.EnableDepthMask();
         }
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         Rlgl.DisableBackfaceCulling();
         if (drawParticles) DrawCalls += Particles.Draw(pose);
 
@@ -307,38 +375,89 @@ public sealed unsafe class SceneRenderer : IDisposable
         Array.Clear(_transparent, 0, _transparentCount);
     }
 
-    private void SetFrameUniforms(in ViewPose pose, EColor fog, EColor skyTint, bool fogOff)
+    private void AddInstance(in DrawItem item)
     {
+        var slot = item.Pooled;
+        _instances.Add(item.Model, ToShader(item.Color), slot != null ? new Vector4(slot.First, slot.Count, 0, 0) : default);
+    }
+
+    private void SetFrameUniforms(Program program, in ViewPose pose, in Matrix4x4 viewProjection, EColor fog, EColor skyTint, bool fogOff)
+    {
+        var shader = program.Shader;
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(program.ViewProjection, viewProjection);
         var lightView = Settings.LightDirectionView;
         var right = Vector3.Transform(Vector3.UnitX, pose.Rotation);
         var up = Vector3.Transform(Vector3.UnitY, pose.Rotation);
         var forward = Vector3.Transform(Vector3.UnitZ, pose.Rotation);
         var lightWorld = Vector3.Normalize(right * lightView.X + up * lightView.Y + forward * lightView.Z);
-        Raylib.SetShaderValue(_shader, _locLightDir, lightWorld, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, Settings.LightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, Settings.Ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, program.LightDir, lightWorld, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, program.LightColor, Settings.LightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, program.Ambient, Settings.Ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, program.FogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
         var range = fogOff ? new Vector2(1e6f, 2e6f) : new Vector2(Settings.FogStart, MathF.Min(Settings.FogEnd, pose.Far));
-        Raylib.SetShaderValue(_shader, _locFogRange, range, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _locEye, pose.Position, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSky, new Vector3(skyTint.R, skyTint.G, skyTint.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, program.FogRange, range, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, program.Eye, pose.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, program.Sky, new Vector3(skyTint.R, skyTint.G, skyTint.B), ShaderUniformDataType.Vec3);
+        program.CurrentMode = -1;
     }
 
-    private void DrawItemNow(in DrawItem item)
+    private void Use(Program program, int mode)
     {
-        if (item.Mode != _currentMode)
+        if (!ReferenceEquals(_current, program))
         {
-            _currentMode = item.Mode;
-            Raylib.SetShaderValue(_shader, _locMode, item.Mode, ShaderUniformDataType.Int);
+            _current = program;
+            Rlgl.EnableShader(program.Shader.Id);
         }
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(item.Color);
-        var model = Matrix4x4.Transpose(item.Model);
-        var parts = item.Mesh.Parts;
-        for (int p = 0; p < parts.Length; p++)
+        if (program.CurrentMode != mode)
         {
-            Raylib.DrawMesh(parts[p], _material, model);
-            DrawCalls++;
+            program.CurrentMode = mode;
+            Rlgl.SetUniform(program.Mode, &mode, (int)ShaderUniformDataType.Int, 1);
         }
+    }
+
+    /// <summary>Draws consecutive items of one group as one instanced draw (per part, for buffered meshes).</summary>
+    private void DrawRuns(ReadOnlySpan<DrawItem> items, int firstInstance)
+    {
+        int start = 0;
+        while (start < items.Length)
+        {
+            ref readonly var head = ref items[start];
+            int end = start + 1;
+            while (end < items.Length && items[end].Group == head.Group && ReferenceEquals(items[end].Mesh, head.Mesh)) end++;
+            if (head.Pooled != null)
+            {
+                Use(_pooled, head.Mode);
+                Rlgl.EnableVertexArray(_emptyVao);
+                _instances.Bind(firstInstance + start);
+                Rlgl.DrawVertexArrayInstanced(0, MeshPool.Classes[head.Pooled.Class], end - start);
+                InstanceBuffer.Unbind();
+                Rlgl.DisableVertexArray();
+                DrawCalls++;
+            }
+            else
+            {
+                Use(_buffered, head.Mode);
+                var parts = head.Mesh!.Parts;
+                for (int p = 0; p < parts.Length; p++)
+                {
+                    if (!Rlgl.EnableVertexArray(parts[p].VaoId)) continue;
+                    _instances.Bind(firstInstance + start);
+                    Rlgl.DrawVertexArrayElementsInstanced(0, parts[p].TriangleCount * 3, null, end - start);
+                    InstanceBuffer.Unbind();
+                    Rlgl.DisableVertexArray();
+                    DrawCalls++;
+                }
+            }
+            start = end;
+        }
+    }
+
+    /// <summary>The colour as the shader gets it: rounded to 8 bits a channel, like raylib's own colours.</summary>
+    private static Vector4 ToShader(EColor c)
+    {
+        var rc = ToRl(c);
+        return new Vector4(rc.R, rc.G, rc.B, rc.A) * (1f / 255f);
     }
 
     /// <summary>Right-handed look-at; the projection mirrors x so that +X of the world is right on screen.</summary>
@@ -398,7 +517,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Particles.Dispose();
         Meshes.Dispose();
-        _material.Shader = default;
-        Raylib.UnloadShader(_shader);
+        Pool.Dispose();
+        _instances.Dispose();
+        Rlgl.UnloadVertexArray(_emptyVao);
+        Raylib.UnloadShader(_buffered.Shader);
+        Raylib.UnloadShader(_pooled.Shader);
     }
 }

@@ -3,17 +3,54 @@ namespace Brimvale.Desktop.Rendering;
 /// <summary>GLSL 330 sources of the host's shaders.</summary>
 internal static class ShaderSources
 {
+    /// <summary>First vertex attribute of the per-instance data: a model matrix in four columns, then the colour.</summary>
+    public const int InstanceAttribute = 10;
+
+    // Every scene mesh is drawn instanced: one model matrix and one colour per instance.
     public const string SceneVertex =
         """
         #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceModel;
+        layout(location = 14) in vec4 instanceColor;
+        uniform mat4 viewProjection;
         out vec3 worldPos;
+        out vec4 tint;
         void main()
         {
-            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            worldPos = world.xyz;
+            tint = instanceColor;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    // Pooled meshes: no vertex buffer, the corners come from the pool texture (RowTexels wide) by the
+    // instance's range; corners past the mesh's count collapse into empty triangles off screen.
+    public const string ScenePooledVertex =
+        """
+        #version 330
+        layout(location = 10) in mat4 instanceModel;
+        layout(location = 14) in vec4 instanceColor;
+        layout(location = 15) in vec4 instanceRange;
+        uniform mat4 viewProjection;
+        uniform sampler2D pool;
+        out vec3 worldPos;
+        out vec4 tint;
+        void main()
+        {
+            tint = instanceColor;
+            if (gl_VertexID >= int(instanceRange.y))
+            {
+                worldPos = vec3(0.0);
+                gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
+                return;
+            }
+            int t = int(instanceRange.x) + gl_VertexID;
+            vec3 p = texelFetch(pool, ivec2(t % 1024, t / 1024), 0).xyz;
+            vec4 world = instanceModel * vec4(p, 1.0);
+            worldPos = world.xyz;
+            gl_Position = viewProjection * world;
         }
         """;
 
@@ -23,7 +60,7 @@ internal static class ShaderSources
         """
         #version 330
         in vec3 worldPos;
-        uniform vec4 colDiffuse;
+        in vec4 tint;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
@@ -40,7 +77,7 @@ internal static class ShaderSources
             float dist = length(toEye);
             vec3 v = toEye / max(dist, 1e-4);
             if (dot(n, v) < 0.0) n = -n;
-            vec3 base = colDiffuse.rgb;
+            vec3 base = tint.rgb;
             vec3 col = base;
             if (shadeMode != 1)
             {
@@ -57,7 +94,7 @@ internal static class ShaderSources
             }
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
             fog = fog * fog * (3.0 - 2.0 * fog);
-            finalColor = vec4(mix(col, fogColor, fog), colDiffuse.a);
+            finalColor = vec4(mix(col, fogColor, fog), tint.a);
         }
         """;
 

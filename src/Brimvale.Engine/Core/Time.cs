@@ -32,9 +32,14 @@ public static class Time
         _timeScale = 1f;
     }
 
+    /// <summary>Largest step of the real-time clock in one frame, seconds (a day: a machine woken from sleep).</summary>
+    public const float MaxRealDelta = 86400f;
+
     internal static void Advance(float realDelta)
     {
-        if (float.IsNaN(realDelta) || realDelta < 0) realDelta = 0;
+        // A clock that went backwards or gave no number is no time at all; a huge gap still counts, within reason.
+        if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
+        realDelta = Math.Min(realDelta, MaxRealDelta);
         RealtimeSinceStartup += realDelta;
         var clamped = Math.Min(realDelta, MaxDeltaTime);
         UnscaledDeltaTime = clamped;

@@ -30,6 +30,29 @@ public abstract class Collider : Behaviour
 
     /// <summary>World-space sphere that contains the collider.</summary>
     internal abstract void GetBoundingSphere(out Vector3 centre, out float radius);
+
+    // The last bounding sphere (centre, radius) and what it was worked out from.
+    private Transform? _sphereTransform;
+    private int _sphereRevision;
+    private Vector4 _sphere;
+
+    /// <summary>The bounding sphere as (centre, radius), worked out again only when the transform chain
+    /// or the shape has changed since the last call.</summary>
+    internal Vector4 CurrentBoundingSphere()
+    {
+        var t = Transform;
+        if (!ReferenceEquals(_sphereTransform, t) || _sphereRevision != t.Revision || ShapeChanged())
+        {
+            GetBoundingSphere(out var c, out var r);
+            _sphere = new Vector4(c, r);
+            _sphereTransform = t;
+            _sphereRevision = t.Revision;
+        }
+        return _sphere;
+    }
+
+    /// <summary>True when the shape's own fields differ from those the cached sphere was made with; remembers them.</summary>
+    private protected abstract bool ShapeChanged();
 }
 
 /// <summary>A sphere around <see cref="Center"/> (local), radius scaled by the largest axis of the lossy scale.</summary>
@@ -46,6 +69,16 @@ public sealed class SphereCollider : Collider
     }
 
     internal override void GetBoundingSphere(out Vector3 centre, out float radius) => GetWorld(out centre, out radius);
+
+    private Vector4 _shape;
+
+    private protected override bool ShapeChanged()
+    {
+        var shape = new Vector4(Center, Radius);
+        if (shape == _shape && !float.IsNaN(Radius)) return false;
+        _shape = shape;
+        return true;
+    }
 }
 
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/> (local), oriented by the object's world rotation.</summary>
@@ -63,7 +96,18 @@ public sealed class BoxCollider : Collider
 
     internal override void GetBoundingSphere(out Vector3 centre, out float radius)
     {
-        GetWorld(out centre, out _, out var h);
-        radius = h.Length();
+        // The same centre and half extents as GetWorld, without the world rotation it does not need.
+        centre = Transform.TransformPoint(Center);
+        radius = (Vector3.Abs(Size * Transform.LossyScale) * 0.5f).Length();
+    }
+
+    private Vector3 _centre, _size;
+
+    private protected override bool ShapeChanged()
+    {
+        if (Center == _centre && Size == _size) return false;
+        _centre = Center;
+        _size = Size;
+        return true;
     }
 }

@@ -14,6 +14,8 @@ public static class Physics
     private static HashSet<long> _previous = new();
     private static readonly List<Collider> EnterA = new();
     private static readonly List<Collider> EnterB = new();
+    // Bounding spheres of this frame, by slot in All.
+    private static Vector4[] _spheres = new Vector4[64];
 
     static Physics() => Runtime.ResetHooks += Reset;
 
@@ -44,23 +46,35 @@ public static class Physics
         _touching.Clear();
 
         Checkers.Clear();
-        for (int i = 0; i < All.Count; i++)
+        int count = All.Count;
+        for (int i = 0; i < count; i++)
             if (All[i].CheckContacts) Checkers.Add(All[i]);
+        if (Checkers.Count == 0) return;
+
+        // Each collider's sphere once, however many checkers look at it.
+        if (_spheres.Length < count) _spheres = new Vector4[Math.Max(count, _spheres.Length * 2)];
+        var spheres = _spheres;
+        for (int i = 0; i < count; i++) spheres[i] = All[i].CurrentBoundingSphere();
 
         for (int i = 0; i < Checkers.Count; i++)
         {
             var a = Checkers[i];
-            a.GetBoundingSphere(out var ca, out var ra);
-            for (int j = 0; j < All.Count; j++)
+            var sa = spheres[a.Slot];
+            var ca = new Vector3(sa.X, sa.Y, sa.Z);
+            float ra = sa.W;
+            var objectA = a.SceneObject;
+            for (int j = 0; j < count; j++)
             {
                 var b = All[j];
-                if (b == a || b.SceneObject == a.SceneObject) continue;
+                if (b == a || b.SceneObject == objectA) continue;
+                var sb = spheres[j];
+                var cb = new Vector3(sb.X, sb.Y, sb.Z);
+                float rb = sb.W;
+                float r = ra + rb;
+                if (Vector3.DistanceSquared(ca, cb) > r * r) continue;
                 long key = PairKey(a.Id, b.Id);
                 // Two checkers meet twice; test the pair once.
                 if (b.CheckContacts && _touching.Contains(key)) continue;
-                b.GetBoundingSphere(out var cb, out var rb);
-                float r = ra + rb;
-                if (Vector3.DistanceSquared(ca, cb) > r * r) continue;
                 if (!Overlap(a, b)) continue;
                 _touching.Add(key);
                 if (_previous.Contains(key)) continue;

@@ -1,33 +1,19 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
+using Entry = Brimvale.Engine.PrefsFile.Entry;
 
 namespace Brimvale.Engine;
 
 /// <summary>
-/// The key-value store: ints, floats and strings in "prefs.json" in the data directory.
-/// Loaded on first use; saved with an atomic replace at the end of a frame in which something
-/// changed and on quit. A file that cannot be parsed is moved aside and the defaults are used.
+/// The key-value store: ints, floats and strings in "prefs.json" in the data directory, with a copy of
+/// the last save that read back whole in "prefs.json.bak". Saved at the end of a frame in which something
+/// changed, on quit, and at once by <see cref="Commit"/>. Every save writes the whole store, so values
+/// changed together reach the disk together. A damaged file is kept aside and the backup takes its place.
 /// </summary>
 public static class Prefs
 {
     public const string FileName = "prefs.json";
-
-    private enum Kind : byte { Int, Float, String }
-
-    private readonly struct Entry : IEquatable<Entry>
-    {
-        public readonly Kind Kind;
-        public readonly int Int;
-        public readonly float Float;
-        public readonly string? String;
-
-        public Entry(int v) { Kind = Kind.Int; Int = v; Float = 0; String = null; }
-        public Entry(float v) { Kind = Kind.Float; Int = 0; Float = v; String = null; }
-        public Entry(string v) { Kind = Kind.String; Int = 0; Float = 0; String = v; }
-
-        public bool Equals(Entry o) => Kind == o.Kind && Int == o.Int && Float.Equals(o.Float) && String == o.String;
-    }
+    public const string BackupSuffix = ".bak";
+    /// <summary>Seconds between attempts after a failed write.</summary>
+    public const double RetrySeconds = 2;
 
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
@@ -36,22 +22,70 @@ public static class Prefs
     private static bool _dirty;
     // Memory differs from the file.
     private static bool _unsaved;
+    // The main file exists but could not be read: never write over it this session.
+    private static bool _guarded;
+    private static double _retryAt;
+    private static string? _notice;
+    private static Func<IPrefsView, bool, string?>? _validator;
 
     static Prefs()
     {
-        Runtime.ResetHooks += Forget;
+        Runtime.ResetHooks += () =>
+        {
+            Forget();
+            _validator = null;
+            _notice = null;
+        };
         Application.DataDirectoryChanged += OnDataDirectoryChanged;
     }
 
     /// <summary>Full path of the file of the current data directory.</summary>
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
+    /// <summary>The last write failed; memory holds values the disk lacks and a retry is due.</summary>
+    public static bool WriteFailing { get; private set; }
+
+    /// <summary>Why the last write failed; null after a good one.</summary>
+    public static string? LastWriteError { get; private set; }
+
+    /// <summary>Raised on the main thread when a write fails after the previous one succeeded.</summary>
+    public static event Action<string>? WriteFailed;
+
+    /// <summary>
+    /// The shape check of the game's values: given the parsed values and whether the file is of the
+    /// first form, it returns why they cannot be the player's progress, or null. A file it refuses is
+    /// damage. Setting it drops what was loaded without it, so the next read checks the file.
+    /// </summary>
+    public static Func<IPrefsView, bool, string?>? Validator
+    {
+        get => _validator;
+        set
+        {
+            lock (Gate)
+            {
+                _validator = value;
+                if (_loadedPath != null && !_unsaved) Forget();
+            }
+        }
+    }
+
+    /// <summary>What the player should be told about the last load (a restored backup); taken once.</summary>
+    public static string? TakeNotice()
+    {
+        lock (Gate)
+        {
+            var n = _notice;
+            _notice = null;
+            return n;
+        }
+    }
+
     public static int GetInt(string key, int def = 0)
     {
         lock (Gate)
         {
             EnsureLoaded();
-            return Entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : def;
+            return Entries.TryGetValue(key, out var e) && e.Kind == PrefKind.Int ? e.Int : def;
         }
     }
 
@@ -62,7 +96,7 @@ public static class Prefs
         {
             EnsureLoaded();
             if (!Entries.TryGetValue(key, out var e)) return def;
-            return e.Kind switch { Kind.Float => e.Float, Kind.Int => e.Int, _ => def };
+            return e.Kind switch { PrefKind.Float => e.Float, PrefKind.Int => e.Int, _ => def };
         }
     }
 
@@ -71,7 +105,7 @@ public static class Prefs
         lock (Gate)
         {
             EnsureLoaded();
-            return Entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.String! : def;
+            return Entries.TryGetValue(key, out var e) && e.Kind == PrefKind.String ? e.String! : def;
         }
     }
 
@@ -114,16 +148,55 @@ public static class Prefs
         }
     }
 
-    /// <summary>Writes every value now with an atomic replace.</summary>
+    /// <summary>All values as they are in memory now, to put back with <see cref="Restore"/>.</summary>
+    public readonly struct Snapshot
+    {
+        internal readonly Dictionary<string, Entry> Values;
+        internal readonly bool Unsaved;
+        internal Snapshot(Dictionary<string, Entry> values, bool unsaved) { Values = values; Unsaved = unsaved; }
+    }
+
+    public static Snapshot Capture()
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            return new Snapshot(new Dictionary<string, Entry>(Entries, StringComparer.Ordinal), _unsaved);
+        }
+    }
+
+    /// <summary>Puts the values of <paramref name="snapshot"/> back in memory (a change whose commit failed).</summary>
+    public static void Restore(Snapshot snapshot)
+    {
+        lock (Gate)
+        {
+            Entries.Clear();
+            foreach (var (k, v) in snapshot.Values) Entries[k] = v;
+            _unsaved = snapshot.Unsaved || WriteFailing;
+        }
+    }
+
+    /// <summary>Writes every value now; throws when the write fails.</summary>
     public static void Save()
     {
         lock (Gate)
         {
             EnsureLoaded();
             _dirty = false;
-            AtomicFile.WriteAllText(_loadedPath!, Serialize());
+            if (_guarded) throw new IOException($"'{_loadedPath}' could not be read at start, so it is not written over");
+            Write(_loadedPath!, PrefsFile.Serialize(Entries));
             _unsaved = false;
         }
+    }
+
+    /// <summary>
+    /// Writes every value now, for a change that must reach the disk before the game goes on (a purchase,
+    /// a collection). False when the write failed: it is logged, the values stay in memory and are written
+    /// again at the next chance, unless the caller puts a <see cref="Snapshot"/> back.
+    /// </summary>
+    public static bool Commit()
+    {
+        lock (Gate) return TrySave();
     }
 
     /// <summary>Drops what is in memory and re-reads the file of the current data directory.</summary>
@@ -133,50 +206,70 @@ public static class Prefs
         {
             var path = FilePath;
             Entries.Clear();
-            _dirty = _unsaved = false;
+            _dirty = _unsaved = _guarded = false;
+            WriteFailing = false;
+            LastWriteError = null;
             _loadedPath = path;
-            if (!File.Exists(path)) return;
-            if (!AtomicFile.TryReadAllText(path, out var text, out var error))
-            {
-                // Unreadable is not corrupt: leave the file where it is and run on defaults.
-                Log.Error("Prefs: " + error);
-                return;
-            }
-            if (!TryParse(text, Entries, out var reason))
-            {
-                Entries.Clear();
-                string aside;
-                try { aside = AtomicFile.MoveAside(path); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Error($"Prefs: '{path}' is corrupt ({reason}) and could not be moved aside: {e.Message}");
-                    return;
-                }
-                Log.Warn($"Prefs: '{path}' is corrupt ({reason}); moved to '{aside}', using defaults");
-            }
+            var outcome = PrefsRecovery.Load(path, _validator, Entries);
+            _guarded = outcome.Guarded;
+            if (outcome.Notice != null) _notice = outcome.Notice;
+            // A restored or older-form file is written again at once, in today's form.
+            if (outcome.Rewrite) TrySave();
         }
     }
 
-    /// <summary>End of frame: saves when something changed this frame; a failed write is logged, not thrown.</summary>
+    /// <summary>End of frame: saves when something changed this frame, or a failed write is due again.</summary>
     internal static void SaveIfDirty()
     {
-        if (!_dirty) return;
-        TrySave();
+        if (_dirty || (_unsaved && WriteFailing && Time.RealtimeSinceStartup >= _retryAt))
+        {
+            lock (Gate) TrySave();
+        }
     }
 
     internal static void SaveIfUnsaved()
     {
         if (!_unsaved) return;
-        TrySave();
+        lock (Gate) TrySave();
     }
 
-    private static void TrySave()
+    private static bool TrySave()
     {
-        try { Save(); }
+        try
+        {
+            Save();
+            if (WriteFailing) Log.Info($"Prefs: '{_loadedPath}' written again");
+            WriteFailing = false;
+            LastWriteError = null;
+            return true;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Stays unsaved: the next change or quit tries again.
-            Log.Error($"Prefs: could not save '{_loadedPath}': {e.Message}");
+            _unsaved = true;
+            _retryAt = Time.RealtimeSinceStartup + RetrySeconds;
+            bool first = !WriteFailing || LastWriteError != e.Message;
+            LastWriteError = e.Message;
+            if (first) Log.Error($"Prefs: could not save '{_loadedPath}': {e.Message}");
+            if (!WriteFailing)
+            {
+                WriteFailing = true;
+                WriteFailed?.Invoke(e.Message);
+            }
+            return false;
+        }
+    }
+
+    // The main file first, then the backup once the main file reads back whole.
+    private static void Write(string path, byte[] bytes)
+    {
+        AtomicFile.WriteAllBytes(path, bytes);
+        if (!AtomicFile.TryReadAllBytes(path, out var back, out var error)) throw new IOException(error);
+        if (!back.AsSpan().SequenceEqual(bytes)) throw new IOException($"'{path}' did not read back as written");
+        // The save itself is done; a backup that cannot be written only leaves the older backup in place.
+        try { AtomicFile.WriteAllBytes(path + BackupSuffix, bytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"Prefs: could not refresh the backup of '{path}': {e.Message}");
         }
     }
 
@@ -203,7 +296,10 @@ public static class Prefs
         {
             Entries.Clear();
             _loadedPath = null;
-            _dirty = _unsaved = false;
+            _dirty = _unsaved = _guarded = false;
+            WriteFailing = false;
+            LastWriteError = null;
+            _retryAt = 0;
         }
     }
 
@@ -213,87 +309,9 @@ public static class Prefs
         {
             if (_loadedPath == null) return;
             // Changes made for the old directory stay there.
-            if (_unsaved)
-            {
-                try { AtomicFile.WriteAllText(_loadedPath, Serialize()); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Error($"Prefs: could not save '{_loadedPath}': {e.Message}");
-                }
-            }
+            if (_unsaved) TrySave();
             Forget();
-        }
-    }
-
-    // {"int":{"k":1},"float":{"k":0.5},"string":{"k":"v"}}: one section per type so 1.0f stays a float.
-    private static string Serialize()
-    {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            WriteSection(w, "int", Kind.Int);
-            WriteSection(w, "float", Kind.Float);
-            WriteSection(w, "string", Kind.String);
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(ms.ToArray());
-    }
-
-    private static void WriteSection(Utf8JsonWriter w, string name, Kind kind)
-    {
-        w.WriteStartObject(name);
-        foreach (var (key, e) in Entries)
-        {
-            if (e.Kind != kind) continue;
-            switch (kind)
-            {
-                case Kind.Int: w.WriteNumber(key, e.Int); break;
-                case Kind.Float: w.WriteNumber(key, e.Float); break;
-                default: w.WriteString(key, e.String); break;
-            }
-        }
-        w.WriteEndObject();
-    }
-
-    private static bool TryParse(string text, Dictionary<string, Entry> into, out string reason)
-    {
-        reason = "";
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { reason = "the root is not an object"; return false; }
-            foreach (var section in root.EnumerateObject())
-            {
-                Kind kind;
-                switch (section.Name)
-                {
-                    case "int": kind = Kind.Int; break;
-                    case "float": kind = Kind.Float; break;
-                    case "string": kind = Kind.String; break;
-                    default: continue;
-                }
-                if (section.Value.ValueKind != JsonValueKind.Object) { reason = $"section '{section.Name}' is not an object"; return false; }
-                foreach (var p in section.Value.EnumerateObject())
-                {
-                    var v = p.Value;
-                    if (kind == Kind.Int && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)) into[p.Name] = new Entry(i);
-                    else if (kind == Kind.Float && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f)) into[p.Name] = new Entry(f);
-                    else if (kind == Kind.String && v.ValueKind == JsonValueKind.String) into[p.Name] = new Entry(v.GetString()!);
-                    else
-                    {
-                        reason = string.Format(CultureInfo.InvariantCulture, "'{0}' in '{1}' is not a valid {1}", p.Name, section.Name);
-                        return false;
-                    }
-                }
-            }
-            return true;
-        }
-        catch (JsonException e)
-        {
-            reason = e.Message;
-            return false;
+            _notice = null;
         }
     }
 }

@@ -37,10 +37,23 @@ public static partial class GameApp
         if (options.Seed.HasValue) Engine.Rng.Seed(options.Seed.Value);
         if (options.ContentDir != null) GameScene.Content = GameScene.LoadContent(options.ContentDir);
         else _ = GameScene.Content;
+        GuardSaves(GameScene.Content.Set.Single<CharacterCollection>());
         RegisterScenes();
         var scenes = Engine.Runtime.Current.Scenes;
         var first = options.Scene ?? StartSceneName;
         if (first != null && scenes.IsRegistered(first)) scenes.LoadSceneNow(first, Engine.Runtime.Current);
+    }
+
+    /// <summary>
+    /// Has the store check every file it reads against the shape of the player's progress, and makes sure
+    /// the progress keys are stored from now on, so a save without them can only be a damaged one.
+    /// </summary>
+    public static void GuardSaves(CharacterCollection skins)
+    {
+        Engine.Prefs.Validator = (values, olderForm) => SaveShape.Check(values, olderForm, skins);
+        if (!Engine.Prefs.HasKey(StoredKeys.Currency)) Engine.Prefs.SetInt(StoredKeys.Currency, 0);
+        if (!Engine.Prefs.HasKey(StoredKeys.CurrentLevel)) Engine.Prefs.SetInt(StoredKeys.CurrentLevel, 0);
+        if (!Engine.Prefs.HasKey(StoredKeys.SkinProgress)) skins.LoadStatus();
     }
 
     /// <summary>The scene opened when no development scene is asked for.</summary>

@@ -20,6 +20,8 @@ public static class StoredKeys
     public const string Liked = "Liked";
     public const string CurrentSkinKey = "CurrentSkinKey";
     public const string ReduceFlashing = "ReduceFlashing";
+    /// <summary>The skin progress (owned skins, videos still to watch) as one line of JSON.</summary>
+    public const string SkinProgress = "SkinProgress";
     /// <summary>Float 0..1, the music's volume.</summary>
     public const string MusicVolume = "MusicVolume";
     /// <summary>Float 0..1, the sound effects' volume.</summary>

@@ -45,19 +45,30 @@ public sealed class WaterDynamic : Behaviour
         filter.SharedMesh = mesh;
         baseVertices ??= (Vector3[])mesh.Vertices.Clone();
         vertices = new Vector3[baseVertices.Length];
+        mesh.MarkDynamic();
+        mesh.SetDeferredUpdate(Rebuild);
     }
 
+    private float _time;
+
+    // The waves are worked out when the mesh is read (drawn), for the game time of the last update.
     protected override void Update()
     {
-        if (mesh == null || baseVertices == null || vertices == null) return;
-        float t = Time.GameTime;
+        if (mesh == null) return;
+        _time = Time.GameTime;
+        mesh.Invalidate();
+    }
+
+    private void Rebuild(Mesh target)
+    {
+        if (target != mesh || baseVertices == null || vertices == null) return;
+        float t = _time;
         for (int i = 0; i < baseVertices.Length; i++)
         {
             var v = baseVertices[i];
             v.Y += Offset(v.X, v.Z, t);
             vertices[i] = v;
         }
-        mesh.MarkDynamic();
         mesh.UpdateVertices(vertices);
         mesh.RecalculateBounds();
         if (recalculateNormals) mesh.RecalculateNormals();
@@ -76,6 +87,7 @@ public sealed class WaterDynamic : Behaviour
     protected override void OnDestroy()
     {
         // The mesh is this behaviour's own; leave no GPU copy behind on scene reloads.
+        mesh?.SetDeferredUpdate(null);
         mesh?.Destroy();
         mesh = null;
     }

@@ -118,6 +118,7 @@ public sealed class TowerFactory
         tower.Height = y;
         tower.LevelIndex = levelIndex;
         BuildDome(tower, towerView, top, y, pair);
+        towerView.MergeShells();
 
         world.Add<TransformRef>(towerEntity).value = towerView.Transform;
         world.Add<Position>(towerEntity).Value = position;

@@ -103,6 +103,7 @@ public static class OverlayLayout
         group.BlocksRaycasts = false;
         var toast = new Toast { Group = group, Label = label };
         root.SceneObject.AddBehaviour(toast);
+        root.SceneObject.AddBehaviour<SaveNotices>();
         return toast;
     }
 

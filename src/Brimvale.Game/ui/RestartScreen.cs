@@ -153,6 +153,8 @@ public class RestartScreen : Screen
         int credit = Math.Max(0, amount - _alreadyCredited);
         _alreadyCredited += credit;
         GameState.Currency += credit;
+        // Banked now, not when the flight ends: closing the window mid-flight keeps the gems.
+        ProgressCommit.Store(GameState);
         int max = RubinsReceiveParticle.MaxParticles;
         perItem = amount > max ? (float)amount / max : 1f;
         RubinsReceiveParticle.Play(amount);

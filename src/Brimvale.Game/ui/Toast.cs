@@ -18,6 +18,9 @@ public sealed class Toast : Behaviour
 
     public static string? LastMessage { get; private set; }
 
+    /// <summary>A message is on screen now.</summary>
+    public static bool IsShowing => _instance != null && _instance._left > 0;
+
     protected override void Awake() => _instance = this;
 
     protected override void OnDestroy()

@@ -98,7 +98,8 @@ internal sealed class ShopScene : IDisposable
         for (int i = 0; i < frames; i++) GameLoop.Step(1 / 60f);
     }
 
-    public string FileText => File.ReadAllText(Dir.File("skins"));
+    /// <summary>The skin progress as it is on disk now.</summary>
+    public string FileText => OnDisk.String(Dir, StoredKeys.SkinProgress) ?? "";
 
     public void Dispose()
     {

@@ -26,7 +26,7 @@ public sealed class StartupBadInputTests
         run.UntilTitle();
 
         var path = run.Data.File(file);
-        Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
+        Assert.Equal(content, File.ReadAllText(path + ".corrupt-1"));
         Assert.Contains(Log.Recent, l => l.StartsWith("[Warn]") && l.Contains(file) && l.Contains("corrupt"));
         Assert.Equal(0, run.State.Currency);
         var skins = run.Startup.CharacterCollection;
@@ -40,7 +40,7 @@ public sealed class StartupBadInputTests
         Prefs.Load();
         Assert.Equal(7, Prefs.GetInt(StoredKeys.Currency));
         Assert.True(skins.SkinProgressData.Skins.Count > 0);
-        SkinProgressData.FromJson(File.ReadAllText(skins.SkinProgressDataFileName));
+        SkinProgressData.FromJson(OnDisk.String(run.Data, StoredKeys.SkinProgress)!);
     }
 }
 

@@ -22,6 +22,8 @@ public sealed class CharacterCollectionTests : IDisposable
     /// <summary>What the next start of the game scene sees: a new collection loading the same directory.</summary>
     private CharacterCollection Reloaded()
     {
+        Prefs.Save();
+        Prefs.Load();
         var c = SkinFixture.Collection();
         c.LoadStatus();
         return c;
@@ -47,7 +49,7 @@ public sealed class CharacterCollectionTests : IDisposable
         _skins.Buy(_skins.Get("bot"));
 
         Assert.Equal("{\"Skins\":[{\"Id\":\"blob\",\"Amount\":0,\"Bought\":true},{\"Id\":\"bot\",\"Amount\":0,\"Bought\":true}]}",
-            File.ReadAllText(FilePath));
+            Prefs.GetString(StoredKeys.SkinProgress));
         var again = Reloaded();
         Assert.True(again.SkinProgressData.IsBought("bot"));
         Assert.Equal(2, again.SkinProgressData.Skins.Count);
@@ -142,18 +144,29 @@ public sealed class CharacterCollectionTests : IDisposable
     }
 
     [Fact]
-    public void MissingKeysKeepDefaultsAndUnknownKeysAreIgnored()
+    public void ProgressFileOfOlderVersionsIsTakenIntoTheStoreOnceAndRemoved()
     {
-        File.WriteAllText(FilePath, "{\"Version\":2,\"Skins\":[{\"Id\":\"bot\",\"Colour\":\"red\"},{\"Amount\":2}]}");
+        File.WriteAllText(FilePath, "{\"Skins\":[{\"Id\":\"blob\",\"Amount\":0,\"Bought\":true},{\"Id\":\"wizard\",\"Amount\":2,\"Bought\":false}]}");
         _skins.LoadStatus();
 
-        var s = _skins.SkinProgressData.Skins;
-        Assert.Equal(2, s.Count);
-        Assert.Equal(("bot", 0, false), (s[0].Id, s[0].Amount, s[0].Bought));
-        Assert.Equal(("", 2, false), (s[1].Id, s[1].Amount, s[1].Bought));
-        // A file without the default skin's entry is taken as it is.
-        Assert.False(_skins.SkinProgressData.IsBought("blob"));
-        Assert.True(File.Exists(FilePath));
+        Assert.False(File.Exists(FilePath));
+        var again = Reloaded();
+        Assert.Equal(2, again.SkinProgressData.GetStatus(again.Get("wizard")).Amount);
+        Assert.Contains("wizard", File.ReadAllText(Prefs.FilePath));
+    }
+
+    [Fact]
+    public void OlderFileLeftBesideAStoredProgressIsRemovedUnread()
+    {
+        _skins.LoadStatus();
+        _skins.Buy(_skins.Get("bot"));
+        Prefs.Save();
+        // A stop between storing and removing leaves both.
+        File.WriteAllText(FilePath, "{\"Skins\":[]}");
+
+        var again = Reloaded();
+        Assert.True(again.SkinProgressData.IsBought("bot"));
+        Assert.False(File.Exists(FilePath));
     }
 
     [Theory]
@@ -165,7 +178,13 @@ public sealed class CharacterCollectionTests : IDisposable
     [InlineData("{\"Skins\":[{\"Id\":\"bot\",\"Amount\":\"two\"}]}")]
     [InlineData("{\"Skins\":[{\"Id\":\"bot\",\"Amount\":1.5}]}")]
     [InlineData("{\"Skins\":[{\"Id\":7}]}")]
-    public void UnparsableFileIsMovedAsideAndTheDefaultSkinKept(string content)
+    [InlineData("{\"Skinz\":[{\"Id\":\"bot\",\"Amount\":0,\"Bought\":true}]}")]          // key renamed
+    [InlineData("{\"Skins\":[{\"Id\":\"bot\",\"Amount\":0}]}")]                           // key missing
+    [InlineData("{\"Version\":2,\"Skins\":[]}")]                                          // unknown key
+    [InlineData("{\"Skins\":[{\"Id\":\"bot\",\"Amount\":-1,\"Bought\":false}]}")]          // negative count
+    [InlineData("{\"Skins\":[{\"Id\":\"unicorn\",\"Amount\":0,\"Bought\":true}]}")]        // unknown skin
+    [InlineData("{\"Skins\":[null]}")]
+    public void UnusableOlderFileIsKeptAsideAndTheDefaultSkinKept(string content)
     {
         File.WriteAllText(FilePath, content);
         _skins.CurrentSkinId = "bot";
@@ -173,11 +192,11 @@ public sealed class CharacterCollectionTests : IDisposable
         _skins.LoadStatus();
 
         Assert.False(File.Exists(FilePath));
-        Assert.Equal(content, File.ReadAllText(FilePath + ".corrupt"));
+        Assert.Equal(content, File.ReadAllText(FilePath + ".corrupt-1"));
         var entry = Assert.Single(_skins.SkinProgressData.Skins);
         Assert.Equal("blob", entry.Id);
         Assert.False(_skins.IsSkinBought(0, _skins.Get("bot")));
-        Assert.Contains(Log.Recent, line => line.Contains("skins.corrupt"));
+        Assert.Contains(Log.Recent, line => line.Contains("skins.corrupt-1"));
         // The next purchase starts a good file again.
         _skins.Buy(_skins.Get("wizard"));
         Assert.True(Reloaded().SkinProgressData.IsBought("wizard"));
@@ -187,13 +206,13 @@ public sealed class CharacterCollectionTests : IDisposable
     public void FailedWriteIsLoggedAndTheProgressStaysInMemory()
     {
         _skins.LoadStatus();
-        Directory.CreateDirectory(FilePath); // a folder where the file should go
+        Directory.CreateDirectory(Prefs.FilePath); // a folder where the file should go
 
         _skins.Buy(_skins.Get("bot"));
 
         Assert.True(_skins.SkinProgressData.IsBought("bot"));
-        Assert.False(_skins.SaveStatus());
-        Assert.Contains(Log.Recent, line => line.Contains("could not write"));
+        Assert.False(Prefs.Commit());
+        Assert.Contains(Log.Recent, line => line.Contains("could not save"));
     }
 
     [Theory]

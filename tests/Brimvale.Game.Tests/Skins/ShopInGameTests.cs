@@ -59,7 +59,7 @@ public sealed class ShopInGameTests : IDisposable
         Assert.Equal(50, _game.State.Currency);
         Assert.True(bot.IsSelected);
         Assert.Equal("Skin.cube_bot", _game.Character.SkinView!.SceneObject.Name);
-        Assert.Contains("\"Id\":\"cube_bot\"", File.ReadAllText(_game.Data.File("skins")));
+        Assert.Contains("\"Id\":\"cube_bot\"", OnDisk.String(_game.Data, StoredKeys.SkinProgress));
         Assert.Equal("cube_bot", Prefs.GetString("CurrentSkinKey"));
     }
 

@@ -122,7 +122,9 @@ public sealed class SkinScreenTests : IDisposable
         Assert.Equal(bought, _shop.Skins.IsSkinBought(0, bot.Skin));
         Assert.Equal(bought, bot.IsSelected);
         Assert.Equal(bought ? new[] { "install" } : Array.Empty<string>(), _shop.Sounds.Played);
-        Assert.Equal(bought, File.Exists(_shop.Dir.File("skins")));
+        // A purchase is on disk at once, the currency with the skin.
+        Assert.Equal(bought, _shop.FileText.Contains("\"bot\""));
+        if (bought) Assert.Equal(currencyAfter, OnDisk.Int(_shop.Dir, StoredKeys.Currency));
         if (bought) Assert.Equal("skin bot", _shop.Character.SkinView!.SceneObject.Name);
     }
 

@@ -32,7 +32,7 @@ public sealed class CharacterCollection : DataAsset
         set => Prefs.SetString(currentskinkey, value);
     }
 
-    /// <summary>The data directory joined with "/skins" (the file has no extension).</summary>
+    /// <summary>The data directory joined with "/skins": where older versions kept the progress.</summary>
     public string SkinProgressDataFileName => Application.PersistentDataPath + "/" + FileName;
 
     /// <summary>Every money skin is owned; level and ads skins do not count.</summary>
@@ -55,54 +55,89 @@ public sealed class CharacterCollection : DataAsset
     }
 
     /// <summary>
-    /// Replaces the progress in memory with the file. A missing file gives a fresh progress with the
-    /// default skin bought (nothing is written). A file that cannot be read or parsed is moved aside as
-    /// "skins.corrupt", logged, and treated as missing, so the player keeps playing with the default skin.
+    /// Replaces the progress in memory with the stored one. With none stored, the "skins" file of older
+    /// versions is taken over once (stored, then removed); with neither, a fresh progress with the default
+    /// skin bought. A damaged older file is kept aside, logged and the player told.
     /// </summary>
     public void LoadStatus()
     {
-        var path = SkinProgressDataFileName;
-        if (File.Exists(path))
+        var legacy = SkinProgressDataFileName;
+        if (Prefs.HasKey(StoredKeys.SkinProgress))
         {
-            if (!AtomicFile.TryReadAllText(path, out var text, out var error))
+            if (TryParse(Prefs.GetString(StoredKeys.SkinProgress), out var stored, out var reason))
             {
-                Log.Warn($"Skins: {error}");
-                MoveAside(path);
+                SkinProgressData = stored;
+                RemoveTakenOver(legacy);
+                return;
             }
-            else
-            {
-                try
-                {
-                    SkinProgressData = SkinProgressData.FromJson(text);
-                    return;
-                }
-                catch (FormatException e)
-                {
-                    Log.Warn($"Skins: '{path}' is corrupt ({e.Message})");
-                    MoveAside(path);
-                }
-            }
+            // Only without the store's shape check (tools, tests): the check would have refused the file.
+            Log.Warn($"Skins: the stored progress is unusable ({reason}); starting with the default skin");
+            SkinProgressData = Fresh();
+            SaveStatus();
+            return;
         }
-        SkinProgressData = new SkinProgressData();
-        if (DefaultSkin != null) SkinProgressData.Buy(DefaultSkin);
+        if (File.Exists(legacy)) TakeOver(legacy);
+        else SkinProgressData = Fresh();
+        SaveStatus();
     }
 
-    /// <summary>Writes the progress with an atomic replace. A failed write is logged and the progress
-    /// stays in memory; false then.</summary>
-    public bool SaveStatus()
+    private void TakeOver(string path)
     {
-        if (SkinProgressData == null) return false;
-        var path = SkinProgressDataFileName;
+        string? reason;
+        if (!AtomicFile.TryReadAllText(path, out var text, out reason)) Log.Warn($"Skins: {reason}");
+        else if (TryParse(text, out var data, out reason))
+        {
+            SkinProgressData = data;
+            SaveStatus();
+            // The file goes only once its content is safely in the store.
+            if (Prefs.Commit()) RemoveTakenOver(path);
+            return;
+        }
+        else Log.Warn($"Skins: '{path}' is corrupt ({reason})");
+        MoveAside(path);
+        SkinProgressData = Fresh();
+        SaveNotices.Post("Your skins save was damaged; your skins were reset.");
+    }
+
+    private bool TryParse(string text, out SkinProgressData data, out string reason)
+    {
+        reason = "";
+        data = null!;
+        try { data = SkinProgressData.FromJson(text); }
+        catch (FormatException e) { reason = e.Message; return false; }
+        var unknown = SaveShape.FirstUnknown(data, this);
+        if (unknown == null) return true;
+        reason = $"unknown skin '{unknown}'";
+        return false;
+    }
+
+    private SkinProgressData Fresh()
+    {
+        var data = new SkinProgressData();
+        if (DefaultSkin != null) data.Buy(DefaultSkin);
+        return data;
+    }
+
+    private static void RemoveTakenOver(string path)
+    {
+        if (!File.Exists(path)) return;
         try
         {
-            AtomicFile.WriteAllText(path, SkinProgressData.ToJson());
-            return true;
+            File.Delete(path);
+            Log.Info($"Skins: the progress of '{path}' now lives in the store; removed the old file");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Skins: could not write '{path}': {e.Message}");
-            return false;
+            Log.Warn($"Skins: could not remove '{path}': {e.Message}");
         }
+    }
+
+    /// <summary>Puts the progress in the store's memory; it reaches the disk with the store's next write.</summary>
+    public bool SaveStatus()
+    {
+        if (SkinProgressData == null) return false;
+        Prefs.SetString(StoredKeys.SkinProgress, SkinProgressData.ToJson());
+        return true;
     }
 
     public void Buy(SkinDescription skin)
@@ -118,15 +153,13 @@ public sealed class CharacterCollection : DataAsset
     public bool CountAdVideo(SkinDescription skin)
     {
         var status = SkinProgressData.GetStatus(skin);
-        status.Amount -= 1;
-        if (status.Amount > 0)
-        {
-            status.Bought = false;
-            SaveStatus();
-            return false;
-        }
-        Buy(skin);
-        return true;
+        status.Amount = Math.Max(0, status.Amount - 1);
+        bool bought = status.Amount <= 0;
+        if (bought) SkinProgressData.Buy(skin);
+        else status.Bought = false;
+        SaveStatus();
+        ProgressCommit.WriteNow();
+        return bought;
     }
 
     /// <summary>Level skins are owned from their level on (level is zero-based); others by the progress.</summary>

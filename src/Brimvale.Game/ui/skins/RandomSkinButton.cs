@@ -42,15 +42,15 @@ public sealed class RandomSkinButton : Behaviour
             SceneObject.SetActive(false);
             return;
         }
-        GameState.Currency -= price;
-        var skin = CharacterCollection.GiveRandomSkin();
-        if (skin != null)
+        SkinDescription? skin = null;
+        bool stored = ProgressCommit.Purchase(GameState, CharacterCollection, () =>
         {
-            CharacterCollection.Buy(skin);
-            UI.SkinScreen.Select(skin);
-        }
-        // The skin file is already written; store the charge with it so a quit cannot undo one side.
-        GameState.Save();
+            GameState.Currency -= price;
+            skin = CharacterCollection.GiveRandomSkin();
+            if (skin != null) CharacterCollection.Buy(skin);
+        });
+        if (!stored) return;
+        if (skin != null) UI.SkinScreen.Select(skin);
         if (CharacterCollection.AllBought) SceneObject.SetActive(false);
     }
 }

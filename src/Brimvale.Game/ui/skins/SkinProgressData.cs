@@ -73,8 +73,8 @@ public sealed class SkinProgressData
         return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
-    /// <summary>Parses the file's text. Missing keys keep their defaults and unknown keys are ignored;
-    /// anything that is not this shape (wrong types, not an object) throws <see cref="FormatException"/>.</summary>
+    /// <summary>Parses the stored text. Anything that is not exactly this shape (a key missing, renamed
+    /// or of the wrong type, a negative count, not an object) throws <see cref="FormatException"/>.</summary>
     public static SkinProgressData FromJson(string json)
     {
         JsonDocument doc;
@@ -84,35 +84,44 @@ public sealed class SkinProgressData
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"expected an object, found {root.ValueKind}");
-            var data = new SkinProgressData();
-            if (!root.TryGetProperty("Skins", out var list) || list.ValueKind == JsonValueKind.Null) return data;
+            foreach (var p in root.EnumerateObject())
+                if (p.Name != "Skins") throw new FormatException($"unexpected key '{p.Name}'");
+            if (!root.TryGetProperty("Skins", out var list)) throw new FormatException("'Skins' is missing");
             if (list.ValueKind != JsonValueKind.Array) throw new FormatException($"Skins: expected an array, found {list.ValueKind}");
+            var data = new SkinProgressData();
             int i = 0;
             foreach (var item in list.EnumerateArray())
             {
                 var path = $"Skins[{i++}]";
-                if (item.ValueKind == JsonValueKind.Null) continue;
                 if (item.ValueKind != JsonValueKind.Object) throw new FormatException($"{path}: expected an object, found {item.ValueKind}");
                 var s = new SkinStatus();
+                int seen = 0; // one bit per key
                 foreach (var p in item.EnumerateObject())
                 {
                     switch (p.Name)
                     {
                         case "Id":
-                            if (p.Value.ValueKind == JsonValueKind.String) s.Id = p.Value.GetString()!;
-                            else if (p.Value.ValueKind != JsonValueKind.Null) throw new FormatException($"{path}.Id: expected a string");
+                            if (p.Value.ValueKind != JsonValueKind.String || p.Value.GetString()!.Length == 0)
+                                throw new FormatException($"{path}.Id: expected a skin id");
+                            s.Id = p.Value.GetString()!;
+                            seen |= 1;
                             break;
                         case "Amount":
-                            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out s.Amount))
-                                throw new FormatException($"{path}.Amount: expected a whole number");
+                            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out s.Amount) || s.Amount < 0)
+                                throw new FormatException($"{path}.Amount: expected a whole number of at least 0");
+                            seen |= 2;
                             break;
                         case "Bought":
                             if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
                                 throw new FormatException($"{path}.Bought: expected true or false");
                             s.Bought = p.Value.GetBoolean();
+                            seen |= 4;
                             break;
+                        default:
+                            throw new FormatException($"{path}: unexpected key '{p.Name}'");
                     }
                 }
+                if (seen != 7) throw new FormatException($"{path}: expected Id, Amount and Bought");
                 data.Skins.Add(s);
             }
             return data;

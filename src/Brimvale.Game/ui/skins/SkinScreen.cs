@@ -152,11 +152,17 @@ public sealed class SkinScreen : Screen
                 break;
             case PriceType.Money:
                 if (GameState.Currency < skin.Price.Amount) return;
+                bool stored = ProgressCommit.Purchase(GameState, CharacterCollection, () =>
+                {
+                    GameState.Currency -= skin.Price.Amount;
+                    CharacterCollection.Buy(skin);
+                });
+                if (!stored)
+                {
+                    SoundManager?.Error();
+                    return;
+                }
                 SoundManager?.SkinInstall();
-                GameState.Currency -= skin.Price.Amount;
-                CharacterCollection.Buy(skin);
-                // Keep the stored currency in step with the skin file written by Buy.
-                GameState.Save();
                 Select(tile);
                 break;
         }

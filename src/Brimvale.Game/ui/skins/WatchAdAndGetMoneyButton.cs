@@ -64,7 +64,7 @@ public sealed class WatchAdAndGetMoneyButton : Behaviour
             int reward = CharacterCollection.RewardForAd;
             GameState.Currency += reward;
             // A watched video is paid for good, even if the player quits right after.
-            GameState.Save();
+            ProgressCommit.Store(GameState);
             GameAnalytics.NewResourceEvent(ResourceFlowType.Source, "Rubin", reward, "Skin", "Watch Ad button in skin menu");
         }
         else SoundManager?.Error();
