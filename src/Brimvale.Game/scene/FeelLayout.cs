@@ -28,6 +28,9 @@ public static class FeelLayout
             Trail = Trail(character.Transform),
         };
         feel.Confetti = Confetti(root.Transform);
+        feel.Dust!.SceneObject.SetActive(true);
+        feel.Trail!.SceneObject.SetActive(true);
+        for (int i = 0; i < feel.Confetti.Length; i++) feel.Confetti[i].SceneObject.SetActive(true);
         root.AddBehaviour(feel);
         return feel;
     }
@@ -41,9 +44,11 @@ public static class FeelLayout
         return image;
     }
 
+    /// <summary>Made inactive so nothing plays before it is set up; <see cref="Build"/> wakes them all.</summary>
     private static ParticleSystem Effect(Transform? parent, string name)
     {
         var o = new SceneObject(name);
+        o.SetActive(false);
         o.Transform.SetParent(parent, false);
         var ps = o.AddBehaviour<ParticleSystem>();
         ps.SimulationSpace = ParticleSpace.World;
