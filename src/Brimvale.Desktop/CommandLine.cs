@@ -43,6 +43,7 @@ public static class CommandLine
         Value("--frames", "N", "step N frames and exit", WholeNumber(1), (o, v) => o.Frames = v),
         Value("--screenshot", "FILE", "save a PNG of one frame and exit", NotBlank("a file name"), (o, v) => o.ScreenshotPath = v),
         Value("--after", "N", $"the frame to save with --screenshot (default {HostOptions.DefaultScreenshotAfter})", WholeNumber(1), (o, v) => o.ScreenshotAfter = v),
+        Flag("--version", "print the game's version and exit", o => o.ShowVersion = true),
     ];
 
     /// <summary>Checks across options, after every option is read; each gives a reason or null.</summary>
@@ -70,7 +71,7 @@ public static class CommandLine
         var o = new HostOptions { ShowHelp = result.Action is HelpAction };
         foreach (var e in entries)
             if (result.GetResult(e.Option) is { Implicit: false }) e.Apply(result, o);
-        if (o.ShowHelp) return new ParseResult(o, null);
+        if (o.ShowHelp || o.ShowVersion) return new ParseResult(o, null);
 
         bool IsGiven(string name) => entries.Any(e => e.Option.Name == name && result.GetResult(e.Option) is { Implicit: false });
         foreach (var rule in Rules())
@@ -92,7 +93,7 @@ public static class CommandLine
 
     /// <summary>
     /// Checks what the options name on disk before the game starts: the data directory must be a folder that
-    /// exists or can be made, and that can be written. Null when usable, else the reason.
+    /// exists or can be made. Null when usable, else the reason.
     /// </summary>
     public static string? CheckDataDir(HostOptions options)
     {
@@ -114,15 +115,8 @@ public static class CommandLine
         {
             return $"--data-dir '{options.DataDir}' cannot be made: {e.Message}";
         }
-        var probe = Path.Combine(full, $".write-check-{Environment.ProcessId}");
-        try
-        {
-            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"--data-dir '{options.DataDir}' cannot be written: {e.Message}";
-        }
+        // A folder that exists but refuses writes (read-only, full) still plays: the store keeps the
+        // progress in memory, retries and tells the player.
         return null;
     }
 

@@ -14,10 +14,9 @@ namespace Brimvale.Desktop;
 /// the host's own keys (F3 overlay, F11 fullscreen, F12 screenshot). A minimised or zero-size window is
 /// neither stepped nor drawn, and real time does not run on for the game while it is.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed partial class DesktopHost : IDisposable
 {
     public const string Title = "Brimvale";
-    private const int MaxFailedFrames = 120;
 
     private static volatile bool s_stopRequested;
     private readonly HostOptions _options;
@@ -33,8 +32,8 @@ public sealed class DesktopHost : IDisposable
     private DesktopPlatform? _platform;
     private double _lastFrameTime;
     private float _lastDelta = 1f / 60f;
-    private int _failedFrames;
     private bool _windowOpen;
+    private bool _drawing;
     private bool _idle;
     private PosixSignalRegistration? _sigterm;
 
@@ -70,14 +69,24 @@ public sealed class DesktopHost : IDisposable
     public static int Run(HostOptions options)
     {
         InstallStopHandlers();
+        InstallCrashHandler();
         if (options.Headless) return RunHeadless(options);
         using var host = new DesktopHost(options);
-        if (!host.Start())
+        bool started;
+        try { started = host.Start(); }
+        catch (Exception e)
+        {
+            host.Crash(e);
+            started = false;
+        }
+        if (!started)
         {
             if (host.StartupError != null) host.ShowStartupError();
+            else if (host.Crashed) host.ShowCrash();
             return host.ExitCode;
         }
         while (!host.ShouldStop) host.Frame();
+        if (host.Crashed) host.ShowCrash();
         host.Shutdown();
         return host.ExitCode;
     }
@@ -85,11 +94,21 @@ public sealed class DesktopHost : IDisposable
     /// <summary>No window: steps the loop at 1/60 s for the requested frames.</summary>
     public static int RunHeadless(HostOptions options)
     {
-        if (!Boot(options, out var contentError)) return contentError != null ? ContentExitCode : 1;
-        var frame = new InputFrame { ScreenSize = new System.Numerics.Vector2(options.Width, options.Height) };
-        int frames = options.Frames ?? 1;
-        for (int i = 0; i < frames && !s_stopRequested && !Application.IsQuitRequested; i++)
-            GameLoop.Step(1f / 60f, frame);
+        try
+        {
+            OpenSessionLog(options);
+            if (!Boot(options, out var contentError)) return contentError != null ? ContentExitCode : 1;
+            var frame = new InputFrame { ScreenSize = new System.Numerics.Vector2(options.Width, options.Height) };
+            int frames = options.Frames ?? 1;
+            for (int i = 0; i < frames && !s_stopRequested && !Application.IsQuitRequested; i++)
+                GameLoop.Step(1f / 60f, frame);
+        }
+        catch (Exception e)
+        {
+            // No quit: the store keeps what the last finished frame saved.
+            ReportCrash(e);
+            return CrashExitCode;
+        }
         Application.Quit();
         Log.Info($"Headless run stepped {Time.FrameCount} frames");
         return 0;
@@ -126,10 +145,6 @@ public sealed class DesktopHost : IDisposable
         contentError = null;
         try
         {
-            // The log file first, so a start-up that stops is in it.
-            if (!string.IsNullOrEmpty(options.DataDir)) Application.SetDataDirectory(options.DataDir);
-            try { Log.OpenFile(Path.Combine(Application.PersistentDataPath, "brimvale.log")); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn("No log file: " + e.Message); }
             HostDemoScene.Register(Runtime.Current.Scenes);
             GameApp.Boot(options.ToGameOptions());
             var scenes = Runtime.Current.Scenes;
@@ -157,17 +172,12 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine(contentError);
             return false;
         }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-            Console.Error.WriteLine("Brimvale could not start: " + e.Message);
-            return false;
-        }
     }
 
     /// <summary>Opens the window and the services and boots the game. False (with <see cref="ExitCode"/>) on failure.</summary>
     public bool Start()
     {
+        OpenSessionLog(_options);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -229,14 +239,23 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public void ShowStartupError()
     {
-        if (!_windowOpen || StartupError == null) return;
-        for (int frame = 1; !s_stopRequested && !Raylib.WindowShouldClose(); frame++)
+        if (StartupError != null) ShowMessage(StartupErrorScreen.Title, StartupError, 1);
+    }
+
+    // The page stays until the player closes it; --frames N and --screenshot FILE --after N end it at frame N,
+    // counting the frames drawn before it, or at its first frame when that is later.
+    private void ShowMessage(string title, string message, int firstFrame)
+    {
+        if (!_windowOpen) return;
+        int shotFrame = Math.Max(_options.ScreenshotAfter, firstFrame);
+        int lastFrame = _options.Frames is int limit ? Math.Max(limit, firstFrame) : int.MaxValue;
+        for (int frame = firstFrame; !s_stopRequested && !Raylib.WindowShouldClose(); frame++)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsMouseButtonPressed(MouseButton.Left)) break;
             Raylib.BeginDrawing();
-            StartupErrorScreen.Draw(StartupError, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            bool last = _options.Frames is int limit && frame >= limit;
-            if (_options.ScreenshotPath != null && frame == _options.ScreenshotAfter)
+            StartupErrorScreen.Draw(title, message, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            bool last = frame >= lastFrame;
+            if (_options.ScreenshotPath != null && frame == shotFrame)
             {
                 SaveScreen(_options.ScreenshotPath);
                 last = true;
@@ -253,10 +272,16 @@ public sealed class DesktopHost : IDisposable
         s_stopRequested = true;
     }
 
-    /// <summary>One pass of the loop: step and draw, or idle while minimised.</summary>
+    /// <summary>One pass of the loop: step and draw, or idle while minimised. An error in it stops the host with a crash report.</summary>
     public void Frame()
     {
         if (ShouldStop) return;
+        try { FrameOrIdle(); }
+        catch (Exception e) { Crash(e); }
+    }
+
+    private void FrameOrIdle()
+    {
         if (s_stopRequested || Raylib.WindowShouldClose() || Application.IsQuitRequested)
         {
             ShouldStop = true;
@@ -269,7 +294,7 @@ public sealed class DesktopHost : IDisposable
             {
                 // One zero-length step tells the game focus is gone (it pauses) before time stops for it.
                 _idle = true;
-                if (_input.ReportFocus) StepSafely(0f, _input.Sample(width, height, minimized: true));
+                if (_input.ReportFocus) GameLoop.Step(0f, _input.Sample(width, height, minimized: true));
             }
             Raylib.PollInputEvents();
             Raylib.WaitTime(0.05);
@@ -286,7 +311,7 @@ public sealed class DesktopHost : IDisposable
 
         var frame = _input.Sample(width, height);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        if (!StepSafely(dt, frame)) return;
+        GameLoop.Step(dt, frame);
         _audio?.Update();
         long stepped = GC.GetAllocatedBytesForCurrentThread();
         StepBytes += stepped - before;
@@ -295,29 +320,6 @@ public sealed class DesktopHost : IDisposable
         DrawBytes += drawn - stepped;
         LastFrameBytes = drawn - before;
         if (_options.Frames is int limit && FramesRendered >= limit) ShouldStop = true;
-    }
-
-    /// <summary>Steps the engine; a frame that throws is logged and skipped, and many in a row stop the host.</summary>
-    private bool StepSafely(float dt, in InputFrame frame)
-    {
-        try
-        {
-            GameLoop.Step(dt, frame);
-            _failedFrames = 0;
-            return true;
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-            if (++_failedFrames >= MaxFailedFrames)
-            {
-                Console.Error.WriteLine("Brimvale stopped: every frame failed (see the log).");
-                ExitCode = 1;
-                ShouldStop = true;
-                return false;
-            }
-            return true;
-        }
     }
 
     private void HandleHostKeys()
@@ -336,6 +338,7 @@ public sealed class DesktopHost : IDisposable
         var scene = _scene!;
         var ui = _ui!;
         Raylib.BeginDrawing();
+        _drawing = true;
         UiSystem.BuildDrawList(ui.List, new System.Numerics.Vector2(width, height));
         _textures!.Prepare(ui.List);
         scene.Render(width, height);
@@ -354,6 +357,7 @@ public sealed class DesktopHost : IDisposable
         for (int i = 0; i < _captures.Count; i++) SaveScreen(_captures[i]);
         _captures.Clear();
         Raylib.EndDrawing();
+        _drawing = false;
     }
 
     /// <summary>Saves the frame being drawn when it is complete (at the end of this frame's drawing).</summary>
@@ -400,7 +404,8 @@ public sealed class DesktopHost : IDisposable
     public void Shutdown()
     {
         if (!_windowOpen) return;
-        Application.Quit();
+        // After a crash nothing more is saved: the store keeps what the last finished frame wrote.
+        if (!Crashed) Application.Quit();
         _platform?.Uninstall();
         _audio?.Dispose();
         _audio = null;

@@ -25,6 +25,7 @@ public sealed class HostOptions
     public int ScreenshotAfter = DefaultScreenshotAfter;
     public string? Scene;
     public bool ShowHelp;
+    public bool ShowVersion;
     /// <summary>A screen state to drive the game into, for screenshots (title, hud, lose, continue, win, ...).</summary>
     public string? State;
     /// <summary>Wait for the display's refresh (always from the command line; the frame probe turns it off).</summary>

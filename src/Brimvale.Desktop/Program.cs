@@ -12,6 +12,11 @@ if (parsed.Options!.ShowHelp)
     Console.WriteLine(CommandLine.HelpText());
     return 0;
 }
+if (parsed.Options.ShowVersion)
+{
+    Console.WriteLine(Brimvale.Engine.BuildInfo.NameAndVersion);
+    return 0;
+}
 if (CommandLine.CheckDataDir(parsed.Options) is string unusable)
 {
     Console.Error.WriteLine("brimvale: " + unusable);

@@ -39,6 +39,9 @@ public class CommandLineTests
         { "--scene host-demo --autoplay", o => (o.Scene, o.Autoplay), ("host-demo", true) },
         { "--help", o => o.ShowHelp, true },
         { "-h", o => o.ShowHelp, true },
+        { "--version", o => (o.ShowVersion, o.ShowHelp), (true, false) },
+        // Asking for the version is answered even when other options could not run together.
+        { "--version --headless", o => o.ShowVersion, true },
     };
 
     [Theory]

@@ -10,6 +10,7 @@ public static class TitleHudLayout
     private static readonly Vector2 TopRight = new(1, 0);
     private static readonly Vector2 Top = new(0.5f, 0);
     private static readonly Vector2 Bottom = new(0.5f, 1);
+    private static readonly Vector2 BottomRight = new(1, 1);
 
     public static TapToStartScreen BuildTitle(Transform parent, SoundManager sound)
     {
@@ -66,6 +67,13 @@ public static class TitleHudLayout
             toggles[i] = toggle;
             cell.SceneObject.AddBehaviour(new ToggleCaption { Toggle = toggle, Label = label, On = UiTheme.Paper, Off = UiTheme.Ink });
         }
+
+        // The build's version, small in the corner above the banner, for players quoting it in a report.
+        var version = UiKit.Node(root.Transform, "Version", BottomRight, new Vector2(-64, -(UiTheme.BannerSpace + 2)), new Vector2(360, 34));
+        UiKit.Text(UiKit.Node(version.Transform, "Shadow").Stretch(0, 2, 0, -2), "v" + BuildInfo.Version, UiTheme.Small, UiTheme.Shadow,
+            TextAlign.BottomRight, bold: true);
+        UiKit.Text(UiKit.Node(version.Transform, "Text").Stretch(), "v" + BuildInfo.Version, UiTheme.Small, UiTheme.Hex("#FFFFFFD8"),
+            TextAlign.BottomRight, bold: true);
 
         var screen = new TapToStartScreen
         {

@@ -26,6 +26,7 @@ public static class UiTheme
     public const float Heading = 72;
     public const float Body = 54;
     public const float Caption = 40;
+    public const float Small = 28;
 
     public const float CardRadius = 56;
     public const float ButtonRadius = 44;
