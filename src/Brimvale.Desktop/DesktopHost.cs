@@ -70,6 +70,7 @@ public sealed partial class DesktopHost : IDisposable
     {
         InstallStopHandlers();
         InstallCrashHandler();
+        if (options.ReplayPath != null) return ReplayCommand.Run(options);
         if (options.Headless) return RunHeadless(options);
         using var host = new DesktopHost(options);
         bool started;
@@ -128,6 +129,8 @@ public sealed partial class DesktopHost : IDisposable
         s_stopRequested = true;
     }
 
+    internal static bool StopRequested => s_stopRequested;
+
     /// <summary>Asks a running host to end after the current frame (tests, signals).</summary>
     public static void RequestStop() => s_stopRequested = true;
 
@@ -140,7 +143,7 @@ public sealed partial class DesktopHost : IDisposable
 
     private static bool Boot(HostOptions options) => Boot(options, out _);
 
-    private static bool Boot(HostOptions options, out string? contentError)
+    internal static bool Boot(HostOptions options, out string? contentError)
     {
         contentError = null;
         try

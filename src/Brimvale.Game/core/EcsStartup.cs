@@ -52,6 +52,7 @@ public sealed class EcsStartup : Behaviour
         gameState.Restore();
         ApplyLevelOption();
         Application.Quitting += OnQuitting;
+        ReplaySession.OnStartupEnabled(this, gameState.CurrentLevel, 0);
 
         var controlState = new ControlState();
 
@@ -113,6 +114,7 @@ public sealed class EcsStartup : Behaviour
 
     protected override void OnDisable()
     {
+        ReplaySession.OnStartupDisabled(this);
         Application.Quitting -= OnQuitting;
         _systems?.Dispose();
         _systems = null;
@@ -127,7 +129,11 @@ public sealed class EcsStartup : Behaviour
 
     // Currency credited since the last save (a collect cut short, a purchase) survives closing the window.
     // The run's points are not currency yet, so nothing of an unfinished run is banked here.
-    private void OnQuitting() => gameState.Save();
+    private void OnQuitting()
+    {
+        ReplaySession.OnQuitting();
+        gameState.Save();
+    }
 
     private IEnumerator StartRoutine()
     {
@@ -135,10 +141,19 @@ public sealed class EcsStartup : Behaviour
         LoadingScreen.Hide(OnHideFinish);
     }
 
+    private static bool _readyReported;
+
     private void OnHideFinish()
     {
         if (!Exists) return;
         UI.TapToStartScreen.Show();
+        if (!_readyReported)
+        {
+            // Once per process: how long the player waited for the first interactive frame.
+            _readyReported = true;
+            using var process = System.Diagnostics.Process.GetCurrentProcess();
+            Log.Info($"Title screen ready {(DateTime.Now - process.StartTime).TotalMilliseconds:0} ms after the process started");
+        }
         if (AdManager != null)
         {
             AdManager.ShowBanner();
