@@ -74,10 +74,12 @@ public static class UiFocus
         else if (Input.GetButtonDown(Left)) dir = new Vector2(-1, 0);
         else if (Input.GetButtonDown(Right)) dir = new Vector2(1, 0);
         bool submit = Input.GetButtonDown(Submit);
-        if (dir != default || submit) RingVisible = true;
+        if (dir != default) RingVisible = true;
 
         var current = Current;
         if (current != null && !IsReachable(current)) current = _current = null;
+        // Submit with nothing focused is the screen's own (the title starts the level), never a guess.
+        if (current == null && submit) return;
         if (current == null && RingVisible && (dir != default || ++_rescan >= RescanFrames))
         {
             _rescan = 0;

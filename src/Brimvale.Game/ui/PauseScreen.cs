@@ -75,7 +75,7 @@ public sealed class PauseScreen : Screen
         base.Show();
         Panel.SetActive(true);
         CountdownRoot.SetActive(false);
-        if (UiFocus.RingVisible) UiFocus.Focus(ResumeButton);
+        if (Input.LastDevice != InputDevice.Pointer) UiFocus.Focus(ResumeButton);
     }
 
     /// <summary>Starts the 3-2-1 countdown; play goes on when it ends.</summary>

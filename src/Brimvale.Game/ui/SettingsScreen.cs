@@ -58,7 +58,7 @@ public sealed class SettingsScreen : Screen
         base.Show();
         Refresh();
         // The focus starts at the top of the panel.
-        if (UiFocus.RingVisible) UiFocus.Focus(MusicSlider);
+        if (Input.LastDevice != InputDevice.Pointer) UiFocus.Focus(MusicSlider);
     }
 
     public override void Hide()
