@@ -72,6 +72,7 @@ public sealed partial class DesktopHost : IDisposable
     {
         InstallStopHandlers();
         InstallCrashHandler();
+        if (options.ReplayPath != null) return ReplayCommand.Run(options);
         if (options.Headless) return RunHeadless(options);
         using var host = new DesktopHost(options);
         bool started;
@@ -130,6 +131,8 @@ public sealed partial class DesktopHost : IDisposable
         s_stopRequested = true;
     }
 
+    internal static bool StopRequested => s_stopRequested;
+
     /// <summary>Asks a running host to end after the current frame (tests, signals).</summary>
     public static void RequestStop() => s_stopRequested = true;
 
@@ -142,7 +145,7 @@ public sealed partial class DesktopHost : IDisposable
 
     private static bool Boot(HostOptions options) => Boot(options, out _);
 
-    private static bool Boot(HostOptions options, out string? contentError)
+    internal static bool Boot(HostOptions options, out string? contentError)
     {
         contentError = null;
         try

@@ -30,6 +30,10 @@ public sealed class HostOptions
     public string? State;
     /// <summary>Wait for the display's refresh (always from the command line; the frame probe turns it off).</summary>
     public bool VSync = true;
+    /// <summary>A replay file to play back instead of taking input.</summary>
+    public string? ReplayPath;
+    /// <summary>The playback of <see cref="ReplayPath"/>, set up by the host before boot.</summary>
+    public ReplayPlayer? Player;
 
     public GameOptions ToGameOptions() => new()
     {
@@ -42,5 +46,7 @@ public sealed class HostOptions
         State = State,
         Headless = Headless,
         Autoplay = Autoplay,
+        Replay = Player,
+        Record = Player == null,
     };
 }

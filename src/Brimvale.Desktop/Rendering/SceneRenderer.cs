@@ -124,8 +124,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Small static meshes, drawn from one texture (see <see cref="MeshPool"/>).</summary>
     public MeshPool Pool { get; }
 
-    /// <summary>Meshes sent to the GPU so far: uploads and rewrites of buffered meshes, and meshes written into the pool.</summary>
-    public int MeshUploads => Meshes.UploadsTotal + Meshes.UpdatesTotal + Pool.UploadsTotal;
+    /// <summary>Meshes sent to the GPU so far: buffered meshes uploaded and meshes written into the pool.</summary>
+    public int MeshUploads => Meshes.UploadsTotal + Pool.UploadsTotal;
+
+    /// <summary>Vertex rewrites of animated meshes so far (same buffers, new positions).</summary>
+    public int VertexRewrites => Meshes.UpdatesTotal;
 
     public MeshCache Meshes { get; }
     public ParticleRenderer Particles { get; }

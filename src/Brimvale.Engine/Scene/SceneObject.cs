@@ -44,6 +44,7 @@ public sealed class SceneObject
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
+        Transform.IsDestroyed = true;
         var handlers = Destroyed;
         Destroyed = null;
         if (handlers == null) return;

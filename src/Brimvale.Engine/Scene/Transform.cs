@@ -22,6 +22,9 @@ public sealed class Transform
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
+
+    /// <summary>The object has been destroyed (the same as its <see cref="SceneObject.IsDestroyed"/>, without the hop).</summary>
+    public bool IsDestroyed { get; internal set; }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;

@@ -49,6 +49,9 @@ public abstract class Selectable : Behaviour
         if (rt != null) rt.PressScale = pressed && hovered ? PressedScale : 1f;
     }
 
+    /// <summary>Acts as a click of the pointer would (a button clicks, a toggle flips).</summary>
+    public void Activate() => OnPointerClick();
+
     /// <summary>Pointer released over the control it went down on.</summary>
     internal virtual void OnPointerClick() { }
 

@@ -16,6 +16,11 @@ public sealed class AutoplayBot : Behaviour
     public float Clearance = 0.8f;
     /// <summary>Seconds the bot waits on a screen before it presses, so runs are easy to follow.</summary>
     public float ScreenDelay = 0.6f;
+    /// <summary>
+    /// Between these shares of the tower the bot jumps as soon as it has landed, whatever is in the way:
+    /// a way to record deaths and continues. Off by default.
+    /// </summary>
+    public float RecklessFrom = 2f, RecklessUntil = 2f;
 
     public EcsStartup Startup = null!;
     public UI UI = null!;
@@ -25,6 +30,7 @@ public sealed class AutoplayBot : Behaviour
     private int _holdFrames;
     private float _screenTime;
     private object? _screen;
+    private bool _pressed;
     private EcsFilter<Kill, TowerCoordinates>? _killers;
 
     protected override void OnDestroy() => VirtualPointer.Held = false;
@@ -39,6 +45,7 @@ public sealed class AutoplayBot : Behaviour
         {
             _screen = screen;
             _screenTime = 0;
+            _pressed = false;
         }
         _screenTime += Time.UnscaledDeltaTime;
 
@@ -46,18 +53,26 @@ public sealed class AutoplayBot : Behaviour
         {
             case TapToStartScreen title when _screenTime > ScreenDelay && JumpIsSafe():
                 // The start press is the first jump, so it waits for a clear landing too.
-                title.OnStartClick();
+                Press(title.StartButton);
                 break;
             case GameHUD:
                 Play();
                 break;
             case ContinueScreen offer when _screenTime > ScreenDelay && !offer.pause:
-                offer.ContinueButton.Click();
+                Press(offer.ContinueButton);
                 break;
             case RestartScreen result when _screenTime > ScreenDelay && !result.IsCollecting:
-                result.RegularButton.Click();
+                Press(result.RegularButton);
                 break;
         }
+    }
+
+    /// <summary>Presses a control once per screen, in the next frame's UI pass, where a player's click lands.</summary>
+    private void Press(Button? control)
+    {
+        if (control == null || _pressed) return;
+        _pressed = true;
+        UiSystem.QueueActivation(control);
     }
 
     private object? CurrentScreen()
@@ -96,6 +111,13 @@ public sealed class AutoplayBot : Behaviour
         if (world.Get<TargetFloor>(entity) is { } target && MathF.Abs(target.Floor - c.Floor) > 0.08f) return;
 
         _killers ??= world.GetFilter<EcsFilter<Kill, TowerCoordinates>>();
+        float share = UI.GameHUD.ProgressSlider.NormalizedValue;
+        if (share >= RecklessFrom && share < RecklessUntil)
+        {
+            VirtualPointer.Held = true;
+            _holdFrames = 3;
+            return;
+        }
         float stay = FirstHit(world, towerId.value, c, c.Floor, c.Floor);
         float jump = FirstHit(world, towerId.value, c, c.Floor, MathUtil.RoundToInt(c.Floor + 1));
         // Jump when the landing is clear, or when staying is worse than jumping.

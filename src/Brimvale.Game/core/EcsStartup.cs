@@ -51,6 +51,7 @@ public sealed class EcsStartup : Behaviour
         gameState.Restore();
         ApplyLevelOption();
         Application.Quitting += OnQuitting;
+        ReplaySession.OnStartupEnabled(this, gameState.CurrentLevel, 0);
 
         var controlState = new ControlState();
 
@@ -111,6 +112,7 @@ public sealed class EcsStartup : Behaviour
 
     protected override void OnDisable()
     {
+        ReplaySession.OnStartupDisabled(this);
         Application.Quitting -= OnQuitting;
         _systems?.Dispose();
         _systems = null;
@@ -125,7 +127,11 @@ public sealed class EcsStartup : Behaviour
 
     // Currency credited since the last save (a collect cut short, a purchase) survives closing the window.
     // The run's points are not currency yet, so nothing of an unfinished run is banked here.
-    private void OnQuitting() => gameState.Save();
+    private void OnQuitting()
+    {
+        ReplaySession.OnQuitting();
+        gameState.Save();
+    }
 
     private IEnumerator StartRoutine()
     {

@@ -39,7 +39,7 @@ public sealed class GameState
     public float MultiplyBarPoints;
     /// <summary>Points of the current tower.</summary>
     public int Points;
-    /// <summary>Index of the level to play, 0-based.</summary>
+    /// <summary>Number of the level to play, 0-based; it keeps counting after the descriptions repeat.</summary>
     public int CurrentLevel;
     public event Action<float, float>? RubinChanged;
     public ControlMode ControlMode;
@@ -60,7 +60,8 @@ public sealed class GameState
     public void Restore()
     {
         Currency = Prefs.GetInt(StoredKeys.Currency, 0);
-        CurrentLevel = Prefs.GetInt(StoredKeys.CurrentLevel, 0);
+        // The level reached, never reduced; older saves hold a reduced number and simply go on from it.
+        CurrentLevel = Math.Max(0, Prefs.GetInt(StoredKeys.CurrentLevel, 0));
         ControlMode = (ControlMode)Prefs.GetInt(StoredKeys.ControlMode, 0);
     }
 

@@ -21,7 +21,7 @@ public sealed class CheckWinSystem : IEcsRunSystem
 
 /// <summary>
 /// Finishes a completed tower: freezes control and camera, shows the win screen, banks the points,
-/// stores the next level and flies the skin over the dome with the camera carried along.
+/// stores the next level number (never reduced) and flies the skin over the dome with the camera carried along.
 /// </summary>
 public sealed class LevelFinishSystem : EcsReactiveSystem<TowerCompleted>
 {
@@ -76,7 +76,8 @@ public sealed class LevelFinishSystem : EcsReactiveSystem<TowerCompleted>
             var tower = _world.Get<Tower>(towerEntity);
             var tf = _world.Get<TransformRef>(towerEntity)?.value;
             if (tower == null) continue;
-            GameState.CurrentLevel = tower.LevelIndex + 1;
+            // The level reached, not the description's place: descriptions repeat, progress goes on.
+            GameState.CurrentLevel = tower.LevelNumber + 1;
             if (skin == null || tf == null || coordinates == null) continue;
 
             _path[2] = tf.Position + new Vector3(0, tower.Height + tower.DomeHeight, 0);

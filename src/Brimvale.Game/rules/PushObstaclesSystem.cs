@@ -14,6 +14,8 @@ public sealed class PushObstaclesSystem : IEcsRunSystem
 
     public void Run()
     {
+        var views = _world.GetPool<ObstacleViewRef>();
+        var active = _world.GetPool<Active>();
         foreach (var i in _filter)
         {
             ref readonly var controller = ref _filter.GetEntity(i);
@@ -23,12 +25,13 @@ public sealed class PushObstaclesSystem : IEcsRunSystem
                 _world.Ensure<Destroy>(controller);
                 continue;
             }
-            var view = _world.Get<ObstacleViewRef>(obstacle)?.view;
+            // Alive, checked above.
+            var view = views.Get(obstacle)?.view;
             if (view == null) continue;
             var time = _filter.Get1(i);
             var push = _filter.Get2(i);
 
-            if (_world.Has<Active>(controller))
+            if (active.Get(controller) != null)
             {
                 if (time.value >= push.ActivePeriod)
                 {

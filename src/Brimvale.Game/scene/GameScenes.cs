@@ -40,7 +40,14 @@ public static class GameScene
     private static GameContent? _content;
     private static TemplateRegistry? _templates;
 
-    static GameScene() => Runtime.ResetHooks += () => Autoplay = null;
+    static GameScene() => Runtime.ResetHooks += () =>
+    {
+        Autoplay = null;
+        ConfigureAutoplay = null;
+    };
+
+    /// <summary>Tunes each scene's bot (recordings of deaths and continues for the tests).</summary>
+    public static Action<AutoplayBot>? ConfigureAutoplay { get; set; }
 
     /// <summary>The content the scene is built from; loaded from the content folder on first use. Tests may set their own.</summary>
     public static GameContent Content
@@ -75,6 +82,7 @@ public static class GameScene
     {
         var content = Content;
         var options = GameApp.Options;
+        ReplaySession.OnGameSceneBuilding(content.Set);
 
         var ads = AdManager.Instance ?? CreateAdManager(HouseAdNetwork.ParseReadiness(options.Ads));
 
@@ -140,7 +148,12 @@ public static class GameScene
         };
         startupObject.AddBehaviour(startup);
         startupObject.AddBehaviour(new GameKeys { UI = ui, SoundManager = sound });
-        if (Autoplay ?? options.Autoplay) startupObject.AddBehaviour(new AutoplayBot { Startup = startup, UI = ui });
+        if (Autoplay ?? options.Autoplay)
+        {
+            var bot = new AutoplayBot { Startup = startup, UI = ui };
+            ConfigureAutoplay?.Invoke(bot);
+            startupObject.AddBehaviour(bot);
+        }
         if (options.State != null) startupObject.AddBehaviour(new ScreenStateDriver { State = options.State, Startup = startup, UI = ui });
         startupObject.SetActive(true);
     }

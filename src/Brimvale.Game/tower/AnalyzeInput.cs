@@ -32,6 +32,7 @@ public sealed class AnalyzeInput : IEcsRunSystem
         _controlState.IsTouchUp = up;
         _controlState.IsTouch = held && !_pressOnUi;
         if (!held) _pressOnUi = false;
+        ReplaySession.Control(_controlState);
     }
 }
 
