@@ -139,10 +139,19 @@ public sealed class EcsStartup : Behaviour
         LoadingScreen.Hide(OnHideFinish);
     }
 
+    private static bool _readyReported;
+
     private void OnHideFinish()
     {
         if (!Exists) return;
         UI.TapToStartScreen.Show();
+        if (!_readyReported)
+        {
+            // Once per process: how long the player waited for the first interactive frame.
+            _readyReported = true;
+            using var process = System.Diagnostics.Process.GetCurrentProcess();
+            Log.Info($"Title screen ready {(DateTime.Now - process.StartTime).TotalMilliseconds:0} ms after the process started");
+        }
         if (AdManager != null)
         {
             AdManager.ShowBanner();

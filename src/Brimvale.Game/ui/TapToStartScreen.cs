@@ -61,7 +61,6 @@ public sealed class TapToStartScreen : Screen
         if (LevelLabel != null) LevelLabel.Text = "Level " + (GameState.CurrentLevel + 1);
         HintRoot?.SetActive(Prefs.GetInt(HintSeenKey, 0) != 1);
         base.Show();
-        Log.Info("Title screen shown");
     }
 
     public void OnStartClick()
