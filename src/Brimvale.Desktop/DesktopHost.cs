@@ -318,6 +318,7 @@ public sealed partial class DesktopHost : IDisposable
         var frame = _input.Sample(width, height);
         long before = GC.GetAllocatedBytesForCurrentThread();
         GameLoop.Step(dt, frame);
+        _audio?.Update();
         long stepped = GC.GetAllocatedBytesForCurrentThread();
         StepBytes += stepped - before;
         Draw(width, height);
