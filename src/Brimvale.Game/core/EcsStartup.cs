@@ -18,6 +18,7 @@ public sealed class EcsStartup : Behaviour
     public LevelCollectionAsset LevelCollectionAsset = null!;
     public Prefabs Prefabs = null!;
     public SoundManager SoundManager = null!;
+    public GameFeel? GameFeel;
     public UI UI = null!;
     /// <summary>The scene's game state; its stored fields are restored at start.</summary>
     private GameState gameState = new();
@@ -83,6 +84,7 @@ public sealed class EcsStartup : Behaviour
             .Inject(UI)
             .Inject(controlState)
             .Inject(SoundManager);
+        if (GameFeel != null) _systems.Inject(GameFeel);
         _systems.Initialize();
 
         _levelRequested = false;
@@ -203,5 +205,6 @@ public sealed class EcsStartup : Behaviour
         screen.AdManager = AdManager;
         screen.GameState = gameState;
         screen.EcsWorld = _world!;
+        screen.SoundManager = SoundManager;
     }
 }

@@ -20,8 +20,9 @@ public static class GameSchedule
         .Add(new RotationSystem())
         .Add(new VerticalMoveSystem())
         .Add(new ComplexMovementSystem())
-        // Rules: contacts reported between frames, then the check for the top of the tower.
+        // Rules: contacts reported between frames (a killer touched is no near miss), then the check for the top of the tower.
         .Add(new GameOverSystem())
+        .Add(new NearMissSystem())
         .Add(new CheckWinSystem())
         // Input: control acts on last frame's sample, then this frame's pointer is sampled.
         .Add(new OrvelDiscreteMovementHoldControlSystem())
@@ -31,6 +32,7 @@ public static class GameSchedule
         .Add(new LevelFinishSystem())
         .Add(new CameraSimpleFollowSystem())
         .Add(new TargetFloorSystem())
+        .Add(new LandingSystem())
         .Add(new ConvertFromPolarToWorldSystem())
         .Add(new UpdateTowerCoordinates())
         // Timers and the obstacles that act on them.
