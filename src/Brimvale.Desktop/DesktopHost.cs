@@ -54,6 +54,8 @@ public sealed partial class DesktopHost : IDisposable
     public SceneRenderer Scene => _scene ?? throw new InvalidOperationException("the host has not started");
     public UiRenderer UiRenderer => _ui ?? throw new InvalidOperationException("the host has not started");
     public bool AudioAvailable => _audio?.IsAvailable == true;
+    /// <summary>How many sizes of the game's icon the window was given.</summary>
+    public int WindowIconSizes { get; private set; }
 
     /// <summary>The F3 overlay of frame time, fps, draw calls and cache sizes.</summary>
     public bool OverlayVisible
@@ -208,6 +210,7 @@ public sealed partial class DesktopHost : IDisposable
             return false;
         }
         _windowOpen = true;
+        WindowIconSizes = WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 160);
         try { _sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerminate); }
