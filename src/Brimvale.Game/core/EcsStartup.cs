@@ -22,6 +22,7 @@ public sealed class EcsStartup : Behaviour
     public UI UI = null!;
     /// <summary>The scene's game state; its stored fields are restored at start.</summary>
     private GameState gameState = new();
+    private readonly BestProgress _best = new();
 
     private EcsWorld? _world;
     private EcsSystems? _systems;
@@ -38,6 +39,7 @@ public sealed class EcsStartup : Behaviour
     public EcsWorld? World => _world;
     public EcsSystems? Systems => _systems;
     public GameState GameState => gameState;
+    public BestProgress BestProgress => _best;
 
     protected override void OnEnable()
     {
@@ -83,7 +85,8 @@ public sealed class EcsStartup : Behaviour
             .Inject(GenerationOptions)
             .Inject(UI)
             .Inject(controlState)
-            .Inject(SoundManager);
+            .Inject(SoundManager)
+            .Inject(_best);
         if (GameFeel != null) _systems.Inject(GameFeel);
         _systems.Initialize();
 
@@ -196,6 +199,7 @@ public sealed class EcsStartup : Behaviour
         title.GameState = gameState;
         title.AdManager = AdManager;
         title.ControlState = controlState;
+        if (UI.SettingsScreen != null) UI.SettingsScreen.GameState = gameState;
 
         UI.SkinScreen.SetServices(UI, AdManager, gameState, SoundManager, _world, LevelCollectionAsset);
     }
@@ -206,5 +210,6 @@ public sealed class EcsStartup : Behaviour
         screen.GameState = gameState;
         screen.EcsWorld = _world!;
         screen.SoundManager = SoundManager;
+        screen.Best = _best;
     }
 }

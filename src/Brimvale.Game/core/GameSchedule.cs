@@ -29,6 +29,7 @@ public static class GameSchedule
         .Add(new AnalyzeInput())
         // Progress, finish and camera, then floors approached and positions written to the scene.
         .Add(new LevelProgressViewUpdateSystem())
+        .Add(new BestProgressSystem())
         .Add(new LevelFinishSystem())
         .Add(new CameraSimpleFollowSystem())
         .Add(new TargetFloorSystem())

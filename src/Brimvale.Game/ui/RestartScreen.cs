@@ -27,6 +27,9 @@ public class RestartScreen : Screen
     public int LikeSessionInterval = 15;
     public RubinsReceiveParticle RubinsReceiveParticle = null!;
     public Label LevelText = null!;
+    /// <summary>The run against the level's best: "New best!" or "Best 80%"; empty when there is no best yet.</summary>
+    public Label? BestText;
+    public BestProgress? Best { get; set; }
     public float perItem = 1;
     private bool _clicked;
     /// <summary>Seconds between a rewarded video and the start of the tripled flight.</summary>
@@ -105,12 +108,21 @@ public class RestartScreen : Screen
         base.Show();
         _promised = Math.Max(points, 1);
         LevelText.Text = progress;
+        if (BestText != null) BestText.Text = BestLine(Best);
         RubinsForLevel.SetAmount(_promised);
         // What the level finish banked arrives with the gem flight, so the total starts without it.
         TotalRubins.SetAmount(Math.Max(0, GameState.Currency - _alreadyCredited));
         X3Root.SetActive(AdManager != null && AdManager.CanShowRewardedAd && _promised > 3);
         X3Text.SetAmount(_promised * 3);
         RegularText.SetAmount(_promised);
+    }
+
+    public static string BestLine(BestProgress? best)
+    {
+        if (best == null || best.Stored <= 0f) return "";
+        if (best.IsNewBest) return "New best!";
+        int percent = Math.Clamp(MathUtil.RoundToInt(best.Stored * 100f), 0, 100);
+        return "Best " + percent.ToString(CultureInfo.InvariantCulture) + "%";
     }
 
     public void OnRegularButtonClick()
