@@ -28,8 +28,8 @@ public static class CommandLine
     /// <summary>Every option, in the order the help lists them.</summary>
     private static IEnumerable<Entry> Define() =>
     [
-        Value("--window", "WxH", $"window size in pixels, {MinWindow} to {MaxWindow} each way (default {HostOptions.DefaultWidth}x{HostOptions.DefaultHeight})",
-            ParseSize, (o, v) => (o.Width, o.Height) = v),
+        Value("--window", "WxH", $"window size in pixels, {MinWindow} to {MaxWindow} each way (default: the last size, first {HostOptions.DefaultWidth}x{HostOptions.DefaultHeight})",
+            ParseSize, (o, v) => { (o.Width, o.Height) = v; o.WindowGiven = true; }),
         Flag("--fullscreen", "start fullscreen (F11 or Alt+Enter toggles)", o => o.Fullscreen = true),
         Value("--data-dir", "DIR", "where saves, settings, the log and screenshots live", NotBlank("a directory"), (o, v) => o.DataDir = v),
         Value("--content", "DIR", "load the game's content from DIR instead of the shipped folder", NotBlank("a directory"), (o, v) => o.ContentDir = v),
@@ -39,7 +39,9 @@ public static class CommandLine
         Value("--scene", "NAME", "load a development scene (for example host-demo)", NotBlank("a scene name"), (o, v) => o.Scene = v),
         Value("--state", "NAME", "drive the game to a screen for checks: " + string.Join(", ", GameOptions.States), OneOf(GameOptions.States), (o, v) => o.State = v),
         Flag("--autoplay", "let the game play itself", o => o.Autoplay = true),
-        Flag("--headless", "no window; needs --frames", o => o.Headless = true),
+        Value("--replay", "FILE", "play a recorded run back and check it: exit 0 when it ends as recorded, 1 when not, 2 for a bad file",
+            NotBlank("a file"), (o, v) => o.ReplayPath = v),
+        Flag("--headless", "no window; needs --frames (or --replay, which then plays as fast as it can)", o => o.Headless = true),
         Value("--frames", "N", "step N frames and exit", WholeNumber(1), (o, v) => o.Frames = v),
         Value("--screenshot", "FILE", "save a PNG of one frame and exit", NotBlank("a file name"), (o, v) => o.ScreenshotPath = v),
         Value("--after", "N", $"the frame to save with --screenshot (default {HostOptions.DefaultScreenshotAfter})", WholeNumber(1), (o, v) => o.ScreenshotAfter = v),
@@ -49,7 +51,9 @@ public static class CommandLine
     /// <summary>Checks across options, after every option is read; each gives a reason or null.</summary>
     private static IEnumerable<Func<HostOptions, Given, string?>> Rules() =>
     [
-        (o, _) => o.Headless && o.Frames == null ? "--headless needs --frames N" : null,
+        (o, _) => o.Headless && o.Frames == null && o.ReplayPath == null ? "--headless needs --frames N or --replay FILE" : null,
+        (o, _) => o.ReplayPath != null && (o.Autoplay || o.State != null || o.Scene != null)
+            ? "--replay plays the recorded input; drop --autoplay, --state and --scene" : null,
         (o, _) => o.Headless && o.ScreenshotPath != null ? "--screenshot needs a window; drop --headless" : null,
         (o, _) => o.Headless && o.Fullscreen ? "--fullscreen and --headless exclude each other" : null,
         (o, given) => given("--after") && o.ScreenshotPath == null ? "--after is only used with --screenshot FILE" : null,
@@ -93,7 +97,7 @@ public static class CommandLine
 
     /// <summary>
     /// Checks what the options name on disk before the game starts: the data directory must be a folder that
-    /// exists or can be made, and that can be written. Null when usable, else the reason.
+    /// exists or can be made. Null when usable, else the reason.
     /// </summary>
     public static string? CheckDataDir(HostOptions options)
     {
@@ -115,15 +119,8 @@ public static class CommandLine
         {
             return $"--data-dir '{options.DataDir}' cannot be made: {e.Message}";
         }
-        var probe = Path.Combine(full, $".write-check-{Environment.ProcessId}");
-        try
-        {
-            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"--data-dir '{options.DataDir}' cannot be written: {e.Message}";
-        }
+        // A folder that exists but refuses writes (read-only, full) still plays: the store keeps the
+        // progress in memory, retries and tells the player.
         return null;
     }
 

@@ -21,6 +21,7 @@ public sealed partial class DesktopHost : IDisposable
     private static volatile bool s_stopRequested;
     private readonly HostOptions _options;
     private readonly InputSampler _input = new();
+    private readonly DisplayState _display;
     private readonly DebugOverlay _overlay = new();
     private readonly List<string> _captures = new();
     private readonly Stopwatch _clock = new();
@@ -35,9 +36,14 @@ public sealed partial class DesktopHost : IDisposable
     private bool _windowOpen;
     private bool _drawing;
     private bool _idle;
+    private bool _booted;
     private PosixSignalRegistration? _sigterm;
 
-    public DesktopHost(HostOptions options) => _options = options;
+    public DesktopHost(HostOptions options)
+    {
+        _options = options;
+        _display = new DisplayState(options);
+    }
 
     /// <summary>Frames drawn so far (minimised time does not count).</summary>
     public int FramesRendered { get; private set; }
@@ -48,6 +54,8 @@ public sealed partial class DesktopHost : IDisposable
     public SceneRenderer Scene => _scene ?? throw new InvalidOperationException("the host has not started");
     public UiRenderer UiRenderer => _ui ?? throw new InvalidOperationException("the host has not started");
     public bool AudioAvailable => _audio?.IsAvailable == true;
+    /// <summary>How many sizes of the game's icon the window was given.</summary>
+    public int WindowIconSizes { get; private set; }
 
     /// <summary>The F3 overlay of frame time, fps, draw calls and cache sizes.</summary>
     public bool OverlayVisible
@@ -70,6 +78,7 @@ public sealed partial class DesktopHost : IDisposable
     {
         InstallStopHandlers();
         InstallCrashHandler();
+        if (options.ReplayPath != null) return ReplayCommand.Run(options);
         if (options.Headless) return RunHeadless(options);
         using var host = new DesktopHost(options);
         bool started;
@@ -128,6 +137,8 @@ public sealed partial class DesktopHost : IDisposable
         s_stopRequested = true;
     }
 
+    internal static bool StopRequested => s_stopRequested;
+
     /// <summary>Asks a running host to end after the current frame (tests, signals).</summary>
     public static void RequestStop() => s_stopRequested = true;
 
@@ -140,7 +151,7 @@ public sealed partial class DesktopHost : IDisposable
 
     private static bool Boot(HostOptions options) => Boot(options, out _);
 
-    private static bool Boot(HostOptions options, out string? contentError)
+    internal static bool Boot(HostOptions options, out string? contentError)
     {
         contentError = null;
         try
@@ -188,7 +199,10 @@ public sealed partial class DesktopHost : IDisposable
             ExitCode = 1;
             return false;
         }
-        using (display) Raylib.InitWindow(_options.Width, _options.Height, Title);
+        // The remembered size is read before the window opens, so it opens at that size.
+        if (!string.IsNullOrEmpty(_options.DataDir)) Application.SetDataDirectory(_options.DataDir);
+        var (width, height) = _display.InitialSize();
+        using (display) Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Brimvale could not open a window (is there a display with OpenGL 3.3?).");
@@ -196,9 +210,9 @@ public sealed partial class DesktopHost : IDisposable
             return false;
         }
         _windowOpen = true;
+        WindowIconSizes = WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 160);
-        if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         try { _sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerminate); }
         catch (PlatformNotSupportedException) { }
 
@@ -228,6 +242,8 @@ public sealed partial class DesktopHost : IDisposable
             ExitCode = ContentExitCode;
             return false;
         }
+        _booted = true;
+        _display.Restore();
         _clock.Start();
         _lastFrameTime = _clock.Elapsed.TotalSeconds;
         return true;
@@ -312,6 +328,7 @@ public sealed partial class DesktopHost : IDisposable
         var frame = _input.Sample(width, height);
         long before = GC.GetAllocatedBytesForCurrentThread();
         GameLoop.Step(dt, frame);
+        _audio?.Update();
         long stepped = GC.GetAllocatedBytesForCurrentThread();
         StepBytes += stepped - before;
         Draw(width, height);
@@ -324,7 +341,7 @@ public sealed partial class DesktopHost : IDisposable
     private void HandleHostKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        _display.Update();
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             var name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
@@ -404,7 +421,11 @@ public sealed partial class DesktopHost : IDisposable
     {
         if (!_windowOpen) return;
         // After a crash nothing more is saved: the store keeps what the last finished frame wrote.
-        if (!Crashed) Application.Quit();
+        if (!Crashed)
+        {
+            if (_booted) _display.Store();
+            Application.Quit();
+        }
         _platform?.Uninstall();
         _audio?.Dispose();
         _audio = null;

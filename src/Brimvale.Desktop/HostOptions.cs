@@ -9,6 +9,8 @@ public sealed class HostOptions
 
     public int Width = DefaultWidth;
     public int Height = DefaultHeight;
+    /// <summary>--window was given: its size wins over the remembered one.</summary>
+    public bool WindowGiven;
     public bool Fullscreen;
     public string? DataDir;
     /// <summary>The content folder to load instead of the one next to the executable (checks, modding).</summary>
@@ -30,6 +32,10 @@ public sealed class HostOptions
     public string? State;
     /// <summary>Wait for the display's refresh (always from the command line; the frame probe turns it off).</summary>
     public bool VSync = true;
+    /// <summary>A replay file to play back instead of taking input.</summary>
+    public string? ReplayPath;
+    /// <summary>The playback of <see cref="ReplayPath"/>, set up by the host before boot.</summary>
+    public ReplayPlayer? Player;
 
     public GameOptions ToGameOptions() => new()
     {
@@ -42,5 +48,7 @@ public sealed class HostOptions
         State = State,
         Headless = Headless,
         Autoplay = Autoplay,
+        Replay = Player,
+        Record = Player == null,
     };
 }

@@ -14,8 +14,11 @@ public static class GameLoop
         var probe = Probe;
         probe?.Begin();
         Application.IsPlaying = true;
+        var frame = input;
+        var filter = Filter;
+        filter?.BeforeFrame(ref realDeltaTime, ref frame);
         Time.Advance(realDeltaTime);
-        Input.BeginFrame(input);
+        Input.BeginFrame(frame);
         FrameHooks.RunInput();
         probe?.Mark(FrameSection.Input);
         Physics.Step(rt);
@@ -37,13 +40,29 @@ public static class GameLoop
         Prefs.SaveIfDirty();
         rt.FrameCount++;
         probe?.Mark(FrameSection.Save);
+        filter?.AfterFrame();
     }
+
+    /// <summary>Sees (and may replace) each frame's time and input: the run recorder and the replay player.</summary>
+    public static IFrameFilter? Filter { get; set; }
+
+    static GameLoop() => Runtime.ResetHooks += () => Filter = null;
 
     /// <summary>Times the parts of each frame while set (benchmarks); null in the game.</summary>
     public static FrameSectionTimer? Probe { get; set; }
 
     /// <summary>Steps with no pointer input.</summary>
     public static void Step(float realDeltaTime) => Step(realDeltaTime, default);
+}
+
+/// <summary>Stands between the host and the frame (see <see cref="GameLoop.Filter"/>).</summary>
+public interface IFrameFilter
+{
+    /// <summary>Before the clock advances: may change the frame time and the input.</summary>
+    void BeforeFrame(ref float realDeltaTime, ref InputFrame input);
+
+    /// <summary>After the frame, end-of-frame work and scene loads included.</summary>
+    void AfterFrame();
 }
 
 /// <summary>Extension points of the frame for engine services that are not behaviours (UI input, particles).</summary>

@@ -75,6 +75,7 @@ public sealed class ContentLoader
     public ContentSet Load(IEnumerable<(string File, string Json)> files)
     {
         var set = new ContentSet();
+        using var fingerprint = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
         var pending = new List<(DataAsset Asset, JsonElement Element, string File, string Path)>();
         var documents = new List<JsonDocument>();
         try
@@ -89,6 +90,7 @@ public sealed class ContentLoader
                         $"not valid JSON (line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}): {FirstLine(e.Message)}");
                 }
                 documents.Add(doc);
+                fingerprint.AppendData(System.Text.Encoding.UTF8.GetBytes(file + "\0" + json + "\0"));
                 CreateAssets(set, file, doc.RootElement, pending);
             }
             foreach (var (asset, element, file, path) in pending)
@@ -98,6 +100,7 @@ public sealed class ContentLoader
         {
             foreach (var doc in documents) doc.Dispose();
         }
+        set.Fingerprint = fingerprint.GetHashAndReset();
         _templates.Bind(set);
         foreach (var rule in _rules) rule(set);
         return set;

@@ -21,6 +21,11 @@ public sealed class AutoplayBot : Behaviour
     public float ScreenDelay = 0.6f;
     /// <summary>Seconds on one floor without a clear climb before the bot takes the best one it sees.</summary>
     public float Patience = 4f;
+    /// <summary>
+    /// Between these shares of the tower the bot jumps as soon as it has landed, whatever is in the way:
+    /// a way to record deaths and continues. Off by default.
+    /// </summary>
+    public float RecklessFrom = 2f, RecklessUntil = 2f;
 
     public EcsStartup Startup = null!;
     public UI UI = null!;
@@ -33,6 +38,7 @@ public sealed class AutoplayBot : Behaviour
     private float _stuckTime;
     private float _stuckFloor = float.NaN;
     private object? _screen;
+    private bool _pressed;
     private EcsFilter<Kill, TowerCoordinates>? _killers;
     private EcsFilter<PassedTime, PushObstacle, EntityRef>? _pushes;
 
@@ -48,6 +54,7 @@ public sealed class AutoplayBot : Behaviour
         {
             _screen = screen;
             _screenTime = 0;
+            _pressed = false;
         }
         _screenTime += Time.UnscaledDeltaTime;
 
@@ -55,18 +62,26 @@ public sealed class AutoplayBot : Behaviour
         {
             case TapToStartScreen title when _screenTime > ScreenDelay && (ClearFor(1) >= Needed(1) || _screenTime > ScreenDelay + Patience):
                 // The start press is the first jump, so it waits for a clear landing too.
-                title.OnStartClick();
+                Press(title.StartButton);
                 break;
             case GameHUD:
                 Play();
                 break;
             case ContinueScreen offer when _screenTime > ScreenDelay && !offer.pause:
-                offer.ContinueButton.Click();
+                Press(offer.ContinueButton);
                 break;
             case RestartScreen result when _screenTime > ScreenDelay && !result.IsCollecting:
-                result.RegularButton.Click();
+                Press(result.RegularButton);
                 break;
         }
+    }
+
+    /// <summary>Presses a control once per screen, in the next frame's UI pass, where a player's click lands.</summary>
+    private void Press(Button? control)
+    {
+        if (control == null || _pressed) return;
+        _pressed = true;
+        UiSystem.QueueActivation(control);
     }
 
     private object? CurrentScreen()
@@ -91,6 +106,14 @@ public sealed class AutoplayBot : Behaviour
         // One climb at a time: wait until the last one has landed.
         if (world.Get<TargetFloor>(entity) is { } target && MathF.Abs(target.Floor - c.Floor) > 0.08f) return;
 
+        float share = UI.GameHUD.ProgressSlider.NormalizedValue;
+        if (share >= RecklessFrom && share < RecklessUntil)
+        {
+            VirtualPointer.Held = true;
+            _holdFrames = 3;
+            return;
+        }
+
         if (c.Floor != _stuckFloor)
         {
             _stuckFloor = c.Floor;
@@ -106,7 +129,7 @@ public sealed class AutoplayBot : Behaviour
             float t = ClearFor(k);
             if (t >= Needed(k))
             {
-                Press(k);
+                Climb(k);
                 return;
             }
             if (t > bestTime + 0.05f)
@@ -117,11 +140,11 @@ public sealed class AutoplayBot : Behaviour
         }
         // Staying is worse than some climb, or the floor has been crowded for too long.
         bool danger = stay < Needed(0);
-        if (best > 0 && (danger || _stuckTime > Patience)) Press(best);
-        else if (!danger && _stuckTime > 2 * Patience) Press(1);
+        if (best > 0 && (danger || _stuckTime > Patience)) Climb(best);
+        else if (!danger && _stuckTime > 2 * Patience) Climb(1);
     }
 
-    private void Press(int floors)
+    private void Climb(int floors)
     {
         var prefabs = Startup.Prefabs;
         float hold = 0;

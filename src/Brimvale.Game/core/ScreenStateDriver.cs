@@ -52,6 +52,9 @@ public sealed class ScreenStateDriver : Behaviour
             case "skins":
                 UI.TapToStartScreen.OnSkinScreenClick();
                 break;
+            case "settings":
+                UI.TapToStartScreen.OnSettingsClick();
+                break;
             case "title":
                 break;
             default:

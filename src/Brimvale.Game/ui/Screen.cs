@@ -22,4 +22,5 @@ public sealed class UI : Behaviour
     public WinScreen WinScreen = null!;
     public Popup Popup = null!;
     public PauseScreen PauseScreen = null!;
+    public SettingsScreen SettingsScreen = null!;
 }
