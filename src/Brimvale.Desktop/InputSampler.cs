@@ -14,11 +14,13 @@ public sealed class InputSampler
     public const string Fullscreen = "Fullscreen";
     public const string Screenshot = "Screenshot";
     public const string FocusLost = "FocusLost";
+    public const string Skip = "Skip";
 
     private static readonly (KeyboardKey Key, string Name)[] Keys =
     {
         (KeyboardKey.Escape, Pause), (KeyboardKey.M, Mute), (KeyboardKey.R, Restart),
         (KeyboardKey.F3, Debug), (KeyboardKey.F11, Fullscreen), (KeyboardKey.F12, Screenshot),
+        (KeyboardKey.B, Skip),
     };
 
     private readonly List<string> _buttons = new(8);
@@ -32,6 +34,9 @@ public sealed class InputSampler
         _buttons.Clear();
         for (int i = 0; i < Keys.Length; i++)
             if (Raylib.IsKeyDown(Keys[i].Key)) _buttons.Add(Keys[i].Name);
+        // The pad's B (right face, right) skips like the B key.
+        if (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight) && !_buttons.Contains(Skip))
+            _buttons.Add(Skip);
 
         bool focused = Raylib.IsWindowFocused();
         minimized |= Raylib.IsWindowMinimized();

@@ -40,8 +40,15 @@ public static class Physics
         c.Slot = -1;
     }
 
+    /// <summary>
+    /// While set no contacts are judged and the last frame's contacts are kept, so objects posed for a
+    /// look back (the death cam) and put back afterwards raise nothing.
+    /// </summary>
+    public static bool Paused { get; set; }
+
     internal static void Step(Runtime runtime)
     {
+        if (Paused) return;
         (_previous, _touching) = (_touching, _previous);
         _touching.Clear();
 
@@ -182,6 +189,7 @@ public static class Physics
         Checkers.Clear();
         _touching.Clear();
         _previous.Clear();
+        Paused = false;
         EnterA.Clear();
         EnterB.Clear();
     }

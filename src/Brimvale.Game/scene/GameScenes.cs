@@ -147,6 +147,11 @@ public static class GameScene
             UI = ui,
         };
         startupObject.AddBehaviour(startup);
+        var deathCam = new DeathCam { Startup = startup, Camera = camera, Screens = ui.SceneObject, Overlay = ui.DeathCamCaption };
+        startupObject.AddBehaviour(deathCam);
+        ui.DeathCam = deathCam;
+        ui.LoseScreen.ContinueScreen.DeathCam = deathCam;
+        ui.LoseScreen.RestartScreen.DeathCam = deathCam;
         startupObject.AddBehaviour(new GameKeys { UI = ui, SoundManager = sound });
         if (Autoplay ?? options.Autoplay)
         {
@@ -177,6 +182,7 @@ public static class GameScene
         ui.Popup = OverlayLayout.BuildPopup(overlay.Transform);
         ui.PauseScreen = OverlayLayout.BuildPause(overlay.Transform, sound);
         OverlayLayout.BuildToast(overlay.Transform);
+        ui.DeathCamCaption = ResultLayout.BuildDeathCamCaption(overlay.Transform);
 
         canvas.SceneObject.SetActive(true);
         return ui;
