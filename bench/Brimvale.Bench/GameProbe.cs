@@ -118,7 +118,7 @@ internal static class GameProbe
         int level = GameScene.Content.LevelCollection.LargestLevel();
         using var game = new HeadlessGame(level);
         game.StartRun();
-        for (int i = 0; i < 600; i++) game.Step();
+        game.WarmUp();
         var systems = game.Startup!.Systems!;
         var world = game.Startup.World!;
         var frames = new long[SteadyFrameCount];
@@ -148,7 +148,7 @@ internal static class GameProbe
     private static void ScreenAllocations()
     {
         int level = GameScene.Content.LevelCollection.LargestLevel();
-        Console.WriteLine($"steady frames at each screen, level {level + 1} ({SteadyFrameCount} frames after 600 of warm-up):");
+        Console.WriteLine($"steady frames at each screen, level {level + 1} ({SteadyFrameCount} frames after at least 600 of warm-up):");
         foreach (var screen in new[] { "play", "pause", "result", "shop" })
         {
             using var game = new HeadlessGame(level);
@@ -171,7 +171,7 @@ internal static class GameProbe
                     game.Startup!.UI.TapToStartScreen.OnSkinScreenClick();
                     break;
             }
-            for (int i = 0; i < 600; i++) game.Step();
+            game.WarmUp(600, 0.5);
             GC.Collect();
             int gen0 = GC.CollectionCount(0);
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -226,7 +226,7 @@ internal static class GameProbe
             var tower = FindTower(world);
             double buildMs = TimeBuild(shown - 1);
             game.StartRun();
-            for (int i = 0; i < 300; i++) game.Step();
+            game.WarmUp(300, 1.0);
             var frames = new long[1200];
             for (int i = 0; i < frames.Length; i++)
             {

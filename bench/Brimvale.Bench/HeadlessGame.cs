@@ -76,6 +76,16 @@ internal sealed class HeadlessGame : IDisposable
         Step();
     }
 
+    /// <summary>
+    /// Steps at least <paramref name="frames"/> frames and at least <paramref name="seconds"/> of wall time, so the
+    /// runtime has moved the frame's code to its optimised form before anything is measured.
+    /// </summary>
+    public void WarmUp(int frames = 600, double seconds = 1.5)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames || clock.Elapsed.TotalSeconds < seconds; i++) Step();
+    }
+
     /// <summary>Entities of the world, for reports.</summary>
     public int Entities => Startup?.World?.EntityCount ?? 0;
 

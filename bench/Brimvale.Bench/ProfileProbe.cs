@@ -14,7 +14,7 @@ internal static class ProfileProbe
         int level = GameScene.Content.LevelCollection.LargestLevel();
         using var game = new HeadlessGame(level);
         game.StartRun();
-        for (int i = 0; i < 300; i++) game.Step();
+        game.WarmUp();
         var timer = new FrameSectionTimer();
         GameLoop.Probe = timer;
         for (int i = 0; i < 3000; i++) game.Step();

@@ -61,7 +61,7 @@ internal static class ScaleProbe
     {
         using var game = new HeadlessGame(level);
         game.StartRun();
-        for (int i = 0; i < 300; i++) game.Step();
+        game.WarmUp(300, 1.5);
         var systems = game.Startup!.Systems!;
         var world = game.Startup.World!;
         int count = game.Entities > 10000 ? 300 : 1200;

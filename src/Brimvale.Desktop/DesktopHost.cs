@@ -48,6 +48,8 @@ public sealed partial class DesktopHost : IDisposable
     public SceneRenderer Scene => _scene ?? throw new InvalidOperationException("the host has not started");
     public UiRenderer UiRenderer => _ui ?? throw new InvalidOperationException("the host has not started");
     public bool AudioAvailable => _audio?.IsAvailable == true;
+    /// <summary>How many sizes of the game's icon the window was given.</summary>
+    public int WindowIconSizes { get; private set; }
 
     /// <summary>The F3 overlay of frame time, fps, draw calls and cache sizes.</summary>
     public bool OverlayVisible
@@ -199,6 +201,7 @@ public sealed partial class DesktopHost : IDisposable
             return false;
         }
         _windowOpen = true;
+        WindowIconSizes = WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 160);
         if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -315,6 +318,7 @@ public sealed partial class DesktopHost : IDisposable
         var frame = _input.Sample(width, height);
         long before = GC.GetAllocatedBytesForCurrentThread();
         GameLoop.Step(dt, frame);
+        _audio?.Update();
         long stepped = GC.GetAllocatedBytesForCurrentThread();
         StepBytes += stepped - before;
         Draw(width, height);

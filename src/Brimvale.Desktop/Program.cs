@@ -1,5 +1,6 @@
 using Brimvale.Desktop;
 
+WindowsConsole.AttachToParent();
 var parsed = CommandLine.Parse(args);
 if (!parsed.Ok)
 {

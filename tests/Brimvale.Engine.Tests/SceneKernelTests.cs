@@ -102,6 +102,40 @@ public class SceneKernelTests
         Assert.Equal(new Vector3(1, 2, 3), child.Transform.Position);
     }
 
+    private sealed class Spawner : Behaviour
+    {
+        public SceneObject? Template;
+        public Probe? Made;
+        public Transform? Own;
+        protected internal override void Awake()
+        {
+            if (Template != null) Made = SceneObject.Instantiate(Template.GetBehaviour<Probe>()!);
+        }
+    }
+
+    [Fact]
+    public void AnInstantiateFromAnAwakeDuringAnotherGetsItsOwnCopies()
+    {
+        var inner = SceneObject.CreateTemplate("inner");
+        var innerProbe = inner.AddBehaviour<Probe>();
+        var child = SceneObject.CreateTemplate("child");
+        var spawner = child.AddBehaviour<Spawner>();
+        spawner.Template = inner;
+        spawner.Own = child.Transform;
+
+        for (int round = 0; round < 2; round++)
+        {
+            var copy = SceneObject.Instantiate(spawner);
+            Assert.NotSame(spawner, copy);
+            Assert.Equal("child", copy.SceneObject.Name);
+            Assert.Same(copy.Transform, copy.Own);
+            Assert.NotNull(copy.Made);
+            Assert.NotSame(innerProbe, copy.Made);
+            Assert.Equal("inner", copy.Made!.SceneObject.Name);
+            Assert.Contains("Awake", copy.Made.Log);
+        }
+    }
+
     [Fact]
     public void InstantiateRemapsInternalReferencesAndCopiesLists()
     {

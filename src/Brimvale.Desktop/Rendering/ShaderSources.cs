@@ -125,6 +125,7 @@ internal static class ShaderSources
     // One shader for every UI primitive so the whole pass batches; UiBatch writes the packing:
     // code = mode + 4 * fill: mode 0 filled rounded box, 1 outlined rounded box, 2 texture, 3 vertex colour;
     // fill 0 = none, else 1 + amount * 1000 (+ 2000 when counter-clockwise), a pie from 12 o'clock.
+    // For textures, fill names the texture unit instead (0 to 3), so quads of several textures share a draw.
     // Shapes: local = pixels from the centre; the provoking (last) vertex of each triangle sits on an uncut
     // corner, so its |local| is the half size plus the padding. normal = (radius, thickness, 1) up to a
     // scale, since raylib normalises normals.
@@ -137,6 +138,9 @@ internal static class ShaderSources
         flat in float code;
         in vec4 color;
         uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform sampler2D texture2;
+        uniform sampler2D texture3;
         out vec4 finalColor;
         const float pad = 1.5;
         float roundBox(vec2 p, vec2 size, float r)
@@ -148,7 +152,13 @@ internal static class ShaderSources
         {
             float fill = floor(code / 4.0 + 0.001);
             int mode = int(code - fill * 4.0 + 0.5);
-            if (mode == 2) { finalColor = color * texture(texture0, local); return; }
+            if (mode == 2)
+            {
+                vec4 texel = fill < 0.5 ? texture(texture0, local) : fill < 1.5 ? texture(texture1, local)
+                    : fill < 2.5 ? texture(texture2, local) : texture(texture3, local);
+                finalColor = color * texel;
+                return;
+            }
             if (mode == 3) { finalColor = color; return; }
             vec2 size = max(extent - vec2(pad), vec2(0.0));
             float radius = params.z > 0.0 ? params.x / params.z : 0.0;

@@ -128,9 +128,33 @@ public static class Physics
         }
     }
 
+    /// <summary>A collider taking part this frame, for 0 ≤ index &lt; <see cref="ColliderCount"/>.</summary>
+    public static Collider GetCollider(int index) => All[index];
+
+    /// <summary>True when the sphere, grown by <paramref name="margin"/> units, overlaps the other collider.</summary>
+    public static bool Overlap(SphereCollider sphere, Collider other, float margin)
+    {
+        sphere.GetWorld(out var cs, out var rs);
+        rs += margin;
+        other.GetBoundingSphere(out var co, out var ro);
+        float reach = rs + ro;
+        if (Vector3.DistanceSquared(cs, co) > reach * reach) return false;
+        switch (other)
+        {
+            case SphereCollider: return true;
+            case BoxCollider box: return SphereBox(cs, rs, box);
+            default: return true;
+        }
+    }
+
     private static bool SphereBox(SphereCollider s, BoxCollider box)
     {
         s.GetWorld(out var cs, out var r);
+        return SphereBox(cs, r, box);
+    }
+
+    private static bool SphereBox(Vector3 cs, float r, BoxCollider box)
+    {
         box.GetWorld(out var cb, out var rot, out var h);
         var local = Vector3.Transform(cs - cb, Quaternion.Conjugate(rot));
         var closest = Vector3.Clamp(local, -h, h);

@@ -64,10 +64,13 @@ public static class GameSettings
     /// <paramref name="flashNumber"/> steps. With reduced flashing a faster blink gets fewer, longer steps: an even
     /// number, so it still starts and ends visible, and none at all (infinite step) when the window is too short.
     /// </summary>
-    public static float FlashStep(float flashPeriod, float flashNumber)
+    public static float FlashStep(float flashPeriod, float flashNumber) => FlashStep(flashPeriod, flashNumber, ReduceFlashing);
+
+    /// <summary><see cref="FlashStep(float, float)"/> with the setting read once by the caller (loops over many obstacles).</summary>
+    public static float FlashStep(float flashPeriod, float flashNumber, bool reduceFlashing)
     {
         float step = flashPeriod / flashNumber;
-        if (!ReduceFlashing || step >= MinFlashStep) return step;
+        if (!reduceFlashing || step >= MinFlashStep) return step;
         int steps = 2 * (int)MathF.Floor(flashPeriod / (2 * MinFlashStep) + 1e-4f);
         return steps > 0 ? flashPeriod / steps : float.PositiveInfinity;
     }

@@ -16,6 +16,8 @@ public sealed class PushObstaclesSystem : IEcsRunSystem
     {
         var views = _world.GetPool<ObstacleViewRef>();
         var active = _world.GetPool<Active>();
+        // The setting is a stored value; read once per pass, when a blink needs it.
+        int reduceFlashing = -1;
         foreach (var i in _filter)
         {
             ref readonly var controller = ref _filter.GetEntity(i);
@@ -55,7 +57,8 @@ public sealed class PushObstaclesSystem : IEcsRunSystem
                 continue;
             }
             // With reduced flashing the blink slows to at most three flashes a second.
-            float step = GameSettings.FlashStep(push.FlashPeriod, push.FlashNumber);
+            if (reduceFlashing < 0) reduceFlashing = GameSettings.ReduceFlashing ? 1 : 0;
+            float step = GameSettings.FlashStep(push.FlashPeriod, push.FlashNumber, reduceFlashing == 1);
             bool visible = MathUtil.RoundToInt(remaining / step) % 2 == 0;
             view.Show(visible);
             ShowZones(obstacle, visible);

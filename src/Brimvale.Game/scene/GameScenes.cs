@@ -89,7 +89,7 @@ public static class GameScene
         // Camera rig: the root is moved by the camera entity; the camera inside it looks back at the tower.
         var cameraRoot = new SceneObject("Camera Root");
         var cameraObject = new SceneObject("Main Camera");
-        cameraObject.Transform.SetParent(cameraRoot.Transform, false);
+        var shake = FeelLayout.AddShake(cameraRoot.Transform, cameraObject.Transform);
         var camera = cameraObject.AddBehaviour<Camera>();
         camera.FieldOfView = content.CameraOptionsParams.DefaultFov;
         camera.NearClip = 0.3f;
@@ -130,7 +130,8 @@ public static class GameScene
 
         new SceneObject("Social").AddBehaviour<SocialSdkInitializer>();
 
-        var ui = BuildUi(sound, content.Set.Single<CharacterCollection>());
+        var ui = BuildUi(sound, content.Set.Single<CharacterCollection>(), out var overlay);
+        var feel = FeelLayout.Build(character, sound, shake, overlay);
 
         var startupObject = new SceneObject("Ecs Startup");
         startupObject.SetActive(false);
@@ -144,6 +145,7 @@ public static class GameScene
             LevelCollectionAsset = content.LevelCollection,
             Prefabs = content.Prefabs,
             SoundManager = sound,
+            GameFeel = feel,
             UI = ui,
         };
         startupObject.AddBehaviour(startup);
@@ -153,6 +155,7 @@ public static class GameScene
         ui.LoseScreen.ContinueScreen.DeathCam = deathCam;
         ui.LoseScreen.RestartScreen.DeathCam = deathCam;
         startupObject.AddBehaviour(new GameKeys { UI = ui, SoundManager = sound });
+        soundObject.AddBehaviour(new MusicPlayer { Startup = startup, SoundManager = sound });
         if (Autoplay ?? options.Autoplay)
         {
             var bot = new AutoplayBot { Startup = startup, UI = ui };
@@ -163,7 +166,7 @@ public static class GameScene
         startupObject.SetActive(true);
     }
 
-    private static UI BuildUi(SoundManager sound, CharacterCollection skins)
+    private static UI BuildUi(SoundManager sound, CharacterCollection skins, out Transform overlayRoot)
     {
         var canvas = UiKit.Canvas("UI", 0);
         var root = canvas.Transform;
@@ -179,6 +182,7 @@ public static class GameScene
         ui.WinScreen = ResultLayout.BuildWin(root);
 
         var overlay = UiKit.Canvas("UI Overlay", 100);
+        overlayRoot = overlay.Transform;
         ui.Popup = OverlayLayout.BuildPopup(overlay.Transform);
         ui.PauseScreen = OverlayLayout.BuildPause(overlay.Transform, sound);
         OverlayLayout.BuildToast(overlay.Transform);

@@ -107,6 +107,17 @@ public static class TitleHudLayout
         fill.SizeDelta = new Vector2(28, 0);
         fill.AnchoredPosition = new Vector2(-14, 0);
         UiKit.Image(fill, UiTheme.Primary, Sprite.Rounded(14));
+        var bestMark = UiKit.Node(fillArea.Transform, "Best Mark");
+        bestMark.Pivot = new Vector2(0.5f, 0.5f);
+        bestMark.SizeDelta = new Vector2(8, 20);
+        UiKit.Image(bestMark, UiTheme.Gold, Sprite.Rounded(4));
+        bestMark.SceneObject.SetActive(false);
+        var newBest = UiKit.Node(root.Transform, "New Best", Top, new Vector2(0, 215), new Vector2(520, 64));
+        UiKit.Text(newBest, "New best!", UiTheme.Caption + 6, UiTheme.Gold, TextAlign.MiddleCenter, bold: true);
+        var pop = newBest.SceneObject.AddBehaviour<LabelPop>();
+        pop.Scale = 1.35f;
+        pop.Duration = 0.3f;
+        newBest.SceneObject.SetActive(false);
         var progress = track.SceneObject.AddBehaviour<Slider>();
         progress.FillRect = fill;
         progress.Interactable = false;
@@ -145,6 +156,8 @@ public static class TitleHudLayout
             NextLevelLabel = nextLabel,
             PauseButton = pause,
             UI = ui,
+            BestMark = bestMark,
+            NewBestRoot = newBest.SceneObject,
         };
         root.SceneObject.AddBehaviour(hud);
         root.SceneObject.SetActive(false);

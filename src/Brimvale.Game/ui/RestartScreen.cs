@@ -16,6 +16,7 @@ public class RestartScreen : Screen
     public GameState GameState { get; set; } = null!;
     public AdManager? AdManager { get; set; }
     public EcsWorld EcsWorld { get; set; } = null!;
+    public SoundManager? SoundManager { get; set; }
     public Button RegularButton = null!;
     public Button X3Button = null!;
     public RubinLabel RubinsForLevel = null!;
@@ -26,6 +27,9 @@ public class RestartScreen : Screen
     public int LikeSessionInterval = 15;
     public RubinsReceiveParticle RubinsReceiveParticle = null!;
     public Label LevelText = null!;
+    /// <summary>The run against the level's best: "New best!" or "Best 80%"; empty when there is no best yet.</summary>
+    public Label? BestText;
+    public BestProgress? Best { get; set; }
     public float perItem = 1;
     private bool _clicked;
     /// <summary>Seconds between a rewarded video and the start of the tripled flight.</summary>
@@ -98,13 +102,21 @@ public class RestartScreen : Screen
         }
     }
 
-    public override void Show()
+    public override void Show() => ShowResult(Points, GetProgress());
+
+    /// <summary>
+    /// Shows the screen for a run that ended with <paramref name="points"/> and the progress text taken when
+    /// it ended (the win panel comes after the finishing flight, when the state has moved on).
+    /// </summary>
+    public void ShowResult(int points, string progress)
     {
         base.Show();
-        _promised = Points;
-        LevelText.Text = GetProgress();
+        _promised = Math.Max(points, 1);
+        LevelText.Text = progress;
+        if (BestText != null) BestText.Text = BestLine(Best);
         RubinsForLevel.SetAmount(_promised);
-        TotalRubins.SetAmount(GameState.Currency);
+        // What the level finish banked arrives with the gem flight, so the total starts without it.
+        TotalRubins.SetAmount(Math.Max(0, GameState.Currency - _alreadyCredited));
         X3Root.SetActive(AdManager != null && AdManager.CanShowRewardedAd && _promised > 3);
         X3Text.SetAmount(_promised * 3);
         RegularText.SetAmount(_promised);
@@ -116,6 +128,14 @@ public class RestartScreen : Screen
     {
         if (_clicked || DeathCam == null) return;
         DeathCam.Play();
+    }
+
+    public static string BestLine(BestProgress? best)
+    {
+        if (best == null || best.Stored <= 0f) return "";
+        if (best.IsNewBest) return "New best!";
+        int percent = Math.Clamp(MathUtil.RoundToInt(best.Stored * 100f), 0, 100);
+        return "Best " + percent.ToString(CultureInfo.InvariantCulture) + "%";
     }
 
     public void OnRegularButtonClick()
@@ -168,6 +188,7 @@ public class RestartScreen : Screen
     public void OnParticlesFinished(int amount)
     {
         TotalRubins.SetAmount(MathUtil.RoundToInt(TotalRubins.Amount + perItem * amount));
+        SoundManager?.Tick();
     }
 
     public void Restart()

@@ -161,6 +161,8 @@ internal sealed class GameRun : IDisposable
     public void Dispose()
     {
         Engine.Platform.Current = new HeadlessPlatform();
+        // A test's sound spy must not go on recording (and allocating) in the next test.
+        Audio.Backend = null;
         Runtime.Reset();
         Data.Dispose();
     }

@@ -40,6 +40,7 @@ public class AnalyticsTests
         run.UI.LoseScreen.ContinueScreen.ContinueButton.Click();
         run.Seconds(run.Network.VideoSeconds + 0.5f);
         Assert.True(run.UI.GameHUD.IsVisible);
+        run.Seconds(ContinueSystem.GraceSeconds);
         run.World.Remove<TargetFloor>(run.CharacterEntity, noError: true);
         run.Coordinates.Floor = 0.5f;
         run.DieHere();
