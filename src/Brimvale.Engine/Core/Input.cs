@@ -13,7 +13,11 @@ public struct InputFrame
     public IReadOnlyList<string>? Buttons;
     /// <summary>Window size in pixels, used to map the pointer onto the UI canvas.</summary>
     public Vector2 ScreenSize;
+    /// <summary>The device the player touched last (prompts follow it).</summary>
+    public InputDevice LastDevice;
 }
+
+public enum InputDevice { Pointer, Keyboard, Gamepad }
 
 /// <summary>Per-frame input as the game sees it: edges are computed from consecutive frames.</summary>
 public static class Input
@@ -26,6 +30,8 @@ public static class Input
     public static bool PointerHeld { get; private set; }
     public static Vector2 PointerPosition { get; private set; }
     public static Vector2 ScreenSize { get; private set; } = new(540, 960);
+    /// <summary>The device the player touched last.</summary>
+    public static InputDevice LastDevice { get; private set; }
 
     /// <summary>Set by the UI pass: the pointer is over an interactive UI element.</summary>
     public static bool PointerOverUI { get; set; }
@@ -38,6 +44,7 @@ public static class Input
     {
         PointerDown = PointerUp = PointerHeld = false;
         PointerOverUI = false;
+        LastDevice = InputDevice.Pointer;
         Held.Clear();
         Previous.Clear();
     }
@@ -48,6 +55,7 @@ public static class Input
         PointerUp = !frame.PointerHeld && PointerHeld;
         PointerHeld = frame.PointerHeld;
         PointerPosition = frame.PointerPosition;
+        LastDevice = frame.LastDevice;
         if (frame.ScreenSize.X > 0 && frame.ScreenSize.Y > 0) ScreenSize = frame.ScreenSize;
         Previous.Clear();
         Previous.UnionWith(Held);

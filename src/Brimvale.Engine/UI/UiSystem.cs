@@ -150,6 +150,7 @@ public static class UiSystem
         }
 
         UpdateVisualStates(hitSelectable);
+        UiFocus.Process();
     }
 
     private static void ClearPress()
@@ -206,6 +207,9 @@ public static class UiSystem
         for (int i = 0; i < bs.Count; i++)
             if (bs[i] is IEndDragHandler h && bs[i].IsActiveAndEnabled) h.OnEndDrag(data);
     }
+
+    /// <summary>The control a hit on this object would press: the nearest enabled selectable on it or above it.</summary>
+    public static Selectable? SelectableOf(SceneObject o) => FindSelectable(o);
 
     /// <summary>The nearest enabled selectable on the object or above it, up to its canvas.</summary>
     private static Selectable? FindSelectable(SceneObject o)
@@ -320,6 +324,7 @@ public static class UiSystem
             if (!Alive(cv)) continue;
             DrawNode(list, cv.SceneObject, cv.ScaleFactor, 1f, default, false, root: true);
         }
+        UiFocus.Draw(list);
     }
 
     private static void DrawNode(UiDrawList list, SceneObject o, float ppu, float alpha, Rect clip, bool hasClip, bool root)

@@ -58,6 +58,9 @@ public sealed class ScreenStateDriver : Behaviour
             case "skins":
                 UI.TapToStartScreen.OnSkinScreenClick();
                 break;
+            case "settings":
+                UI.TapToStartScreen.OnSettingsClick();
+                break;
             case "title":
                 break;
             case "watch" when GameApp.Options.Autoplay:

@@ -183,8 +183,14 @@ public static class GameScene
 
         var overlay = UiKit.Canvas("UI Overlay", 100);
         overlayRoot = overlay.Transform;
-        ui.Popup = OverlayLayout.BuildPopup(overlay.Transform);
         ui.PauseScreen = OverlayLayout.BuildPause(overlay.Transform, sound);
+        ui.PauseScreen.UI = ui;
+        ui.SettingsScreen = SettingsLayout.Build(overlay.Transform);
+        ui.SettingsScreen.UI = ui;
+        ui.SettingsScreen.SoundManager = sound;
+        ui.SettingsScreen.CharacterCollection = skins;
+        // The popup asks over every panel, the settings' reset among them.
+        ui.Popup = OverlayLayout.BuildPopup(overlay.Transform);
         OverlayLayout.BuildToast(overlay.Transform);
         ui.DeathCamCaption = ResultLayout.BuildDeathCamCaption(overlay.Transform);
 

@@ -14,8 +14,9 @@ public static class ResultLayout
     {
         var root = UiKit.Node(parent, "Lose Screen").Stretch();
         UiKit.Image(root, UiTheme.Backdrop, null, raycast: true);
-        var offer = BuildContinue(root.Transform);
-        var result = BuildResult<RestartScreen>(root.Transform, "Restart Screen", win: false);
+        var column = UiKit.Column(root.Transform).Transform;
+        var offer = BuildContinue(column);
+        var result = BuildResult<RestartScreen>(column, "Restart Screen", win: false);
         var lose = new LoseScreen { ContinueScreen = offer, RestartScreen = result };
         root.SceneObject.AddBehaviour(lose);
         root.SceneObject.SetActive(false);
@@ -71,8 +72,9 @@ public static class ResultLayout
         var root = UiKit.Node(parent, name).Stretch();
         // Lighter than the lose screen's backdrop: the finishing flight over the dome shows through.
         if (win) UiKit.Image(root, UiTheme.Hex("#0D103060"), null, raycast: true);
+        var column = win ? UiKit.Column(root.Transform).Transform : root.Transform;
 
-        var card = UiKit.Card(root.Transform, "Card", Center, new Vector2(0, -40), new Vector2(920, 1240), UiTheme.Paper);
+        var card = UiKit.Card(column, "Card", Center, new Vector2(0, -40), new Vector2(920, 1240), UiTheme.Paper);
         var c = card.Transform;
         if (win)
         {
@@ -180,6 +182,14 @@ public static class ResultLayout
             WatchButton = watch,
         };
         root.SceneObject.AddBehaviour(screen);
+        root.SceneObject.AddBehaviour(new CardFit
+        {
+            Card = card.RectTransform!,
+            Shadow = FindChild(column, "Card Shadow"),
+            Optional = x3Root.SceneObject,
+            FullHeight = 1240,
+            OptionalHeight = 190,
+        });
         root.SceneObject.SetActive(false);
         return screen;
     }
@@ -209,5 +219,42 @@ public static class ResultLayout
         return root.SceneObject;
     }
 
+    private static RectTransform? FindChild(Transform parent, string name)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+            if (parent.GetChild(i).SceneObject.Name == name) return parent.GetChild(i).SceneObject.GetBehaviour<RectTransform>();
+        return null;
+    }
+
     private static RectTransform RectTransform(this Behaviour b) => b.SceneObject.GetBehaviour<RectTransform>()!;
+}
+
+/// <summary>
+/// Shortens a card from the bottom while an optional row in it is hidden (the x3 offer without a ready
+/// video), so the rows below it move up instead of leaving a gap. The card's top stays where it is.
+/// </summary>
+public sealed class CardFit : Behaviour
+{
+    public RectTransform Card = null!;
+    public RectTransform? Shadow;
+    public SceneObject Optional = null!;
+    public float FullHeight;
+    public float OptionalHeight;
+
+    private float _top = float.NaN;
+
+    protected override void LateUpdate()
+    {
+        float height = Optional.ActiveSelf ? FullHeight : FullHeight - OptionalHeight;
+        if (Card.SizeDelta.Y == height) return;
+        if (float.IsNaN(_top)) _top = Card.AnchoredPosition.Y - Card.SizeDelta.Y * Card.Pivot.Y;
+        Place(Card, height, 0);
+        if (Shadow != null) Place(Shadow, height, 14);
+    }
+
+    private void Place(RectTransform rect, float height, float offset)
+    {
+        rect.SizeDelta = new System.Numerics.Vector2(rect.SizeDelta.X, height);
+        rect.AnchoredPosition = new System.Numerics.Vector2(rect.AnchoredPosition.X, _top + offset + height * rect.Pivot.Y);
+    }
 }
