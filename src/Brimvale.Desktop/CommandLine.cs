@@ -28,8 +28,8 @@ public static class CommandLine
     /// <summary>Every option, in the order the help lists them.</summary>
     private static IEnumerable<Entry> Define() =>
     [
-        Value("--window", "WxH", $"window size in pixels, {MinWindow} to {MaxWindow} each way (default {HostOptions.DefaultWidth}x{HostOptions.DefaultHeight})",
-            ParseSize, (o, v) => (o.Width, o.Height) = v),
+        Value("--window", "WxH", $"window size in pixels, {MinWindow} to {MaxWindow} each way (default: the last size, first {HostOptions.DefaultWidth}x{HostOptions.DefaultHeight})",
+            ParseSize, (o, v) => { (o.Width, o.Height) = v; o.WindowGiven = true; }),
         Flag("--fullscreen", "start fullscreen (F11 or Alt+Enter toggles)", o => o.Fullscreen = true),
         Value("--data-dir", "DIR", "where saves, settings, the log and screenshots live", NotBlank("a directory"), (o, v) => o.DataDir = v),
         Value("--content", "DIR", "load the game's content from DIR instead of the shipped folder", NotBlank("a directory"), (o, v) => o.ContentDir = v),

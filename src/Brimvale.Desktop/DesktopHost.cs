@@ -21,6 +21,7 @@ public sealed partial class DesktopHost : IDisposable
     private static volatile bool s_stopRequested;
     private readonly HostOptions _options;
     private readonly InputSampler _input = new();
+    private readonly DisplayState _display;
     private readonly DebugOverlay _overlay = new();
     private readonly List<string> _captures = new();
     private readonly Stopwatch _clock = new();
@@ -35,9 +36,14 @@ public sealed partial class DesktopHost : IDisposable
     private bool _windowOpen;
     private bool _drawing;
     private bool _idle;
+    private bool _booted;
     private PosixSignalRegistration? _sigterm;
 
-    public DesktopHost(HostOptions options) => _options = options;
+    public DesktopHost(HostOptions options)
+    {
+        _options = options;
+        _display = new DisplayState(options);
+    }
 
     /// <summary>Frames drawn so far (minimised time does not count).</summary>
     public int FramesRendered { get; private set; }
@@ -193,7 +199,10 @@ public sealed partial class DesktopHost : IDisposable
             ExitCode = 1;
             return false;
         }
-        using (display) Raylib.InitWindow(_options.Width, _options.Height, Title);
+        // The remembered size is read before the window opens, so it opens at that size.
+        if (!string.IsNullOrEmpty(_options.DataDir)) Application.SetDataDirectory(_options.DataDir);
+        var (width, height) = _display.InitialSize();
+        using (display) Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Brimvale could not open a window (is there a display with OpenGL 3.3?).");
@@ -204,7 +213,6 @@ public sealed partial class DesktopHost : IDisposable
         WindowIconSizes = WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 160);
-        if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         try { _sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerminate); }
         catch (PlatformNotSupportedException) { }
 
@@ -234,6 +242,8 @@ public sealed partial class DesktopHost : IDisposable
             ExitCode = ContentExitCode;
             return false;
         }
+        _booted = true;
+        _display.Restore();
         _clock.Start();
         _lastFrameTime = _clock.Elapsed.TotalSeconds;
         return true;
@@ -331,7 +341,7 @@ public sealed partial class DesktopHost : IDisposable
     private void HandleHostKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        _display.Update();
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             var name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
@@ -411,7 +421,11 @@ public sealed partial class DesktopHost : IDisposable
     {
         if (!_windowOpen) return;
         // After a crash nothing more is saved: the store keeps what the last finished frame wrote.
-        if (!Crashed) Application.Quit();
+        if (!Crashed)
+        {
+            if (_booted) _display.Store();
+            Application.Quit();
+        }
         _platform?.Uninstall();
         _audio?.Dispose();
         _audio = null;

@@ -9,6 +9,8 @@ public sealed class HostOptions
 
     public int Width = DefaultWidth;
     public int Height = DefaultHeight;
+    /// <summary>--window was given: its size wins over the remembered one.</summary>
+    public bool WindowGiven;
     public bool Fullscreen;
     public string? DataDir;
     /// <summary>The content folder to load instead of the one next to the executable (checks, modding).</summary>

@@ -32,8 +32,8 @@ public static class UiSystem
     private static readonly List<Selectable> Queued = new(4);
 
     /// <summary>
-    /// Told of every control the UI pass activates (a pointer click or a queued activation), just before
-    /// it acts. Activations made elsewhere are left out: they follow from input the frame already has.
+    /// Told of every queued activation just before it acts. Pointer clicks, focus presses and activations
+    /// made elsewhere are left out: they follow from the frame's input.
     /// </summary>
     public static Action<Selectable>? ActivationObserver { get; set; }
 
@@ -143,13 +143,13 @@ public static class UiSystem
             {
                 var clicked = _pressed;
                 ClearPress();
-                ActivationObserver?.Invoke(clicked);
                 clicked.OnPointerClick();
             }
             ClearPress();
         }
 
         UpdateVisualStates(hitSelectable);
+        UiFocus.Process();
     }
 
     private static void ClearPress()
@@ -206,6 +206,9 @@ public static class UiSystem
         for (int i = 0; i < bs.Count; i++)
             if (bs[i] is IEndDragHandler h && bs[i].IsActiveAndEnabled) h.OnEndDrag(data);
     }
+
+    /// <summary>The control a hit on this object would press: the nearest enabled selectable on it or above it.</summary>
+    public static Selectable? SelectableOf(SceneObject o) => FindSelectable(o);
 
     /// <summary>The nearest enabled selectable on the object or above it, up to its canvas.</summary>
     private static Selectable? FindSelectable(SceneObject o)
@@ -320,6 +323,7 @@ public static class UiSystem
             if (!Alive(cv)) continue;
             DrawNode(list, cv.SceneObject, cv.ScaleFactor, 1f, default, false, root: true);
         }
+        UiFocus.Draw(list);
     }
 
     private static void DrawNode(UiDrawList list, SceneObject o, float ppu, float alpha, Rect clip, bool hasClip, bool root)

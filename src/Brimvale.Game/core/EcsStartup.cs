@@ -199,6 +199,7 @@ public sealed class EcsStartup : Behaviour
         title.GameState = gameState;
         title.AdManager = AdManager;
         title.ControlState = controlState;
+        if (UI.SettingsScreen != null) UI.SettingsScreen.GameState = gameState;
 
         UI.SkinScreen.SetServices(UI, AdManager, gameState, SoundManager, _world, LevelCollectionAsset);
     }

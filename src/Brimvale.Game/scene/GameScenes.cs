@@ -149,6 +149,11 @@ public static class GameScene
             UI = ui,
         };
         startupObject.AddBehaviour(startup);
+        var deathCam = new DeathCam { Startup = startup, Camera = camera, Screens = ui.SceneObject, Overlay = ui.DeathCamCaption };
+        startupObject.AddBehaviour(deathCam);
+        ui.DeathCam = deathCam;
+        ui.LoseScreen.ContinueScreen.DeathCam = deathCam;
+        ui.LoseScreen.RestartScreen.DeathCam = deathCam;
         startupObject.AddBehaviour(new GameKeys { UI = ui, SoundManager = sound });
         soundObject.AddBehaviour(new MusicPlayer { Startup = startup, SoundManager = sound });
         if (Autoplay ?? options.Autoplay)
@@ -178,9 +183,16 @@ public static class GameScene
 
         var overlay = UiKit.Canvas("UI Overlay", 100);
         overlayRoot = overlay.Transform;
-        ui.Popup = OverlayLayout.BuildPopup(overlay.Transform);
         ui.PauseScreen = OverlayLayout.BuildPause(overlay.Transform, sound);
+        ui.PauseScreen.UI = ui;
+        ui.SettingsScreen = SettingsLayout.Build(overlay.Transform);
+        ui.SettingsScreen.UI = ui;
+        ui.SettingsScreen.SoundManager = sound;
+        ui.SettingsScreen.CharacterCollection = skins;
+        // The popup asks over every panel, the settings' reset among them.
+        ui.Popup = OverlayLayout.BuildPopup(overlay.Transform);
         OverlayLayout.BuildToast(overlay.Transform);
+        ui.DeathCamCaption = ResultLayout.BuildDeathCamCaption(overlay.Transform);
 
         canvas.SceneObject.SetActive(true);
         return ui;
