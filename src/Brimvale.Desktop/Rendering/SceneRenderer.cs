@@ -65,14 +65,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Group;
         public int MeshId;
         public float Depth;
+        /// <summary>Water at rest whose vertices the shader moves: waves on, and their parameters.</summary>
+        public bool Waves;
+        public Vector4 WaveA, WaveB;
     }
 
     /// <summary>One of the two scene programs (buffered meshes, pooled meshes) with its uniform locations.</summary>
     private sealed class Program
     {
         public readonly Shader Shader;
-        public readonly int ViewProjection, LightDir, LightColor, Ambient, FogColor, FogRange, Eye, Sky, Mode;
+        public readonly int ViewProjection, LightDir, LightColor, Ambient, FogColor, FogRange, Eye, Sky, Mode, Waves, WaveA, WaveB;
         public int CurrentMode = -1;
+        public bool WavesOn;
 
         public Program(string vertex, string name)
         {
@@ -87,6 +91,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             Eye = Raylib.GetShaderLocation(Shader, "eyePos");
             Sky = Raylib.GetShaderLocation(Shader, "skyColor");
             Mode = Raylib.GetShaderLocation(Shader, "shadeMode");
+            Waves = Raylib.GetShaderLocation(Shader, "waves");
+            WaveA = Raylib.GetShaderLocation(Shader, "waveA");
+            WaveB = Raylib.GetShaderLocation(Shader, "waveB");
+            int perm = Raylib.GetShaderLocation(Shader, "perm");
+            if (perm >= 0)
+            {
+                Span<int> table = stackalloc int[256];
+                PerlinNoise.Permutation.CopyTo(table);
+                Rlgl.EnableShader(Shader.Id);
+                fixed (int* t = table) Rlgl.SetUniform(perm, t, (int)ShaderUniformDataType.Int, 256);
+                Rlgl.DisableShader();
+            }
         }
     }
 
@@ -226,6 +242,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var filter = r.SceneObject.GetBehaviour<MeshFilter>();
         var mesh = filter?.SharedMesh;
         if (mesh == null || (filter != null && !filter.Enabled)) return;
+        WaterDynamic? water = null;
+        // Water is drawn at rest and moved by the shader, so its vertices are not rebuilt and sent each frame.
+        if (mesh.IsDynamic && (water = r.SceneObject.GetBehaviour<WaterDynamic>()) is { FlatMesh: { } flat } && ReferenceEquals(mesh, water.Mesh))
+            mesh = flat;
+        else water = null;
         MeshCache.Entry? entry = null;
         MeshPool.Slot? slot = null;
         if (MeshPool.Fits(mesh))
@@ -253,6 +274,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             Group = slot != null ? slot.Class * 4 + mode : BufferedGroups + mode,
             MeshId = entry?.Id ?? 0,
         };
+        if (water != null)
+        {
+            item.Waves = true;
+            item.WaveA = new Vector4(water.WaveTime, water.scale, water.perlinSpeedX, water.perlinSpeedZ);
+            item.WaveB = new Vector4(water.sinSpeedX, water.sinSpeedZ, water.isPerlin ? 1 : 0, water.isSin ? 1 : 0);
+        }
         if (color.A < 0.999f)
         {
             var center = Vector3.Transform(mesh.Bounds.Center, model);
@@ -403,6 +430,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, program.Eye, pose.Position, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, program.Sky, new Vector3(skyTint.R, skyTint.G, skyTint.B), ShaderUniformDataType.Vec3);
         program.CurrentMode = -1;
+        program.WavesOn = false;
+        if (program.Waves >= 0)
+        {
+            int off = 0;
+            Rlgl.SetUniform(program.Waves, &off, (int)ShaderUniformDataType.Int, 1);
+        }
+    }
+
+    private static void SetWaves(Program program, in DrawItem item)
+    {
+        if (program.Waves < 0 || (!item.Waves && !program.WavesOn)) return;
+        int on = item.Waves ? 1 : 0;
+        program.WavesOn = item.Waves;
+        Rlgl.SetUniform(program.Waves, &on, (int)ShaderUniformDataType.Int, 1);
+        if (!item.Waves) return;
+        var a = item.WaveA;
+        var b = item.WaveB;
+        Rlgl.SetUniform(program.WaveA, &a, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(program.WaveB, &b, (int)ShaderUniformDataType.Vec4, 1);
     }
 
     private void Use(Program program, int mode)
@@ -441,6 +487,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             else
             {
                 Use(_buffered, head.Mode);
+                SetWaves(_buffered, in head);
                 var parts = head.Mesh!.Parts;
                 for (int p = 0; p < parts.Length; p++)
                 {

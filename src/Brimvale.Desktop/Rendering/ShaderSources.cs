@@ -6,7 +6,9 @@ internal static class ShaderSources
     /// <summary>First vertex attribute of the per-instance data: a model matrix in four columns, then the colour.</summary>
     public const int InstanceAttribute = 10;
 
-    // Every scene mesh is drawn instanced: one model matrix and one colour per instance.
+    // Every scene mesh is drawn instanced: one model matrix and one colour per instance. Water at rest can
+    // be moved here by the same waves the game works out on the CPU (waveA = time, scale, Perlin speed x, z;
+    // waveB = sine speed x, z, Perlin on, sine on), so its vertices never need sending again.
     public const string SceneVertex =
         """
         #version 330
@@ -14,11 +16,51 @@ internal static class ShaderSources
         layout(location = 10) in mat4 instanceModel;
         layout(location = 14) in vec4 instanceColor;
         uniform mat4 viewProjection;
+        uniform int waves;
+        uniform vec4 waveA;
+        uniform vec4 waveB;
+        uniform int perm[256];
         out vec3 worldPos;
         out vec4 tint;
+        float fade(float t) { return t * t * t * (t * (t * 6.0 - 15.0) + 10.0); }
+        float grad(int hash, float x, float y)
+        {
+            const float d = 0.70710677;
+            int h = hash & 7;
+            if (h == 0) return x;
+            if (h == 1) return -x;
+            if (h == 2) return y;
+            if (h == 3) return -y;
+            if (h == 4) return (x + y) * d;
+            if (h == 5) return (x - y) * d;
+            if (h == 6) return (-x + y) * d;
+            return (-x - y) * d;
+        }
+        float noise(float x, float y)
+        {
+            float fx = floor(x), fy = floor(y);
+            int xi = int(fx) & 255, yi = int(fy) & 255;
+            float xf = x - fx, yf = y - fy;
+            float u = fade(xf), v = fade(yf);
+            int px = perm[xi], px1 = perm[(xi + 1) & 255];
+            int aa = perm[(px + yi) & 255], ab = perm[(px + yi + 1) & 255];
+            int ba = perm[(px1 + yi) & 255], bb = perm[(px1 + yi + 1) & 255];
+            float x1 = mix(grad(aa, xf, yf), grad(ba, xf - 1.0, yf), u);
+            float x2 = mix(grad(ab, xf, yf - 1.0), grad(bb, xf - 1.0, yf - 1.0), u);
+            return clamp((mix(x1, x2, v) + 1.0) * 0.5, 0.0, 1.0);
+        }
         void main()
         {
-            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            vec3 p = vertexPosition;
+            if (waves != 0 && (waveB.z > 0.5 || waveB.w > 0.5))
+            {
+                float t = waveA.x;
+                float dy = waveA.y;
+                if (waveB.z > 0.5) dy *= noise(p.x + t * waveA.z, p.z + t * waveA.w);
+                if (waveB.w > 0.5) dy *= sin(p.x + t * waveB.x) * sin(p.z + t * waveB.y);
+                p.y += dy;
+            }
+            vec4 world = instanceModel * vec4(p, 1.0);
             worldPos = world.xyz;
             tint = instanceColor;
             gl_Position = viewProjection * world;

@@ -21,6 +21,8 @@ public sealed class AutoplayBot : Behaviour
     /// a way to record deaths and continues. Off by default.
     /// </summary>
     public float RecklessFrom = 2f, RecklessUntil = 2f;
+    /// <summary>Watches the death cam on the continue offer before taking it.</summary>
+    public bool WatchDeaths;
 
     public EcsStartup Startup = null!;
     public UI UI = null!;
@@ -30,7 +32,7 @@ public sealed class AutoplayBot : Behaviour
     private int _holdFrames;
     private float _screenTime;
     private object? _screen;
-    private bool _pressed;
+    private bool _pressed, _watched;
     private EcsFilter<Kill, TowerCoordinates>? _killers;
 
     protected override void OnDestroy() => VirtualPointer.Held = false;
@@ -38,7 +40,7 @@ public sealed class AutoplayBot : Behaviour
     protected override void Update()
     {
         if (_holdFrames > 0 && --_holdFrames == 0) VirtualPointer.Held = false;
-        if (PauseScreen.IsPaused || LoadingScreen.Instance is { IsCovering: true }) return;
+        if (PauseScreen.IsPaused || LoadingScreen.Instance is { IsCovering: true } || UI.DeathCam is { IsPlaying: true }) return;
 
         var screen = CurrentScreen();
         if (!ReferenceEquals(screen, _screen))
@@ -46,6 +48,7 @@ public sealed class AutoplayBot : Behaviour
             _screen = screen;
             _screenTime = 0;
             _pressed = false;
+            if (screen is GameHUD) _watched = false;
         }
         _screenTime += Time.UnscaledDeltaTime;
 
@@ -57,6 +60,10 @@ public sealed class AutoplayBot : Behaviour
                 break;
             case GameHUD:
                 Play();
+                break;
+            case ContinueScreen offer when WatchDeaths && !_watched && offer.WatchButton is { SceneObject.ActiveSelf: true } watch:
+                _watched = true;
+                UiSystem.QueueActivation(watch);
                 break;
             case ContinueScreen offer when _screenTime > ScreenDelay && !offer.pause:
                 Press(offer.ContinueButton);

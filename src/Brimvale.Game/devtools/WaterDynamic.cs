@@ -26,6 +26,12 @@ public sealed class WaterDynamic : Behaviour
 
     public Mesh? Mesh => mesh;
 
+    /// <summary>The plane at rest, for a renderer that moves the vertices itself (by <see cref="Offset"/> at <see cref="WaveTime"/>).</summary>
+    public Mesh? FlatMesh { get; private set; }
+
+    /// <summary>The game time the waves stand at: that of the last update.</summary>
+    public float WaveTime => _time;
+
     /// <summary>A live water object: mesh filter, renderer with the material, and this behaviour.</summary>
     public static WaterDynamic CreateObject(Material? material, string name = "Water")
     {
@@ -45,6 +51,9 @@ public sealed class WaterDynamic : Behaviour
         filter.SharedMesh = mesh;
         baseVertices ??= (Vector3[])mesh.Vertices.Clone();
         vertices = new Vector3[baseVertices.Length];
+        FlatMesh = new Mesh("Water at rest");
+        FlatMesh.SetVertices(baseVertices);
+        FlatMesh.SetTriangles(mesh.Indices);
         mesh.MarkDynamic();
         mesh.SetDeferredUpdate(Rebuild);
     }
@@ -90,5 +99,7 @@ public sealed class WaterDynamic : Behaviour
         mesh?.SetDeferredUpdate(null);
         mesh?.Destroy();
         mesh = null;
+        FlatMesh?.Destroy();
+        FlatMesh = null;
     }
 }

@@ -36,7 +36,7 @@ internal static class ReplayRun
 
     /// <summary>Boots an autoplaying game and steps it until the first run's replay is finished.</summary>
     public static (Replay Replay, string? Path, List<string> Analytics) RecordAutoplay(int seed, int level, float recklessFrom = 2f,
-        float recklessUntil = 2f, float seconds = 240)
+        float recklessUntil = 2f, float seconds = 240, bool watchDeaths = false)
     {
         GameScene.ConfigureAutoplay = null;
         using var run = new GameRun(seed: seed, level: level, autoplay: true, beforeBoot: _ =>
@@ -44,6 +44,7 @@ internal static class ReplayRun
             {
                 bot.RecklessFrom = recklessFrom;
                 bot.RecklessUntil = recklessUntil;
+                bot.WatchDeaths = watchDeaths;
             });
         var recorder = ReplaySession.Recorder!;
         run.Until(() => recorder.LastReplay != null, seconds, "the end of the first run");

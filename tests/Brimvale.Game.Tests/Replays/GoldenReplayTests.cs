@@ -60,6 +60,7 @@ public sealed class GoldenReplayTests : IClassFixture<GoldenReplayTests.Rerecord
         Assert.Contains(RunOutcomeKind.Death, kinds);
         var continued = Replay.Load(Path.Combine(OutputFolder, ContinueName + Replay.Extension));
         Assert.Contains(continued.Strings, s => s.EndsWith("/Continue", StringComparison.Ordinal));
+        Assert.Contains(continued.Strings, s => s.EndsWith("/Watch", StringComparison.Ordinal));
     }
 
     private static List<string> MovementTypes()
@@ -113,7 +114,9 @@ public sealed class GoldenReplayTests : IClassFixture<GoldenReplayTests.Rerecord
         {
             for (int level = 4; level < 20; level++)
             {
-                var (replay, _, analytics) = ReplayRun.RecordAutoplay(Seed, level, recklessFrom: 0.55f, recklessUntil: 0.62f);
+                // The bot watches the death cam on the offer first, so the look back is played back too.
+                var (replay, _, analytics) = ReplayRun.RecordAutoplay(Seed, level, recklessFrom: 0.55f, recklessUntil: 0.62f,
+                    watchDeaths: true);
                 if (analytics.Contains("design Continue Game Ad Watch rewarded")) return replay;
             }
             throw new InvalidOperationException("no autoplayed run took the continue");
