@@ -43,7 +43,7 @@ public class WindowPlacementTests
         if (!HasXdotool()) return; // the window is moved from outside, as a window manager would
         var dir = HostRun.TempDir("placement");
         var moved = (Width: 0, Height: 0, X: 0, Y: 0);
-        HostRun.Until(new[] { "--data-dir", dir, "--scene", "host-demo" }, maxFrames: 600, everyFrame: host =>
+        HostRun.Until(new[] { "--data-dir", dir, "--scene", "host-demo" }, maxFrames: 90, everyFrame: host =>
         {
             if (host.FramesRendered == 5)
             {
@@ -56,7 +56,6 @@ public class WindowPlacementTests
                 var p = Raylib.GetWindowPosition();
                 moved = (700, 500, (int)p.X, (int)p.Y);
             }
-            if (moved.Width != 0 && host.FramesRendered > 40) DesktopHost.RequestStop();
         });
         Assert.True(moved.Width != 0, "the window never took the new size");
         Assert.Equal((120, 80), (moved.X, moved.Y));
