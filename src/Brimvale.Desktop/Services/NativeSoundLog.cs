@@ -29,7 +29,7 @@ internal static unsafe class NativeSoundLog
     {
         try
         {
-            Log.Info($"ALSA: {Marshal.PtrToStringUTF8(function)}: {Marshal.PtrToStringUTF8(format)} (error {error})");
+            Log.FileOnly($"ALSA: {Marshal.PtrToStringUTF8(function)}: {Marshal.PtrToStringUTF8(format)} (error {error})");
         }
         catch
         {

@@ -45,6 +45,9 @@ public static class Log
     public static void Error(string message) => Write(LogLevel.Error, message);
     public static void Exception(Exception e) => Write(LogLevel.Error, e.ToString());
 
+    /// <summary>An info line for the log file only, never the console (chatter of native libraries).</summary>
+    public static void FileOnly(string message) => Write(LogLevel.Info, message, console: false);
+
     /// <summary>Appends to <paramref name="path"/> from now on (replacing an earlier file sink).</summary>
     public static void OpenFile(string path)
     {
@@ -74,7 +77,7 @@ public static class Log
         }
     }
 
-    private static void Write(LogLevel level, string message)
+    private static void Write(LogLevel level, string message, bool console = true)
     {
         message ??= "";
         var line = "[" + level + "] " + message;
@@ -92,7 +95,8 @@ public static class Log
             {
                 FlushRepeats();
                 _lastShape = shape;
-                Emit(line);
+                _lastConsole = console;
+                Emit(line, console);
             }
         }
         Written?.Invoke(level, message);
@@ -100,18 +104,19 @@ public static class Log
 
     private static string? _lastShape;
     private static int _repeats;
+    private static bool _lastConsole = true;
 
     private static void FlushRepeats()
     {
         if (_repeats == 0) return;
-        Emit(_repeats == 1 ? "[Info] (1 more line like the one above)" : $"[Info] ({_repeats} more lines like the one above)");
+        Emit(_repeats == 1 ? "[Info] (1 more line like the one above)" : $"[Info] ({_repeats} more lines like the one above)", _lastConsole);
         _repeats = 0;
     }
 
-    private static void Emit(string line)
+    private static void Emit(string line, bool console = true)
     {
         var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
-        if (ConsoleEnabled) Console.Error.WriteLine(stamp + " " + line);
+        if (ConsoleEnabled && console) Console.Error.WriteLine(stamp + " " + line);
         try { _file?.WriteLine(stamp + " " + line); }
         catch (IOException) { /* a full disk must not take the game down */ }
     }
