@@ -9,6 +9,108 @@ public static class GameContentRules
     /// <summary>Level numbers over which the progression curves must give buildable towers.</summary>
     public const int CheckedLevels = 100;
 
+    /// <summary>Segments of the widest floor: past this a floor's shell and cell grid grow without need.</summary>
+    public const int MaxSegments = 200;
+
+    /// <summary>Cells of the tallest tower (floors × rows × segments); a few dozen times the largest
+    /// shipped tower, far below what would make level creation stall or allocate without bound.</summary>
+    public const int MaxTowerCells = 100_000;
+
+    /// <summary>Where the bundles the game takes one of belong, for the error when one is missing.</summary>
+    public static ContentLoader AddHomes(ContentLoader loader) => loader
+        .Home<LevelCollectionAsset>("levels.json")
+        .Home<LevelDescriptionAsset>("levels.json")
+        .Home<Prefabs>("prefabs.json")
+        .Home<GenerationOptions>("prefabs.json")
+        .Home<CameraOptionsParams>("camera.json")
+        .Home<PainterId>("painters.json")
+        .Home<ColorState>("colors.json")
+        .Home<CharacterCollection>("skins.json")
+        .Home<SoundSetAsset>("sounds.json");
+
+    /// <summary>
+    /// The numeric tunables with a range: wide enough for any tuning that plays, narrow enough that no value
+    /// stalls level creation, allocates without bound or turns a position into infinity. Times in seconds,
+    /// lengths in world units (one cell wide), heights in floors.
+    /// </summary>
+    public static ContentLoader AddRanges(ContentLoader loader) => loader
+        // Camera
+        .Range<CameraOptionsParams>(nameof(CameraOptionsParams.DefaultPosition), new(-100, 100, "units"))
+        .Range<CameraOptionsParams>(nameof(CameraOptionsParams.DefaultRotation), new(-360, 360, "degrees"))
+        .Range<CameraOptionsParams>(nameof(CameraOptionsParams.DefaultTime), new(0, 10, "seconds"))
+        .Range<CameraOptionsParams>(nameof(CameraOptionsParams.CameraOffsetDistance), new(0, 200, "units"))
+        .Range<CameraOptionsParams>(nameof(CameraOptionsParams.FollowSpeed), ContentRange.Above(0, 100, "floors per second"))
+        .Range<CameraOptionsParams>(nameof(CameraOptionsParams.SafeZoneSize), ContentRange.Above(0, 100, "floors"))
+        .Range<CameraOptionsParams>(nameof(CameraOptionsParams.FovChangeTime), new(0, 10, "seconds"))
+        .Range<CameraOptionsParams>(nameof(CameraOptionsParams.FovOutChangeTime), new(0, 10, "seconds"))
+        .Range<CameraOptionsParams>(nameof(CameraOptionsParams.MaxFov), new(5, 170, "degrees"))
+        .Range<CameraOptionsParams>(nameof(CameraOptionsParams.DefaultFov), new(5, 170, "degrees"))
+        // Tuning bundle: the climb curves are read by jump number within one press.
+        .Range<Prefabs>(nameof(Prefabs.DelayBeforeDeath), new(0, 10, "seconds"))
+        .Range<Prefabs>(nameof(Prefabs.AnimationSpeed), new(0, 60, "seconds"))
+        .Range<Prefabs>(nameof(Prefabs.MovementZoneHeight), new(0, 5, "units"))
+        .Range<Prefabs>(nameof(Prefabs.ColorTransitionTime), new(0, 10, "seconds"))
+        .Range<Prefabs>(nameof(Prefabs.JoystickDistance), new(0, 10_000, "pixels"))
+        .Range<Prefabs>(nameof(Prefabs.AccelerationCurve), ContentRange.Curve(0, 100, 0, 20, "× climb speed", aboveMin: true))
+        .Range<Prefabs>(nameof(Prefabs.TimeBetweenJumpCurve), ContentRange.Curve(0, 100, 0.02, 10, "seconds"))
+        .Range<GenerationOptions>(nameof(GenerationOptions.DistanceBetweenTowers), new(0, 10_000, "units"))
+        .Range<GenerationOptions>(nameof(GenerationOptions.MinY), new(-1000, 1000, "units"))
+        // Dome: rings and columns per tower follow from the steps, its size from the ranges (× top radius).
+        .Range<DomeGenerationParameters>(nameof(DomeGenerationParameters.VerticalStep), new(0.05, 100, "units"))
+        .Range<DomeGenerationParameters>(nameof(DomeGenerationParameters.AngleStep), new(0.05, 3.2, "radians"))
+        .Range<DomeGenerationParameters>(nameof(DomeGenerationParameters.MinGenerationRange), ContentRange.Above(0, 0.99, "of the dome's height"))
+        .Range<DomeGenerationParameters>(nameof(DomeGenerationParameters.MaxGenerationRange), ContentRange.Above(0, 0.99, "of the dome's height"))
+        .Range<DomeGenerationParameters>(nameof(DomeGenerationParameters.MinRadius), ContentRange.Above(-1, 5, "× top radius"))
+        .Range<DomeGenerationParameters>(nameof(DomeGenerationParameters.MaxRadius), ContentRange.Above(-1, 5, "× top radius"))
+        .Range<DomeGenerationParameters>(nameof(DomeGenerationParameters.MinHeight), ContentRange.Above(-1, 5, "× top radius"))
+        .Range<DomeGenerationParameters>(nameof(DomeGenerationParameters.MaxHeight), ContentRange.Above(-1, 5, "× top radius"))
+        // Levels and their building blocks
+        .Range<LevelDescriptionAsset>(nameof(LevelDescriptionAsset.StartFloor), new(0, 1000, "floors"))
+        .Range<LevelGenerationConfig>(nameof(LevelGenerationConfig.MinFloorsBetweenSafe), new(0, 1000, "floors"))
+        .Range<LevelGenerationConfig>(nameof(LevelGenerationConfig.MaxFloorsBetweenSafe), new(0, 1000, "floors"))
+        .Range<FloorAsset>(nameof(FloorAsset.Height), new(1, 20, "floor units"))
+        .Range<AreaAsset>(nameof(AreaAsset.FloorSize), new(1, 20, "rows"))
+        .Range<AreaAsset>(nameof(AreaAsset.SegmentSize), new(1, MaxSegments, "columns"))
+        .Range<ObstaclePosition>(nameof(ObstaclePosition.FloorOffset), new(0, 20, "rows"))
+        .Range<ObstaclePosition>(nameof(ObstaclePosition.SegmentOffset), new(0, MaxSegments, "columns"))
+        .Range<ObstacleDescriptionAsset>(nameof(ObstacleDescriptionAsset.FloorSize), new(1, 20, "rows"))
+        .Range<ObstacleDescriptionAsset>(nameof(ObstacleDescriptionAsset.SegmentSize), new(1, MaxSegments, "columns"))
+        // Movement types: how far an obstacle travels sizes its movement-zone strip.
+        .Range<AngleMoveTypeAsset>(nameof(AngleMoveTypeAsset.AngleSpeedInRadians), new(-100, 100, "radians per second"))
+        .Range<AngleMoveTypeAsset>(nameof(AngleMoveTypeAsset.AngleMoveInSegments), new(-MaxSegments, MaxSegments, "segments"))
+        .Range<EndlessAngleMoveTypeAsset>(nameof(EndlessAngleMoveTypeAsset.AngleSpeedInRadians), new(-100, 100, "radians per second"))
+        .Range<VerticalMoveTypeAsset>(nameof(VerticalMoveTypeAsset.VerticalSpeed), new(-100, 100, "floors per second"))
+        .Range<VerticalMoveTypeAsset>(nameof(VerticalMoveTypeAsset.VerticalMove), new(-20, 20, "floors"))
+        .Range<ComplexAsset>(nameof(ComplexAsset.Points), new(-MaxSegments, MaxSegments, "cells"))
+        .Range<ComplexAsset>(nameof(ComplexAsset.Speed), new(0, 100, "cells per second"))
+        .Range<PushTypeAsset>(nameof(PushTypeAsset.DisablePeriod), ContentRange.Above(0, 600, "seconds"))
+        .Range<PushTypeAsset>(nameof(PushTypeAsset.ActivePeriod), ContentRange.Above(0, 600, "seconds"))
+        .Range<PushTypeAsset>(nameof(PushTypeAsset.FlashNumber), ContentRange.Above(0, 1000, "blinks"))
+        .Range<PushTypeAsset>(nameof(PushTypeAsset.FlashPeriod), new(0, 600, "seconds"))
+        // Shooting: at most one volley a frame, so the interval and amount bound the bullets alive.
+        .Range<ShootingProperty>(nameof(ShootingProperty.Interval), new(0.1, 600, "seconds"))
+        .Range<ShootingProperty>(nameof(ShootingProperty.LifeTime), ContentRange.Above(0, 60, "seconds"))
+        .Range<ShootingProperty>(nameof(ShootingProperty.ShootAmount), new(1, 20, "bullets"))
+        .Range<ShootingProperty>(nameof(ShootingProperty.SmallInterval), new(0, 60, "seconds"))
+        .Range<ShootingProperty>(nameof(ShootingProperty.StartTime), new(0, 600, "seconds"))
+        .Range<ShootingProperty>(nameof(ShootingProperty.BulletAngularSpeed), new(-100, 100, "radians per second"))
+        .Range<ShootingProperty>(nameof(ShootingProperty.BulletVerticalSpeed), new(-100, 100, "floors per second"))
+        // Floor shells: vertices per floor follow from the cell size, edges and steps.
+        .Range<CylinderProceduralModel>(nameof(CylinderProceduralModel.CellSize), new(0.25, 10, "units"))
+        .Range<PolygonCylinderProceduralModel>(nameof(PolygonCylinderProceduralModel.Edges), new(3, 256, "edges"))
+        .Range<BasedCurveRoundProceduralModel>(nameof(BasedCurveRoundProceduralModel.AngularStep), ContentRange.Above(0.005, 3.2, "radians"))
+        .Range<BasedCurveRoundProceduralModel>(nameof(BasedCurveRoundProceduralModel.Curve), ContentRange.Curve(0, 1, 0, 10, "× radius", aboveMin: true))
+        .Range<FixedAnimationCurveProvider>(nameof(FixedAnimationCurveProvider.AnimationCurve), ContentRange.Curve(0, 1, 0, 10, "× radius", aboveMin: true))
+        .Range<ParabolicProceduralModel>(nameof(ParabolicProceduralModel.VerticalStep), new(0.02, 100, "units"))
+        .Range<ParabolicProceduralModel>(nameof(ParabolicProceduralModel.Edges), new(3, 256, "edges"))
+        .Range<ParabolicProceduralModel>(nameof(ParabolicProceduralModel.Parabolic), new(-100, 100))
+        .Range<ParabolicProceduralModel>(nameof(ParabolicProceduralModel.FromCenter), new(-100, 100))
+        .Range<MeshBakeProceduralModel>(nameof(MeshBakeProceduralModel.Parts), new(1, 360, "parts"))
+        .Range<CubeAsset>(nameof(CubeAsset.Size), new(0, 100, "units"))
+        .Range<CylinderAsset>(nameof(CylinderAsset.Radius), new(0, 100, "units"))
+        .Range<CylinderAsset>(nameof(CylinderAsset.Height), new(0, 100, "units"))
+        .Range<CylinderAsset>(nameof(CylinderAsset.Segments), new(3, 256, "segments"));
+
     public static void Check(ContentSet set)
     {
         var collection = set.Single<LevelCollectionAsset>();
@@ -40,12 +142,28 @@ public static class GameContentRules
             int end = MathUtil.RoundToInt(c.EndRadiusCurve.Evaluate(n));
             int floors = MathUtil.RoundToInt(c.FloorsCurve.Evaluate(n));
             int speed = MathUtil.RoundToInt(c.SpeedCurve.Evaluate(n));
-            if (start < 3) throw set.Error(c, nameof(c.StartRadiusCurve), $"level {n} gets {start} segments; a floor needs at least 3");
+            if (start < 3 || start > MaxSegments)
+                throw set.Error(c, nameof(c.StartRadiusCurve), $"level {n} gets {start} segments; a floor needs 3 to {MaxSegments}");
             if (end < 3 || end > start)
                 throw set.Error(c, nameof(c.EndRadiusCurve), $"level {n} gets {end} segments; it must lie in [3, {start}] (the start radius)");
             if (floors < 0 || floors > 500) throw set.Error(c, nameof(c.FloorsCurve), $"level {n} gets {floors} random floors; expected 0 to 500");
             if (speed == 0 || Math.Abs(speed) > 50) throw set.Error(c, nameof(c.SpeedCurve), $"level {n} gets speed {speed}; expected a non-zero speed up to 50");
+            long cells = (long)start * TowerRows(c.Levels[n % c.Levels.Length], floors);
+            if (cells > MaxTowerCells)
+                throw set.Error(c, nameof(c.FloorsCurve), $"level {n} makes a tower of {cells} cells ({floors} random floors of {start} segments); at most {MaxTowerCells}");
         }
+    }
+
+    /// <summary>Rows of cells in the tallest tower a level can get: its first floors and the random floors at the tallest of its pools.</summary>
+    private static long TowerRows(LevelDescriptionAsset level, int randomFloors)
+    {
+        long rows = 0;
+        foreach (var first in level.FirstFloors) rows += first?.Asset?.Height ?? 0;
+        int tallest = 0;
+        if (level.LevelGenerationConfig is { } cfg)
+            foreach (var pool in new[] { cfg.SafeFloors, cfg.DangerousFloors })
+            foreach (var floor in pool) tallest = Math.Max(tallest, floor?.Height ?? 0);
+        return rows + (long)Math.Max(randomFloors, 0) * tallest;
     }
 
     private static void CheckPrefabs(ContentSet set, Prefabs p)
@@ -67,18 +185,14 @@ public static class GameContentRules
             throw set.Error(p, nameof(p.TowerView), "the tower view needs a dome filter and a dome renderer with a material");
         if (p.MovementZonePrefab!.MeshFilter == null || p.MovementZonePrefab.MeshRenderer?.SharedMaterial == null)
             throw set.Error(p, nameof(p.MovementZonePrefab), "the zone needs a mesh filter and a renderer with a material");
-        AtLeast(set, p, nameof(p.MovementZoneHeight), p.MovementZoneHeight, 0);
-        AtLeast(set, p, nameof(p.AnimationSpeed), p.AnimationSpeed, 0);
-        AtLeast(set, p, nameof(p.DelayBeforeDeath), p.DelayBeforeDeath, 0);
 
+        // Each value has its range (AddRanges); what is left is how they pair up.
         var d = p.DomeGenerationParameters;
         const string dome = nameof(p.DomeGenerationParameters);
-        if (!(d.AngleStep > 0.01f && d.AngleStep <= 3.2f)) throw set.Error(p, dome, $"AngleStep {d.AngleStep} must lie in (0.01, 3.2] radians");
-        if (!(d.VerticalStep > 0.01f)) throw set.Error(p, dome, $"VerticalStep {d.VerticalStep} must be above 0.01");
-        if (!(d.MinGenerationRange > 0 && d.MinGenerationRange <= d.MaxGenerationRange && d.MaxGenerationRange < 1))
-            throw set.Error(p, dome, "the generation range must satisfy 0 < Min ≤ Max < 1 (the middle key of the profile)");
-        if (!(d.MinRadius <= d.MaxRadius && d.MinRadius > -1)) throw set.Error(p, dome, "the bulge range must satisfy -1 < MinRadius ≤ MaxRadius");
-        if (!(d.MinHeight <= d.MaxHeight && d.MinHeight > -1)) throw set.Error(p, dome, "the height range must satisfy -1 < MinHeight ≤ MaxHeight");
+        if (!(d.MinGenerationRange <= d.MaxGenerationRange))
+            throw set.Error(p, dome, "the generation range must satisfy Min ≤ Max (the middle key of the profile)");
+        if (!(d.MinRadius <= d.MaxRadius)) throw set.Error(p, dome, "the bulge range must satisfy MinRadius ≤ MaxRadius");
+        if (!(d.MinHeight <= d.MaxHeight)) throw set.Error(p, dome, "the height range must satisfy MinHeight ≤ MaxHeight");
     }
 
     private static void CheckAsset(ContentSet set, DataAsset asset)
@@ -87,19 +201,16 @@ public static class GameContentRules
         {
             case LevelDescriptionAsset level:
                 if (level.LevelGenerationConfig == null) throw set.Error(level, nameof(level.LevelGenerationConfig), "a level needs a generation config");
-                AtLeast(set, level, nameof(level.StartFloor), level.StartFloor, 0);
                 for (int i = 0; i < level.FirstFloors.Length; i++)
                     if (level.FirstFloors[i]?.Asset == null) throw set.Error(level, nameof(level.FirstFloors), i, "a first floor needs a floor asset");
                 break;
             case LevelGenerationConfig cfg:
                 NonEmpty(set, cfg, nameof(cfg.SafeFloors), cfg.SafeFloors, "safe floor pool");
                 NonEmpty(set, cfg, nameof(cfg.DangerousFloors), cfg.DangerousFloors, "dangerous floor pool");
-                AtLeast(set, cfg, nameof(cfg.MinFloorsBetweenSafe), cfg.MinFloorsBetweenSafe, 0);
                 if (cfg.MaxFloorsBetweenSafe < cfg.MinFloorsBetweenSafe)
                     throw set.Error(cfg, nameof(cfg.MaxFloorsBetweenSafe), "must not be below MinFloorsBetweenSafe");
                 break;
             case FloorAsset floor:
-                if (floor.Height < 1 || floor.Height > 20) throw set.Error(floor, nameof(floor.Height), $"{floor.Height} floor units; expected 1 to 20");
                 NonEmpty(set, floor, nameof(floor.ProceduralModel), floor.ProceduralModel, "procedural model list");
                 NonEmpty(set, floor, nameof(floor.Areas), floor.Areas, "area list");
                 break;
@@ -126,8 +237,6 @@ public static class GameContentRules
 
     private static void CheckArea(ContentSet set, AreaAsset area)
     {
-        AtLeast(set, area, nameof(area.FloorSize), area.FloorSize, 1);
-        AtLeast(set, area, nameof(area.SegmentSize), area.SegmentSize, 1);
         for (int i = 0; i < area.Pattern.Count; i++)
         {
             var p = area.Pattern[i];
@@ -141,8 +250,6 @@ public static class GameContentRules
     private static void CheckObstacle(ContentSet set, ObstacleDescriptionAsset o)
     {
         if (o.MovementType == null) throw set.Error(o, nameof(o.MovementType), "an obstacle needs a movement type (Static for none)");
-        AtLeast(set, o, nameof(o.FloorSize), o.FloorSize, 1);
-        AtLeast(set, o, nameof(o.SegmentSize), o.SegmentSize, 1);
         bool isDefault = false;
         foreach (var c in set.OfType<AreasCollectionAsset>()) isDefault |= c.Default == o;
         if (!isDefault) NonEmpty(set, o, nameof(o.Prefabs), o.Prefabs, "view template list");
@@ -168,49 +275,15 @@ public static class GameContentRules
                 break;
             case ComplexAsset complex:
                 if (complex.Points.Count < 2) throw set.Error(complex, nameof(complex.Points), "a path needs at least two points");
-                if (complex.Speed.X < 0 || complex.Speed.Y < 0) throw set.Error(complex, nameof(complex.Speed), "path speeds must not be negative");
-                break;
-            case PushTypeAsset push:
-                Above(set, push, nameof(push.DisablePeriod), push.DisablePeriod, 0);
-                Above(set, push, nameof(push.ActivePeriod), push.ActivePeriod, 0);
-                Above(set, push, nameof(push.FlashNumber), push.FlashNumber, 0);
-                AtLeast(set, push, nameof(push.FlashPeriod), push.FlashPeriod, 0);
-                break;
-            case ShootingProperty shooting:
-                Above(set, shooting, nameof(shooting.Interval), shooting.Interval, 0);
-                Above(set, shooting, nameof(shooting.LifeTime), shooting.LifeTime, 0);
-                AtLeast(set, shooting, nameof(shooting.ShootAmount), shooting.ShootAmount, 1);
-                AtLeast(set, shooting, nameof(shooting.SmallInterval), shooting.SmallInterval, 0);
-                break;
-            case CylinderProceduralModel cylinder:
-                Above(set, cylinder, nameof(cylinder.CellSize), cylinder.CellSize, 0.05f);
-                break;
-            case PolygonCylinderProceduralModel polygon:
-                AtLeast(set, polygon, nameof(polygon.Edges), polygon.Edges, 3);
-                break;
-            case BasedCurveRoundProceduralModel round:
-                Above(set, round, nameof(round.AngularStep), round.AngularStep, 0.005f);
                 break;
             case CurveProceduralModel curve:
                 if (curve.AnimationCurveParameter == null) throw set.Error(curve, nameof(curve.AnimationCurveParameter), "the curve model needs a curve provider");
                 break;
             case ParabolicProceduralModel parabolic:
-                Above(set, parabolic, nameof(parabolic.VerticalStep), parabolic.VerticalStep, 0.005f);
-                AtLeast(set, parabolic, nameof(parabolic.Edges), parabolic.Edges, 3);
                 if (parabolic.FromCenter == 0) throw set.Error(parabolic, nameof(parabolic.FromCenter), "must not be 0");
                 break;
             case MeshBakeProceduralModel bake:
-                AtLeast(set, bake, nameof(bake.Parts), bake.Parts, 1);
                 if (bake.Mesh == null) throw set.Error(bake, nameof(bake.Mesh), "the mesh bake needs a mesh");
-                break;
-            case CameraOptionsParams camera:
-                Above(set, camera, nameof(camera.FollowSpeed), camera.FollowSpeed, 0);
-                Above(set, camera, nameof(camera.SafeZoneSize), camera.SafeZoneSize, 0);
-                AtLeast(set, camera, nameof(camera.CameraOffsetDistance), camera.CameraOffsetDistance, 0);
-                Fov(set, camera, nameof(camera.MaxFov), camera.MaxFov);
-                Fov(set, camera, nameof(camera.DefaultFov), camera.DefaultFov);
-                AtLeast(set, camera, nameof(camera.FovChangeTime), camera.FovChangeTime, 0);
-                AtLeast(set, camera, nameof(camera.FovOutChangeTime), camera.FovOutChangeTime, 0);
                 break;
             case ColorState theme:
                 for (int i = 0; i < theme.Colors.Length; i++)
@@ -277,18 +350,4 @@ public static class GameContentRules
             if (items[i] == null) throw set.Error(owner, field, i, "empty entry");
     }
 
-    private static void AtLeast(ContentSet set, object owner, string field, float value, float min)
-    {
-        if (!(value >= min)) throw set.Error(owner, field, $"{value} is below the minimum {min}");
-    }
-
-    private static void Above(ContentSet set, object owner, string field, float value, float min)
-    {
-        if (!(value > min)) throw set.Error(owner, field, $"{value} must be above {min}");
-    }
-
-    private static void Fov(ContentSet set, object owner, string field, float value)
-    {
-        if (!(value > 1 && value < 179)) throw set.Error(owner, field, $"{value}° is not a usable field of view (1 to 179)");
-    }
 }

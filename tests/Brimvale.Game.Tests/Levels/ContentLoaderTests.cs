@@ -69,15 +69,15 @@ public sealed class ContentLoaderTests
         { "levels.json", "\"levels\": [\"L0\", \"L1\", \"L2\", \"L3\", \"L4\"]", "\"levels\": []", "levels.json", "$[0].levels", "at least one level description" },
         { "levels.json", "\"end_radius_curve\": 16", "\"end_radius_curve\": 24", "levels.json", "$[0].end_radius_curve", "level 0 gets 24 segments" },
         { "levels.json", "\"min_floors_between_safe\": 1, \"max_floors_between_safe\": 3", "\"min_floors_between_safe\": 3, \"max_floors_between_safe\": 1", "levels.json", "$[6].max_floors_between_safe", "must not be below" },
-        { "levels.json", "\"angle_step\": 0.5", "\"angle_step\": 0", "levels.json", "$[7].dome_generation_parameters", "AngleStep 0" },
-        { "levels.json", "\"movement_zone_prefab\": \"MovementZone\",", "", "levels.json", "$[7].MovementZonePrefab", "must be set" },
+        { "levels.json", "\"angle_step\": 0.5", "\"angle_step\": 0", "levels.json", "$[7].dome_generation_parameters.angle_step", "0 is out of range: expected 0.05 to 3.2 radians" },
+        { "levels.json", "\"movement_zone_prefab\": \"MovementZone\",", "", "levels.json", "$[7].movement_zone_prefab", "must be set" },
         { "assets.json", "\"procedural_model\": [\"Prism\"]", "\"procedural_model\": []", "assets.json", "$[22].procedural_model", "procedural model list must not be empty" },
         { "assets.json", "\"height\": 1, \"procedural_model\": [\"Prism\"], \"areas\": [\"Row\"]", "\"height\": 1, \"procedural_model\": [\"Prism\"], \"areas\": []", "assets.json", "$[22].areas", "area list must not be empty" },
-        { "assets.json", "{ \"name\": \"Empty\", \"kind\": \"Obstacles/Obstacle\", \"movement_type\": \"Static\" }", "{ \"name\": \"Empty\", \"kind\": \"Obstacles/Obstacle\" }", "assets.json", "$[16].MovementType", "an obstacle needs a movement type" },
+        { "assets.json", "{ \"name\": \"Empty\", \"kind\": \"Obstacles/Obstacle\", \"movement_type\": \"Static\" }", "{ \"name\": \"Empty\", \"kind\": \"Obstacles/Obstacle\" }", "assets.json", "$[16].movement_type", "an obstacle needs a movement type" },
         { "assets.json", "\"segment_offset\": 8", "\"segment_offset\": 10", "assets.json", "$[20].pattern[2]", "lies outside the 1×10 area" },
         { "colors.json", "{\"id\": \"Gem\", \"color\": \"#FFD040\"}", "{\"id\": \"Water\", \"color\": \"#FFD040\"}", "colors.json", "$.assets[1].colors", "no colour pair for the painter key 'Gem'" },
         { "assets.json", "{ \"name\": \"Deadly\",", "{ \"name\": \"Loop\", \"kind\": \"Obstacles/Move/Composite\", \"assets\": [\"Loop\"] },\n  { \"name\": \"Deadly\",", "assets.json", "$[14].assets", "contains itself" },
-        { "assets.json", "{ \"name\": \"Deadly\",", "{ \"name\": \"Beat\", \"kind\": \"Obstacles/Move/Push\", \"active_period\": 0 },\n  { \"name\": \"Deadly\",", "assets.json", "$[14].active_period", "must be above 0" },
+        { "assets.json", "{ \"name\": \"Deadly\",", "{ \"name\": \"Beat\", \"kind\": \"Obstacles/Move/Push\", \"active_period\": 0 },\n  { \"name\": \"Deadly\",", "assets.json", "$[14].active_period", "0 is out of range: expected above 0 up to 600 seconds" },
     };
 
     [Theory]
