@@ -4,9 +4,10 @@ using Brimvale.Engine;
 namespace Brimvale.Bench;
 
 /// <summary>
-/// `-- content-fuzz [--mutations N] [--seed S] [--first I] [--limit SECONDS] [--content DIR]`: runs the
-/// <see cref="ContentFuzzer"/> over the shipped content (or DIR) and prints the counts; exits 1 unless
-/// there were no crashes, no hangs and every rejection named its file and path.
+/// `-- content-fuzz [--mutations N] [--seed S] [--first I] [--limit SECONDS] [--play FRAMES] [--content DIR] [--sweep] [--show]`:
+/// runs the <see cref="ContentFuzzer"/> over the shipped content (or DIR) and prints the counts; exits 1 unless
+/// there were no crashes, no hangs, no broken plays and every rejection named its file and path. --sweep tries
+/// every single change in order instead; --show prints the mutations without running them.
 /// </summary>
 internal static class ContentFuzzProbe
 {
@@ -25,8 +26,16 @@ internal static class ContentFuzzProbe
         var fuzzer = new ContentFuzzer(dir)
         {
             Limit = TimeSpan.FromSeconds(limit),
+            PlayFrames = Arg(args, "--play", 240),
             Log = Console.WriteLine,
         };
+        if (args.Contains("--sweep"))
+        {
+            Console.WriteLine($"content-fuzz --sweep: every single change of {dir}");
+            var swept = fuzzer.Sweep();
+            Console.WriteLine(swept);
+            return swept.Clean ? 0 : 1;
+        }
         if (show)
         {
             for (int i = first; i < first + mutations; i++)

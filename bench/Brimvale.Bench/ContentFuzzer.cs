@@ -18,16 +18,16 @@ public sealed class ContentFuzzer
 {
     public sealed class Report
     {
-        public int Mutations, Loaded, Rejected, Crashes, Hangs, Unnamed, TowersBuilt;
+        public int Mutations, Loaded, Rejected, Crashes, Hangs, Unnamed, TowersBuilt, Played, Broken;
         public long MaxBytes;
         public double MaxSeconds, TotalSeconds;
         public readonly List<string> Failures = new();
         public readonly Dictionary<string, int> Operators = new(StringComparer.Ordinal);
-        public bool Clean => Crashes == 0 && Hangs == 0 && Unnamed == 0;
+        public bool Clean => Crashes == 0 && Hangs == 0 && Unnamed == 0 && Broken == 0;
 
         public override string ToString() =>
-            $"{Mutations} mutations: {Loaded} loaded ({TowersBuilt} towers built), {Rejected} rejected; " +
-            $"crashes {Crashes}, hangs {Hangs}, rejections without file or path {Unnamed}; " +
+            $"{Mutations} mutations: {Loaded} loaded ({TowersBuilt} towers built, {Played} levels played), {Rejected} rejected; " +
+            $"crashes {Crashes}, hangs {Hangs}, rejections without file or path {Unnamed}, plays that left a non-finite position {Broken}; " +
             $"slowest {MaxSeconds * 1000:0} ms, most allocated {MaxBytes / (1024 * 1024.0):0.0} MB, total {TotalSeconds:0.0} s";
     }
 
@@ -62,6 +62,10 @@ public sealed class ContentFuzzer
     /// <summary>Towers to build per loaded mutation: every level description when null.</summary>
     public int? LevelsPerMutation { get; init; }
 
+    /// <summary>Frames of real play (the whole game booted headless on the damaged content, one level, the
+    /// climb control held and let go) per loaded mutation; 0 builds the towers only.</summary>
+    public int PlayFrames { get; init; } = 240;
+
     /// <summary>Prints every failure as it happens.</summary>
     public Action<string>? Log { get; init; }
 
@@ -72,6 +76,7 @@ public sealed class ContentFuzzer
         bool console = Engine.Log.ConsoleEnabled;
         Engine.Log.ConsoleEnabled = false;
         var shipped = GameScene.Content;
+        var data = Application.PersistentDataPath;
         try
         {
             for (int i = first; i < first + mutations; i++)
@@ -84,6 +89,8 @@ public sealed class ContentFuzzer
             Engine.Log.ConsoleEnabled = console;
             Runtime.Reset();
             GameScene.Content = shipped;
+            Application.SetDataDirectory(data);
+            Prefs.Load();
             try { Directory.Delete(_work, recursive: true); }
             catch (IOException) { }
         }
@@ -110,7 +117,7 @@ public sealed class ContentFuzzer
             if (textual < 0.08)
             {
                 textOps.Add((file, text => text.Length == 0 ? text : text[..random.Next(text.Length)]));
-                steps.Add($"{file}: cut short");
+                steps.Add($"cut | {file}: cut short");
                 continue;
             }
             if (textual < 0.12)
@@ -123,21 +130,28 @@ public sealed class ContentFuzzer
                     char c = alphabet[random.Next(alphabet.Length)];
                     return random.Next(2) == 0 ? text[..at] + c + text[(at + 1)..] : text.Remove(at, 1);
                 }));
-                steps.Add($"{file}: one character changed");
+                steps.Add($"character | {file}: one character changed");
                 continue;
             }
             if (textual < 0.13)
             {
                 removed.Add(file);
-                steps.Add($"{file}: removed");
+                steps.Add($"file | {file}: removed");
                 continue;
             }
             var slots = new List<Slot>();
             Collect(trees[file], null, null, -1, "$", slots);
             var slot = slots[random.Next(slots.Count)];
-            steps.Add($"{file}: {slot.Path}: " + Apply(trees, file, slot, random, raw));
+            var (op, detail) = Apply(trees, file, slot, random, raw);
+            steps.Add($"{op} | {file}: {slot.Path}: {detail}");
         }
 
+        return (Write(trees, raw, textOps, removed), steps);
+    }
+
+    private static Dictionary<string, string?> Write(Dictionary<string, JsonNode?> trees, Dictionary<string, string> raw,
+        List<(string File, Func<string, string> Op)> textOps, HashSet<string> removed)
+    {
         var files = new Dictionary<string, string?>(StringComparer.Ordinal);
         foreach (var (name, tree) in trees)
         {
@@ -148,19 +162,89 @@ public sealed class ContentFuzzer
                 if (f == name) text = op(text);
             files[name] = text;
         }
-        return (files, steps);
+        return files;
+    }
+
+    /// <summary>
+    /// Every single change of one kind, in order rather than at random: for every value of every file it is
+    /// set to null, removed, set to a string and to an object, and each number is also set to each of the
+    /// extreme numbers. Slower than <see cref="Run"/> but leaves no field untried.
+    /// </summary>
+    public Report Sweep(Func<int, bool>? keep = null)
+    {
+        var report = new Report();
+        Directory.CreateDirectory(_work);
+        bool console = Engine.Log.ConsoleEnabled;
+        Engine.Log.ConsoleEnabled = false;
+        var shipped = GameScene.Content;
+        var data = Application.PersistentDataPath;
+        try
+        {
+            int index = 0;
+            foreach (var file in _trees.Keys)
+            {
+                var slots = new List<Slot>();
+                Collect(_trees[file], null, null, -1, "$", slots);
+                for (int k = 0; k < slots.Count; k++)
+                {
+                    var changes = new List<(string Op, string Text)> { ("null", "null"), ("remove", ""), ("type", "\"x\""), ("type", "{}") };
+                    if (slots[k].Node is JsonValue v && v.TryGetValue<double>(out _))
+                        foreach (var n in Numbers) changes.Add(("number", n));
+                    foreach (var (op, text) in changes)
+                    {
+                        int at = index++;
+                        if (keep != null && !keep(at)) continue;
+                        var trees = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+                        foreach (var kv in _trees) trees[kv.Key] = kv.Value?.DeepClone();
+                        var copy = new List<Slot>();
+                        Collect(trees[file], null, null, -1, "$", copy);
+                        var slot = copy[k];
+                        var raw = new Dictionary<string, string>(StringComparer.Ordinal);
+                        if (op == "remove")
+                        {
+                            if (slot.Parent is JsonObject o) o.Remove(slot.Key!);
+                            else if (slot.Parent is JsonArray a) a.RemoveAt(slot.Index);
+                            else continue;
+                        }
+                        else
+                        {
+                            raw["@@raw0@@"] = text;
+                            Replace(trees, file, slot, JsonValue.Create("@@raw0@@"));
+                        }
+                        var files = Write(trees, raw, new List<(string, Func<string, string>)>(), new HashSet<string>());
+                        if (!RunCase(at, "sweep", files, new List<string> { $"{op} | {file}: {slot.Path}: {(op == "remove" ? "removed" : text)}" }, report))
+                            return report;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Engine.Log.ConsoleEnabled = console;
+            Runtime.Reset();
+            GameScene.Content = shipped;
+            Application.SetDataDirectory(data);
+            Prefs.Load();
+            try { Directory.Delete(_work, recursive: true); }
+            catch (IOException) { }
+        }
+        return report;
     }
 
     private bool RunOne(int index, int seed, Report report)
     {
         var (files, steps) = Mutate(index, seed);
+        return RunCase(index, $"seed {seed}", files, steps, report);
+    }
+
+    private bool RunCase(int index, string source, Dictionary<string, string?> files, List<string> steps, Report report)
+    {
         foreach (var step in steps)
         {
-            var op = step[(step.LastIndexOf(": ", StringComparison.Ordinal) + 2)..];
-            op = op.Split(' ')[0];
+            var op = step.Split(" | ")[0];
             report.Operators[op] = report.Operators.GetValueOrDefault(op) + 1;
         }
-        foreach (var path in Directory.GetFiles(_work)) File.Delete(path);
+        foreach (var path in Directory.GetFiles(_work, "*.json")) File.Delete(path);
         foreach (var (name, text) in files)
             if (text != null) File.WriteAllText(Path.Combine(_work, name), text);
 
@@ -173,7 +257,7 @@ public sealed class ContentFuzzer
         report.Mutations++;
         report.TotalSeconds += clock.Elapsed.TotalSeconds;
         report.MaxSeconds = Math.Max(report.MaxSeconds, clock.Elapsed.TotalSeconds);
-        string what = $"mutation {index} (seed {seed}): {string.Join("; ", steps)}";
+        string what = $"mutation {index} ({source}): {string.Join("; ", steps)}";
         if (!finished)
         {
             // The runaway thread still holds the engine's process-wide state: nothing after it can be trusted.
@@ -201,6 +285,12 @@ public sealed class ContentFuzzer
         {
             report.Loaded++;
             report.TowersBuilt += outcome.Towers;
+            if (outcome.Played) report.Played++;
+            if (outcome.Broken != null)
+            {
+                report.Broken++;
+                Fail(report, $"BROKEN PLAY {outcome.Broken}\n  {what}");
+            }
         }
         return true;
     }
@@ -216,7 +306,8 @@ public sealed class ContentFuzzer
         files.ContainsKey(e.File) && e.JsonPath.StartsWith('$')
         && e.Message.StartsWith($"{e.File}: {e.JsonPath}: ", StringComparison.Ordinal) && e.Problem.Trim().Length > 0;
 
-    private readonly record struct Outcome(ContentException? Rejection, Exception? Crash, int Towers, long Bytes);
+    private readonly record struct Outcome(ContentException? Rejection, Exception? Crash, int Towers, long Bytes,
+        bool Played = false, string? Broken = null);
 
     private Outcome LoadAndBuild(int index)
     {
@@ -234,7 +325,8 @@ public sealed class ContentFuzzer
                 BuildTower(content, (start + k) % levels, index);
                 towers++;
             }
-            return new Outcome(null, null, towers, GC.GetAllocatedBytesForCurrentThread() - before);
+            string? broken = PlayFrames > 0 ? Play(content, index % levels, index) : null;
+            return new Outcome(null, null, towers, GC.GetAllocatedBytesForCurrentThread() - before, PlayFrames > 0, broken);
         }
         catch (ContentException e)
         {
@@ -289,6 +381,57 @@ public sealed class ContentFuzzer
         systems.Dispose();
     }
 
+    /// <summary>Boots the game on the content at <paramref name="level"/>, starts the run and climbs in bursts;
+    /// the problem when the character or the camera ends up at a position that is not finite.</summary>
+    private string? Play(GameContent content, int level, int seed)
+    {
+        var data = Path.Combine(_work, "data");
+        Runtime.Reset();
+        Application.SetDataDirectory(data);
+        Prefs.Load();
+        GameScene.Content = content;
+        try
+        {
+            GameApp.Boot(new GameOptions { Seed = seed, Ads = "never", Level = level, Headless = true });
+            var idle = new InputFrame { ScreenSize = new System.Numerics.Vector2(540, 960) };
+            EcsStartup? startup = null;
+            for (int frame = 0; frame < 600 && !(startup is { } s && s.UI.TapToStartScreen.IsVisible); frame++)
+            {
+                GameLoop.Step(1f / 60, idle);
+                startup = Find<EcsStartup>();
+            }
+            if (startup == null) return null;
+            startup.UI.TapToStartScreen.OnStartClick();
+            var held = idle with { PointerHeld = true };
+            for (int frame = 0; frame < PlayFrames; frame++)
+            {
+                GameLoop.Step(1f / 60, frame % 40 < 28 ? held : idle);
+                var character = startup.GameState.Character;
+                if (character != null && !Finite(character.Transform.Position)) return $"the character is at {character.Transform.Position} after {frame} frames";
+                var camera = startup.CameraOptions.CameraRoot;
+                if (camera != null && !Finite(camera.Position)) return $"the camera is at {camera.Position} after {frame} frames";
+                if (startup.CameraOptions.Camera is { } c && !float.IsFinite(c.FieldOfView)) return $"the field of view is {c.FieldOfView} after {frame} frames";
+            }
+            return null;
+        }
+        finally
+        {
+            Runtime.Reset();
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static bool Finite(System.Numerics.Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static T? Find<T>() where T : class
+    {
+        var all = Runtime.Current.AllBehaviours;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is T t && all[i].Exists) return t;
+        return null;
+    }
+
     private sealed record Slot(JsonNode? Node, JsonNode? Parent, string? Key, int Index, string Path);
 
     private static void Collect(JsonNode? node, JsonNode? parent, string? key, int index, string path, List<Slot> slots)
@@ -321,14 +464,14 @@ public sealed class ContentFuzzer
         "9223372036854775807", "1e9", "1000000", "100000", "-1", "-1000", "0", "0.0", "-0.0", "1e-9", "1e-45", "0.5", "99999",
     };
 
-    private string Apply(Dictionary<string, JsonNode?> trees, string file, Slot slot, Random random, Dictionary<string, string> raw)
+    private (string Op, string Detail) Apply(Dictionary<string, JsonNode?> trees, string file, Slot slot, Random random, Dictionary<string, string> raw)
     {
         int op = random.Next(10);
         switch (op)
         {
             case 0:
                 Replace(trees, file, slot, null);
-                return "null";
+                return ("null", "null");
             case 1:
             {
                 var text = Numbers[random.Next(Numbers.Length)];
@@ -337,26 +480,26 @@ public sealed class ContentFuzzer
                 var marker = $"@@raw{raw.Count}@@";
                 raw[marker] = text;
                 Replace(trees, file, slot, JsonValue.Create(marker));
-                return "number " + text;
+                return ("number", text);
             }
             case 2:
             {
                 string[] shown = { "\"NaN\"", "\"Infinity\"", "\"x\"", "true", "{}", "[]", "1", "[1, 2, 3]", "{\"t\": 1}", "\"\"" };
                 int k = random.Next(shown.Length);
                 Replace(trees, file, slot, JsonNode.Parse(shown[k]));
-                return "type " + shown[k];
+                return ("type", shown[k]);
             }
             case 3:
-                if (slot.Parent is JsonObject po) { po.Remove(slot.Key!); return "removed"; }
-                if (slot.Parent is JsonArray pa) { pa.RemoveAt(slot.Index); return "removed"; }
+                if (slot.Parent is JsonObject po) { po.Remove(slot.Key!); return ("remove", "removed"); }
+                if (slot.Parent is JsonArray pa) { pa.RemoveAt(slot.Index); return ("remove", "removed"); }
                 Replace(trees, file, slot, new JsonArray());
-                return "emptied";
+                return ("remove", "emptied");
             case 4:
-                if (slot.Node is JsonObject) { Replace(trees, file, slot, new JsonObject()); return "emptied"; }
-                if (slot.Node is JsonArray || slot.Parent == null) { Replace(trees, file, slot, new JsonArray()); return "emptied"; }
-                if (slot.Parent is JsonArray ea) { ea.Clear(); return "emptied (its array)"; }
+                if (slot.Node is JsonObject) { Replace(trees, file, slot, new JsonObject()); return ("empty", "emptied"); }
+                if (slot.Node is JsonArray || slot.Parent == null) { Replace(trees, file, slot, new JsonArray()); return ("empty", "emptied"); }
+                if (slot.Parent is JsonArray ea) { ea.Clear(); return ("empty", "emptied its array"); }
                 Replace(trees, file, slot, new JsonArray());
-                return "emptied";
+                return ("empty", "emptied");
             case 5:
             case 6:
             {
@@ -364,17 +507,17 @@ public sealed class ContentFuzzer
                     ? s + (random.Next(2) == 0 ? "x" : "")
                     : _strings[random.Next(_strings.Count)];
                 Replace(trees, file, slot, JsonValue.Create(name));
-                return $"renamed '{name}'";
+                return ("rename", $"renamed '{name}'");
             }
             case 7:
                 if (slot.Parent is JsonArray da)
                 {
                     int copies = random.Next(4) == 0 ? 200 : 1;
                     for (int c = 0; c < copies; c++) da.Insert(slot.Index, slot.Node?.DeepClone());
-                    return $"repeated ×{copies + 1}";
+                    return ("repeat", $"repeated ×{copies + 1}");
                 }
-                if (slot.Parent is JsonObject eo) { eo["extra_" + random.Next(100)] = 1; return "unknown key added"; }
-                return "unchanged";
+                if (slot.Parent is JsonObject eo) { eo["extra_" + random.Next(100)] = 1; return ("unknown key", "unknown key added"); }
+                return ("unchanged", "unchanged");
             case 8:
                 if (slot.Parent is JsonArray sa && sa.Count > 1)
                 {
@@ -383,7 +526,7 @@ public sealed class ContentFuzzer
                     var b = sa[other]?.DeepClone();
                     sa[slot.Index] = b;
                     sa[other] = a;
-                    return $"swapped with [{other}]";
+                    return ("swap", $"swapped with [{other}]");
                 }
                 goto case 1;
             default:
@@ -394,7 +537,7 @@ public sealed class ContentFuzzer
                 Collect(_trees[donorFile], null, null, -1, "$", donors);
                 var donor = donors[random.Next(donors.Count)];
                 Replace(trees, file, slot, donor.Node?.DeepClone());
-                return $"replaced by {donorFile}: {donor.Path}";
+                return ("transplant", $"replaced by {donorFile}: {donor.Path}");
             }
         }
     }

@@ -236,8 +236,8 @@ public sealed partial class ContentLoader
 
     private static string Expected(Type type)
     {
-        if (type.IsArray) return $"an array of {Expected(type.GetElementType()!)}";
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return $"an array of {Expected(type.GetGenericArguments()[0])}";
+        if (type.IsArray) return $"an array (of {type.GetElementType()!.Name})";
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return $"an array (of {type.GetGenericArguments()[0].Name})";
         if (type == typeof(KeyedCurve)) return "a curve (a list of keys or a number)";
         if (type == typeof(string)) return "a string";
         if (type == typeof(bool)) return "true or false";

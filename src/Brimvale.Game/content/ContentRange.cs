@@ -15,6 +15,7 @@ public sealed record ContentRange(double Min, double Max, string Unit = "")
     public bool AboveMin { get; init; }
 
     public float From { get; init; }
+    /// <summary>Infinity for a curve read at inputs without end (a jump number): up to its last key, after which it holds.</summary>
     public float To { get; init; } = 1;
 
     public static ContentRange Above(double min, double max, string unit = "") => new(min, max, unit) { AboveMin = true };
@@ -60,18 +61,20 @@ public sealed record ContentRange(double Min, double Max, string Unit = "")
     private string? CheckCurve(KeyedCurve curve)
     {
         const int Samples = 256;
+        float to = float.IsPositiveInfinity(To) ? Math.Max(From, curve.Length > 0 ? curve.Keys[^1].Time : From) : To;
         for (int s = 0; s <= Samples; s++)
         {
-            float t = From + (To - From) * s / Samples;
+            float t = From + (to - From) * s / Samples;
             if (!Contains(curve.Evaluate(t))) return CurveOutside(curve, t);
         }
         foreach (var key in curve.Keys)
-            if (key.Time >= From && key.Time <= To && !Contains(curve.Evaluate(key.Time))) return CurveOutside(curve, key.Time);
+            if (key.Time >= From && key.Time <= to && !Contains(curve.Evaluate(key.Time))) return CurveOutside(curve, key.Time);
         return null;
     }
 
     private string CurveOutside(KeyedCurve curve, float t) =>
-        $"the curve gives {Show(curve.Evaluate(t))} at {Show(t)}; expected {this} everywhere from {Show(From)} to {Show(To)}";
+        $"the curve gives {Show(curve.Evaluate(t))} at {Show(t)}; expected {this} everywhere from {Show(From)}"
+        + (float.IsPositiveInfinity(To) ? " on" : $" to {Show(To)}");
 
     private string Outside(double value) => $"{Show(value)} is out of range: expected {this}";
 

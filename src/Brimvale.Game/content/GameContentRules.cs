@@ -9,6 +9,9 @@ public static class GameContentRules
     /// <summary>Level numbers over which the progression curves must give buildable towers.</summary>
     public const int CheckedLevels = 100;
 
+    /// <summary>Last level number a progression curve may have a key at.</summary>
+    public const int MaxCurveLevel = 10_000;
+
     /// <summary>Segments of the widest floor: past this a floor's shell and cell grid grow without need.</summary>
     public const int MaxSegments = 200;
 
@@ -51,8 +54,8 @@ public static class GameContentRules
         .Range<Prefabs>(nameof(Prefabs.MovementZoneHeight), new(0, 5, "units"))
         .Range<Prefabs>(nameof(Prefabs.ColorTransitionTime), new(0, 10, "seconds"))
         .Range<Prefabs>(nameof(Prefabs.JoystickDistance), new(0, 10_000, "pixels"))
-        .Range<Prefabs>(nameof(Prefabs.AccelerationCurve), ContentRange.Curve(0, 100, 0, 20, "× climb speed", aboveMin: true))
-        .Range<Prefabs>(nameof(Prefabs.TimeBetweenJumpCurve), ContentRange.Curve(0, 100, 0.02, 10, "seconds"))
+        .Range<Prefabs>(nameof(Prefabs.AccelerationCurve), ContentRange.Curve(0, float.PositiveInfinity, 0, 20, "× climb speed", aboveMin: true))
+        .Range<Prefabs>(nameof(Prefabs.TimeBetweenJumpCurve), ContentRange.Curve(0, float.PositiveInfinity, 0.02, 10, "seconds"))
         .Range<GenerationOptions>(nameof(GenerationOptions.DistanceBetweenTowers), new(0, 10_000, "units"))
         .Range<GenerationOptions>(nameof(GenerationOptions.MinY), new(-1000, 1000, "units"))
         // Dome: rings and columns per tower follow from the steps, its size from the ranges (× top radius).
@@ -116,6 +119,7 @@ public static class GameContentRules
         var collection = set.Single<LevelCollectionAsset>();
         var prefabs = set.Single<Prefabs>();
         set.Single<CameraOptionsParams>();
+        set.Single<GenerationOptions>();
         CheckCollection(set, collection);
         CheckPrefabs(set, prefabs);
         foreach (var asset in set.All) CheckAsset(set, asset);
@@ -136,22 +140,40 @@ public static class GameContentRules
         for (int i = 0; i < c.ColorStates.Length; i++)
             if (c.ColorStates[i] == null) throw set.Error(c, nameof(c.ColorStates), i, "empty entry");
 
-        for (int n = 0; n < CheckedLevels; n++)
+        // The curves hold their last key's value after it, so every level up to the last key covers them all.
+        var curves = new[] { c.StartRadiusCurve, c.EndRadiusCurve, c.FloorsCurve, c.SpeedCurve };
+        string[] names = { nameof(c.StartRadiusCurve), nameof(c.EndRadiusCurve), nameof(c.FloorsCurve), nameof(c.SpeedCurve) };
+        float last = 0;
+        for (int k = 0; k < curves.Length; k++)
         {
-            int start = MathUtil.RoundToInt(c.StartRadiusCurve.Evaluate(n));
-            int end = MathUtil.RoundToInt(c.EndRadiusCurve.Evaluate(n));
-            int floors = MathUtil.RoundToInt(c.FloorsCurve.Evaluate(n));
-            int speed = MathUtil.RoundToInt(c.SpeedCurve.Evaluate(n));
-            if (start < 3 || start > MaxSegments)
-                throw set.Error(c, nameof(c.StartRadiusCurve), $"level {n} gets {start} segments; a floor needs 3 to {MaxSegments}");
-            if (end < 3 || end > start)
+            foreach (var key in curves[k].Keys)
+                if (key.Time > MaxCurveLevel) throw set.Error(c, names[k], $"a key at level {key.Time}; the level curves end by level {MaxCurveLevel}");
+            if (curves[k].Length > 0) last = Math.Max(last, curves[k].Keys[^1].Time);
+        }
+        int levels = Math.Max(CheckedLevels, (int)MathF.Ceiling(last) + 2);
+        for (int n = 0; n < levels; n++)
+        {
+            int start = LevelValue(set, c, names[0], c.StartRadiusCurve, n, 3, MaxSegments, "segments");
+            int end = LevelValue(set, c, names[1], c.EndRadiusCurve, n, 3, MaxSegments, "segments");
+            int floors = LevelValue(set, c, names[2], c.FloorsCurve, n, 0, 500, "random floors");
+            int speed = LevelValue(set, c, names[3], c.SpeedCurve, n, -50, 50, "speed");
+            if (end > start)
                 throw set.Error(c, nameof(c.EndRadiusCurve), $"level {n} gets {end} segments; it must lie in [3, {start}] (the start radius)");
-            if (floors < 0 || floors > 500) throw set.Error(c, nameof(c.FloorsCurve), $"level {n} gets {floors} random floors; expected 0 to 500");
-            if (speed == 0 || Math.Abs(speed) > 50) throw set.Error(c, nameof(c.SpeedCurve), $"level {n} gets speed {speed}; expected a non-zero speed up to 50");
+            if (speed == 0) throw set.Error(c, nameof(c.SpeedCurve), $"level {n} gets speed 0; expected a non-zero speed up to 50");
             long cells = (long)start * TowerRows(c.Levels[n % c.Levels.Length], floors);
             if (cells > MaxTowerCells)
                 throw set.Error(c, nameof(c.FloorsCurve), $"level {n} makes a tower of {cells} cells ({floors} random floors of {start} segments); at most {MaxTowerCells}");
         }
+    }
+
+    /// <summary>The curve's value at level <paramref name="n"/>, rounded as level creation rounds it, once it is known to lie in [min, max].</summary>
+    private static int LevelValue(ContentSet set, LevelCollectionAsset c, string field, KeyedCurve curve, int n, int min, int max, string what)
+    {
+        float v = curve.Evaluate(n);
+        int rounded = float.IsFinite(v) && Math.Abs(v) < 1e9f ? MathUtil.RoundToInt(v) : int.MinValue;
+        if (rounded < min || rounded > max)
+            throw set.Error(c, field, $"level {n} gets {v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} {what}; expected {min} to {max}");
+        return rounded;
     }
 
     /// <summary>Rows of cells in the tallest tower a level can get: its first floors and the random floors at the tallest of its pools.</summary>
