@@ -44,8 +44,17 @@ public sealed record ContentRange(double Min, double Max, string Unit = "")
             case Vector2 v2: return Components(v2.X, v2.Y);
             case Vector3 v3: return Components(v3.X, v3.Y, v3.Z);
             case Vector4 v4: return Components(v4.X, v4.Y, v4.Z, v4.W);
-            case IEnumerable<float> list: return Components(list.ToArray());
             case KeyedCurve curve: return CheckCurve(curve);
+            case System.Collections.IEnumerable items:
+            {
+                int i = 0;
+                foreach (var item in items)
+                {
+                    if (Check(item) is { } problem) return $"[{i}]" + (problem.StartsWith('[') ? problem : ": " + problem);
+                    i++;
+                }
+                return null;
+            }
             default: return null;
         }
     }

@@ -118,6 +118,29 @@ public sealed class ContentLoaderTests
     }
 
     [Fact]
+    public void EveryRangeIsOnAFieldItCanCheckAndHoldsForTheDefault()
+    {
+        var loader = GameContent.CreateLoader(new TemplateRegistry());
+        Assert.NotEmpty(loader.Ranges);
+        foreach (var (field, range) in loader.Ranges)
+        {
+            var type = field.FieldType;
+            bool checkable = type == typeof(int) || type == typeof(float) || type == typeof(double) || type == typeof(Vector2)
+                || type == typeof(Vector3) || type == typeof(KeyedCurve) || type == typeof(List<Vector2>) || type == typeof(List<float>);
+            Assert.True(checkable, $"{field.DeclaringType!.Name}.{field.Name} ({type.Name}) cannot be range-checked");
+        }
+        // An out-of-range value is caught however it is written: a number, a vector component, a list entry, a curve.
+        var cases = new (object Value, ContentRange Range)[]
+        {
+            (-1, new(0, 10)), (10.5f, new(0, 10)), (0f, ContentRange.Above(0, 10)), (new Vector3(0, 11, 0), new(0, 10)),
+            (new List<Vector2> { new(0, 0), new(-3, 0) }, new(-2, 2)), (KeyedCurve.Linear(0, 1, 1, -1), ContentRange.Curve(0, 1, 0, 5)),
+        };
+        foreach (var (value, range) in cases) Assert.NotNull(range.Check(value));
+        Assert.Null(new ContentRange(0, 10).Check(10));
+        Assert.Null(ContentRange.Curve(0, 1, 0, 5).Check(KeyedCurve.Linear(0, 1, 1, 5)));
+    }
+
+    [Fact]
     public void APainterKeyThatATemplateNeedsIsReportedInThePainterList()
     {
         var files = TinyContent.Files();
