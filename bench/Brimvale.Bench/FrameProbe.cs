@@ -7,18 +7,24 @@ using Brimvale.Engine;
 namespace Brimvale.Bench;
 
 /// <summary>
-/// `-- frames [--scene NAME] [--level N] [--window WxH] [--warmup N] [--measure N]`: opens the real window (vsync off),
-/// runs the game (or a scene) with autoplay, and reports frames per second and managed bytes allocated per
-/// steady-state frame, split into the engine step and drawing.
+/// `-- frames [--scene NAME] [--level N|largest] [--state NAME] [--window WxH] [--warmup N] [--measure N]`: opens the real
+/// window (vsync off), runs the game (or a scene) with autoplay, or drives it to a screen with --state (pause, lose, win,
+/// skins, ...), and reports frames per second and managed bytes allocated per steady frame, split into the engine
+/// step and drawing. The game starts on the largest shipped tower unless --level says otherwise. Frames that load a
+/// scene, and the frames after it until the new scene has stopped sending meshes, are reported apart.
 /// </summary>
 public static class FrameProbe
 {
+    /// <summary>Frames after a scene load that count as loading (the tower and its obstacles come a frame or two later),
+    /// and the most that do while meshes are still being sent.</summary>
+    private const int MinLoadFrames = 5, MaxLoadFrames = 60;
+
     [ModuleInitializer]
     internal static void Register() => Program.Modes["frames"] = Run;
 
     public static int Run(string[] args)
     {
-        string? scene = null, level = null;
+        string? scene = null, level = null, state = null;
         string window = "540x960";
         int warmup = 300, measure = 600;
         for (int i = 0; i + 1 < args.Length; i += 2)
@@ -28,13 +34,20 @@ public static class FrameProbe
                 case "--scene": scene = args[i + 1]; break;
                 case "--window": window = args[i + 1]; break;
                 case "--level": level = args[i + 1]; break;
+                case "--state": state = args[i + 1]; break;
                 case "--warmup": warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--measure": measure = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine("unknown probe option " + args[i]); return 2;
             }
         }
+        if (args.Length % 2 != 0) { Console.Error.WriteLine("probe option " + args[^1] + " needs a value"); return 2; }
+        if (scene == null && (level == null || level == "largest"))
+            level = GameScene.Content.LevelCollection.LargestLevel().ToString(CultureInfo.InvariantCulture);
         var data = Directory.CreateTempSubdirectory("brimvale-frames").FullName;
-        var line = new List<string> { "--window", window, "--data-dir", data, "--seed", "1", "--autoplay" };
+        var line = new List<string> { "--window", window, "--data-dir", data, "--seed", "1" };
+        // A screen is held by the state driver; the bot would play on from it.
+        if (state == null) line.Add("--autoplay");
+        else { line.Add("--state"); line.Add(state); }
         if (scene != null) { line.Add("--scene"); line.Add(scene); }
         if (level != null) { line.Add("--level"); line.Add(level); }
         var parsed = Desktop.CommandLine.Parse(line);
@@ -46,36 +59,72 @@ public static class FrameProbe
         if (!host.Start()) return host.ExitCode;
         for (int i = 0; i < warmup && !host.ShouldStop; i++) host.Frame();
 
+        var times = new double[measure];
+        var sorted = new double[measure];
         int gen0 = GC.CollectionCount(0);
-        long step0 = host.StepBytes, draw0 = host.DrawBytes;
-        long total0 = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        int frames = 0;
-        double worst = 0, last = 0;
-        int allocating = 0, loads0 = Runtime.Current.Scenes.LoadCount;
-        long largest = 0;
+        int frames = 0, steady = 0, loads = 0, loadFrames = 0, loadAge = 0;
+        bool inLoad = false;
+        int allocating = 0, steadyUploads = 0, steadyRewrites = 0, loadUploads = 0, maxScene = 0, maxUi = 0;
+        long largest = 0, steadyBytes = 0, stepBytes = 0, drawBytes = 0, loadBytes = 0;
+        double steadyMs = 0, loadMs = 0, worst = 0;
+        var scenes = Runtime.Current.Scenes;
+        var clock = Stopwatch.StartNew();
         while (frames < measure && !host.ShouldStop)
         {
+            int loadCount = scenes.LoadCount, uploads = host.Scene.MeshUploads, rewrites = host.Scene.VertexRewrites;
+            long step0 = host.StepBytes, draw0 = host.DrawBytes;
+            double start = clock.Elapsed.TotalMilliseconds;
             host.Frame();
+            double ms = clock.Elapsed.TotalMilliseconds - start;
             frames++;
+            int sent = host.Scene.MeshUploads - uploads;
+            bool loaded = scenes.LoadCount != loadCount;
+            if (loaded) { loads++; loadAge = 0; inLoad = true; }
+            else if (inLoad && (++loadAge > MaxLoadFrames || (loadAge > MinLoadFrames && sent == 0))) inLoad = false;
+            if (inLoad)
+            {
+                loadFrames++;
+                loadMs += ms;
+                loadBytes += host.LastFrameBytes;
+                loadUploads += sent;
+                continue;
+            }
+            times[steady++] = ms;
+            steadyMs += ms;
+            worst = Math.Max(worst, ms);
+            steadyBytes += host.LastFrameBytes;
+            stepBytes += host.StepBytes - step0;
+            drawBytes += host.DrawBytes - draw0;
+            steadyUploads += sent;
+            steadyRewrites += host.Scene.VertexRewrites - rewrites;
             if (host.LastFrameBytes > 0) { allocating++; largest = Math.Max(largest, host.LastFrameBytes); }
-            double now = watch.Elapsed.TotalMilliseconds;
-            worst = Math.Max(worst, now - last);
-            last = now;
+            if (host.Scene.DrawCalls + host.UiRenderer.DrawCalls > maxScene + maxUi) (maxScene, maxUi) = (host.Scene.DrawCalls, host.UiRenderer.DrawCalls);
         }
-        watch.Stop();
-        long total = GC.GetAllocatedBytesForCurrentThread() - total0;
-        int loads = Runtime.Current.Scenes.LoadCount - loads0;
-        var stats = (host.Scene.DrawCalls, host.UiRenderer.DrawCalls, host.Scene.Meshes.Count, host.UiRenderer.List.Count, host.Scene.Culled);
+        clock.Stop();
+        int collections = GC.CollectionCount(0) - gen0;
+        var stats = (host.Scene.DrawCalls, host.UiRenderer.DrawCalls, host.Scene.Meshes.Count + host.Scene.Pool.Count,
+            host.UiRenderer.List.Count, host.Scene.Culled);
         host.Shutdown();
 
-        double ms = watch.Elapsed.TotalMilliseconds / Math.Max(1, frames);
-        Console.WriteLine($"scene            {scene ?? "(game)"} at {window}, {frames} frames after {warmup} warm-up");
-        Console.WriteLine($"frames/second    {1000.0 / ms:0.0}  ({ms:0.00} ms mean, {worst:0.0} ms worst)");
-        Console.WriteLine($"bytes/frame      {total / (double)Math.Max(1, frames):0.0}  (step {(host.StepBytes - step0) / (double)Math.Max(1, frames):0.0}, draw {(host.DrawBytes - draw0) / (double)Math.Max(1, frames):0.0})");
-        Console.WriteLine($"allocating       {allocating} of {frames} frames (largest {largest} bytes); scene loads during the run: {loads}");
-        Console.WriteLine($"gen0 collections {GC.CollectionCount(0) - gen0}");
-        Console.WriteLine($"draw calls       scene {stats.Item1} ({stats.Item5} renderers culled), ui {stats.Item2}; meshes cached {stats.Item3}; ui commands {stats.Item4}");
+        int n = Math.Max(1, steady);
+        double mean = steadyMs / n;
+        Array.Copy(times, sorted, steady);
+        Array.Sort(sorted, 0, steady);
+        double median = steady > 0 ? sorted[steady / 2] : 0;
+        double p99 = steady > 0 ? sorted[Math.Min(steady - 1, (int)(steady * 0.99))] : 0;
+        int slow = 0;
+        for (int i = 0; i < steady; i++) if (times[i] > 2 * median) slow++;
+
+        string what = scene ?? "(game)" + (level != null ? " level " + level : "") + (state != null ? ", screen " + state : "");
+        Console.WriteLine($"scene            {what} at {window}, {steady} steady frames of {frames} after {warmup} warm-up");
+        Console.WriteLine($"frames/second    {1000.0 / mean:0.0}  ({mean:0.00} ms mean, {worst:0.0} ms worst)");
+        Console.WriteLine($"bytes/frame      {steadyBytes / (double)n:0.0}  (step {stepBytes / (double)n:0.0}, draw {drawBytes / (double)n:0.0})");
+        Console.WriteLine($"allocating       {allocating} of {steady} frames (largest {largest} bytes); scene loads during the run: {loads}");
+        Console.WriteLine($"gen0 collections {collections}");
+        Console.WriteLine($"draw calls       scene {stats.Item1} ({stats.Item5} renderers culled), ui {stats.Item2}; meshes cached {stats.Item3}; ui commands {stats.Item4}; most in a frame {maxScene + maxUi} (scene {maxScene}, ui {maxUi})");
+        Console.WriteLine($"frame times      median {median:0.00} ms, 99th percentile {p99:0.00} ms, {slow} frames ({100.0 * slow / n:0.00} %) over twice the median");
+        Console.WriteLine($"mesh uploads     {steadyUploads} in steady frames; {steadyRewrites} vertex rewrites of animated meshes");
+        Console.WriteLine($"scene loads      {loads}: {loadFrames} frames apart, {loadMs:0.0} ms, {loadBytes} bytes, {loadUploads} mesh uploads");
         return 0;
     }
 }

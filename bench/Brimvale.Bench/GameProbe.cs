@@ -1,25 +1,37 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Running;
+using Brimvale.Ecs;
 using Brimvale.Engine;
 
 namespace Brimvale.Bench;
 
 /// <summary>
-/// `-- game`: figures of the headless game (start-up to the first interactive frame, bytes allocated per
-/// steady-state frame), then the game benchmarks. `-- game --probes` prints the figures only; any other
+/// `-- game`: figures of the headless game (start-up cold in a fresh process and warm in this one, the whole
+/// frame against the schedule pass, bytes per steady frame at every screen, tower build allocation, growth by
+/// level, synthetic towers), then the game benchmarks. `-- game --probes` prints the figures only; any other
 /// arguments go to BenchmarkDotNet (for example `--job short`).
 /// </summary>
 internal static class GameProbe
 {
+    private const string ChildFlag = "--cold-child";
+    private const int SteadyFrameCount = 3600;
+
     [ModuleInitializer]
     internal static void Register() => Program.Modes["game"] = Run;
 
     private static int Run(string[] args)
     {
+        if (args.Contains(ChildFlag)) return ColdChild();
         bool probesOnly = args.Contains("--probes");
+        ColdStartUp();
         StartUp();
-        SteadyFrames();
+        FrameAgainstSchedule();
+        ScreenAllocations();
+        TowerBuildAllocations();
+        GrowthTable();
+        ScaleProbe.Print(ScaleProbe.DefaultSizes);
         if (probesOnly) return 0;
         var rest = args.Where(a => a != "--probes").ToList();
         if (!rest.Contains("--filter")) rest.AddRange(new[] { "--filter", "*GameFrameBench*", "*TowerCreationBench*" });
@@ -28,14 +40,62 @@ internal static class GameProbe
     }
 
     /// <summary>
+    /// A fresh process of this bench boots the game on the largest tower: wall time from starting the process
+    /// to the title screen (the loading overlay's minimum time stepped through, not waited for), then 3 600
+    /// frames of running, and the process's peak working set.
+    /// </summary>
+    private static void ColdStartUp()
+    {
+        var exe = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") start.ArgumentList.Add(typeof(GameProbe).Assembly.Location);
+        start.ArgumentList.Add("game");
+        start.ArgumentList.Add(ChildFlag);
+        var clock = Stopwatch.StartNew();
+        using var child = Process.Start(start)!;
+        double interactiveMs = double.NaN;
+        var lines = new List<string>();
+        while (child.StandardOutput.ReadLine() is { } line)
+        {
+            if (line == "interactive") interactiveMs = clock.Elapsed.TotalMilliseconds;
+            else lines.Add(line);
+        }
+        child.WaitForExit();
+        Console.WriteLine("cold start in a fresh process (largest tower):");
+        Console.WriteLine($"  {interactiveMs,7:0.0} ms from starting the process to the first interactive frame (target 250 ms)");
+        foreach (var l in lines) Console.WriteLine("  " + l);
+    }
+
+    private static int ColdChild()
+    {
+        int level = GameScene.Content.LevelCollection.LargestLevel();
+        using var game = new HeadlessGame(level);
+        game.StepUntilInteractive();
+        Console.WriteLine("interactive");
+        Console.Out.Flush();
+        int interactiveFrames = game.Frames;
+        double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        game.StartRun();
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < SteadyFrameCount; i++) game.Step();
+        double framesMs = clock.Elapsed.TotalMilliseconds;
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        Console.WriteLine($"{sinceStart,7:0.0} ms by the process's own start time, after {interactiveFrames} frames");
+        Console.WriteLine($"{framesMs,7:0.0} ms for the next {SteadyFrameCount} frames of running (target 500 ms)");
+        Console.WriteLine($"{self.PeakWorkingSet64 / (1024.0 * 1024.0),7:0.0} MB peak working set (target 200 MB)");
+        return 0;
+    }
+
+    /// <summary>
     /// Wall time from boot to the frame in which the title screen shows, with the loading overlay's
     /// minimum time stepped through at 60 frames a second but not waited for. The first run is cold
-    /// (content load, template building, JIT); the others are warm reloads in the same process.
+    /// in this process (it has already loaded the content); the others are warm reloads.
     /// </summary>
     private static void StartUp()
     {
-        Console.WriteLine("start-up to the first interactive frame (wall time spent computing, frames stepped)");
-        for (int run = 0; run < 6; run++)
+        Console.WriteLine("start-up to the first interactive frame in this process (wall time spent computing, frames stepped)");
+        for (int run = 0; run < 4; run++)
         {
             var clock = Stopwatch.StartNew();
             using var game = new HeadlessGame(level: null);
@@ -44,29 +104,197 @@ internal static class GameProbe
             double firstFrameMs = clock.Elapsed.TotalMilliseconds;
             game.StepUntilInteractive();
             double interactiveMs = clock.Elapsed.TotalMilliseconds;
-            Console.WriteLine($"  {(run == 0 ? "cold" : "warm")}: boot {bootMs,7:0.0} ms, first frame {firstFrameMs,7:0.0} ms, " +
+            Console.WriteLine($"  {(run == 0 ? "first" : "again")}: boot {bootMs,7:0.0} ms, first frame {firstFrameMs,7:0.0} ms, " +
                 $"interactive {interactiveMs,7:0.0} ms after {game.Frames} frames ({game.Entities} entities)");
         }
     }
 
-    /// <summary>Bytes allocated per frame while the character runs around the largest tower.</summary>
-    private static void SteadyFrames()
+    /// <summary>
+    /// The largest tower, running: the median whole headless frame against the median schedule pass, taken in
+    /// turns in one loop (each schedule pass here is an extra one, outside the frame).
+    /// </summary>
+    private static void FrameAgainstSchedule()
     {
         int level = GameScene.Content.LevelCollection.LargestLevel();
         using var game = new HeadlessGame(level);
         game.StartRun();
-        for (int i = 0; i < 300; i++) game.Step();
-        const int frames = 600;
-        GC.Collect();
-        int gen0 = GC.CollectionCount(0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) game.Step();
-        clock.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        bool running = game.Startup?.UI.GameHUD.IsVisible ?? false;
-        Console.WriteLine($"steady frames at level {level + 1} ({game.Entities} entities, {(running ? "still running" : "run ended")}):");
-        Console.WriteLine($"  {(double)bytes / frames:0.0} bytes allocated per frame over {frames} frames, " +
-            $"{GC.CollectionCount(0) - gen0} gen-0 collections, {clock.Elapsed.TotalMilliseconds / frames:0.000} ms per frame");
+        game.WarmUp();
+        var systems = game.Startup!.Systems!;
+        var world = game.Startup.World!;
+        var frames = new long[SteadyFrameCount];
+        var passes = new long[SteadyFrameCount];
+        var wall = Stopwatch.StartNew();
+        long frameTotal = 0;
+        for (int i = 0; i < SteadyFrameCount; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            game.Step();
+            long t1 = Stopwatch.GetTimestamp();
+            systems.Run();
+            world.StripOneFrames();
+            long t2 = Stopwatch.GetTimestamp();
+            frames[i] = t1 - t0;
+            passes[i] = t2 - t1;
+            frameTotal += t1 - t0;
+        }
+        double frame = MedianMicroseconds(frames), pass = MedianMicroseconds(passes);
+        Console.WriteLine($"frame against schedule pass at level {level + 1} ({game.Entities} entities, {EntitiesVisited(systems)} entities visited per pass):");
+        Console.WriteLine($"  median headless frame {frame,7:0.00} µs, median schedule pass {pass,7:0.00} µs: {frame / pass:0.00}× (target 4×)");
+        Console.WriteLine($"  {SteadyFrameCount} headless frames took {Ticks(frameTotal) / 1000:0.0} ms of frame time " +
+            $"({wall.Elapsed.TotalMilliseconds:0.0} ms with the extra passes)");
     }
+
+    /// <summary>Bytes and gen-0 collections over 3 600 steady frames at each screen of the game.</summary>
+    private static void ScreenAllocations()
+    {
+        int level = GameScene.Content.LevelCollection.LargestLevel();
+        Console.WriteLine($"steady frames at each screen, level {level + 1} ({SteadyFrameCount} frames after at least 600 of warm-up):");
+        foreach (var screen in new[] { "play", "pause", "result", "shop" })
+        {
+            using var game = new HeadlessGame(level);
+            switch (screen)
+            {
+                case "play":
+                    game.StartRun();
+                    break;
+                case "pause":
+                    game.StartRun();
+                    game.Press(GameKeys.Pause);
+                    break;
+                case "result":
+                    game.StartRun(endless: false);
+                    game.RunIntoResult();
+                    break;
+                case "shop":
+                    game.StepUntilInteractive();
+                    game.Step();
+                    game.Startup!.UI.TapToStartScreen.OnSkinScreenClick();
+                    break;
+            }
+            game.WarmUp(600, 0.5);
+            GC.Collect();
+            int gen0 = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < SteadyFrameCount; i++) game.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine($"  {screen,-7} {(double)bytes / SteadyFrameCount,6:0.0} bytes per frame ({bytes} in all), " +
+                $"{GC.CollectionCount(0) - gen0} gen-0 collections, {ScreenNow(game)} at the end");
+        }
+    }
+
+    private static string ScreenNow(HeadlessGame game)
+    {
+        var ui = game.Startup?.UI;
+        if (ui == null) return "no game scene";
+        if (ui.PauseScreen.IsVisible) return "paused";
+        if (ui.SkinScreen.IsVisible) return "in the shop";
+        if (ui.LoseScreen.IsVisible || ui.WinScreen.IsVisible) return "on the result panel";
+        if (ui.GameHUD.IsVisible) return "running";
+        return ui.TapToStartScreen.IsVisible ? "on the title" : "elsewhere";
+    }
+
+    /// <summary>
+    /// Scene reloads (each builds the tower again) after the first: bytes allocated by each, against the first
+    /// load of the process's game scene.
+    /// </summary>
+    private static void TowerBuildAllocations()
+    {
+        int level = GameScene.Content.LevelCollection.LargestLevel();
+        Console.WriteLine($"scene load with tower build at level {level + 1} (bytes allocated, target: later ones at most 10 % of the first):");
+        var builds = new List<long>();
+        for (int run = 0; run < 5; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            using (var game = new HeadlessGame(level))
+                game.StepUntilInteractive();
+            builds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        var cells = builds.Select((b, i) => i == 0 ? $"{b / 1024.0:0} KB" : $"{b / 1024.0:0} KB ({100.0 * b / builds[0]:0} %)");
+        Console.WriteLine("  " + string.Join(", ", cells));
+    }
+
+    /// <summary>Level, floors, entities, tower build time and median headless frame for a spread of levels.</summary>
+    private static void GrowthTable()
+    {
+        Console.WriteLine("growth by level (draw calls need the window's renderer: see `-- frames`; none are counted headless):");
+        Console.WriteLine("  level  floors  entities  tower build ms  headless frame µs  draw calls");
+        foreach (int shown in new[] { 1, 10, 30, 60, 100 })
+        {
+            using var game = new HeadlessGame(shown - 1);
+            game.StepUntilInteractive();
+            var world = game.Startup!.World!;
+            var tower = FindTower(world);
+            double buildMs = TimeBuild(shown - 1);
+            game.StartRun();
+            game.WarmUp(300, 1.0);
+            var frames = new long[1200];
+            for (int i = 0; i < frames.Length; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                game.Step();
+                frames[i] = Stopwatch.GetTimestamp() - t0;
+            }
+            Console.WriteLine($"  {shown,5}  {tower?.Height ?? 0,6}  {game.Entities,8}  {buildMs,14:0.00}  {MedianMicroseconds(frames),17:0.00}  {"n/a",10}");
+        }
+    }
+
+    private static Tower? FindTower(EcsWorld world)
+    {
+        var towers = world.GetFilter<EcsFilter<Tower>>();
+        return towers.GetEntitiesCount() > 0 ? towers.Get1(0) : null;
+    }
+
+    /// <summary>Median time to build and tear down the level's tower on its own (warm, several runs).</summary>
+    private static double TimeBuild(int n)
+    {
+        var content = GameScene.Content;
+        var levels = content.LevelCollection;
+        int index = n % levels.Levels.Length;
+        var level = levels.Levels[index];
+        level.AmountOfRandomFloorsToCreate = MathUtil.RoundToInt(levels.FloorsCurve.Evaluate(n));
+        level.StartRadius = MathUtil.RoundToInt(levels.StartRadiusCurve.Evaluate(n));
+        level.EndRadius = MathUtil.RoundToInt(levels.EndRadiusCurve.Evaluate(n));
+        var factory = new TowerFactory(content.AreasCollection, content.Prefabs);
+        var times = new long[7];
+        for (int run = 0; run < times.Length; run++)
+        {
+            using var world = new EcsWorld();
+            long t0 = Stopwatch.GetTimestamp();
+            var tower = factory.CreateTower(world, index, level, System.Numerics.Vector3.Zero, levels.GetColor(level)!);
+            times[run] = Stopwatch.GetTimestamp() - t0;
+            if (world.Get<Tower>(tower)?.value is { } view) SceneObject.DestroyImmediate(view.SceneObject);
+        }
+        return MedianMicroseconds(times) / 1000;
+    }
+
+    /// <summary>Entities a schedule pass walks: the sum of the sizes of the run systems' filters.</summary>
+    internal static long EntitiesVisited(EcsSystems systems) => systems.Systems.Sum(EntitiesVisited);
+
+    internal static long EntitiesVisited(IEcsSystem system)
+    {
+        long visited = 0;
+        {
+            if (system is not IEcsRunSystem) return 0;
+            for (var type = system.GetType(); type != null && type != typeof(object); type = type.BaseType)
+            {
+                foreach (var field in type.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+                             System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                {
+                    if (field.GetValue(system) is EcsFilter filter) visited += filter.GetEntitiesCount();
+                }
+            }
+        }
+        return visited;
+    }
+
+    internal static double MedianMicroseconds(long[] ticks)
+    {
+        var sorted = (long[])ticks.Clone();
+        Array.Sort(sorted);
+        return Ticks(sorted[sorted.Length / 2]);
+    }
+
+    internal static double Ticks(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+
+    internal static string Format(double value) => value.ToString("0.00", CultureInfo.InvariantCulture);
 }

@@ -35,6 +35,26 @@ internal sealed class HeadlessGame : IDisposable
         Frames++;
     }
 
+    public void Step(in InputFrame input)
+    {
+        GameLoop.Step(Dt, input);
+        Frames++;
+    }
+
+    /// <summary>One frame with a host button pressed (for example "Pause").</summary>
+    public void Press(string button) => Step(new InputFrame { ScreenSize = Idle.ScreenSize, Buttons = new[] { button } });
+
+    /// <summary>Holds the climb until the run ends on a killer: the result panel.</summary>
+    public void RunIntoResult(int maxFrames = 7200)
+    {
+        var held = new InputFrame { ScreenSize = Idle.ScreenSize, PointerHeld = true, PointerPosition = new Vector2(270, 480) };
+        var ui = Startup!.UI;
+        for (int i = 0; i < maxFrames && !ui.LoseScreen.IsVisible && !ui.WinScreen.IsVisible; i++)
+            Step(i % 40 < 20 ? held : Idle);
+        if (!ui.LoseScreen.IsVisible && !ui.WinScreen.IsVisible)
+            throw new InvalidOperationException($"No result panel after {maxFrames} frames");
+    }
+
     public void StepUntilInteractive(int maxFrames = 600)
     {
         while (!IsInteractive)
@@ -54,6 +74,16 @@ internal sealed class HeadlessGame : IDisposable
         startup.UI.TapToStartScreen.OnStartClick();
         if (endless) startup.World!.Ensure<Invulnerable>(startup.GameState.Character!.Entity).Time = float.PositiveInfinity;
         Step();
+    }
+
+    /// <summary>
+    /// Steps at least <paramref name="frames"/> frames and at least <paramref name="seconds"/> of wall time, so the
+    /// runtime has moved the frame's code to its optimised form before anything is measured.
+    /// </summary>
+    public void WarmUp(int frames = 600, double seconds = 1.5)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames || clock.Elapsed.TotalSeconds < seconds; i++) Step();
     }
 
     /// <summary>Entities of the world, for reports.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using Brimvale.Ecs;
 using Brimvale.Engine;
@@ -5,71 +6,66 @@ using Brimvale.Engine;
 namespace Brimvale.Bench;
 
 /// <summary>
-/// `-- levels [--from A] [--to B] [--seeds N] [--content DIR] [--by-floor]`: lets the autoplay bot take the first attempt
-/// at every level from A to B (default 0 to 30) under N seeds (default 8) and prints, per level, the
-/// tower's size, how often the bot got over the dome without dying, the game time it took, how high
-/// the failed attempts got and which obstacles ended them (with --by-floor, on which kind of floor). The bot is a cautious, short-sighted player,
-/// so its rate is a floor for what a person manages; a level it never finishes needs a look.
+/// `-- levels [--player human|planner|bot] [--reaction S] [--press-gap S] [--style hold|tap|both] [--jitter S]
+/// [--from A] [--to B] [--seeds N] [--first-seed K] [--jobs N] [--csv FILE] [--plot FILE] [--content DIR]`:
+/// a first attempt at every level from A to B (numbered as the HUD shows them, default 1 to 30) under N
+/// seeds (default 8), spread over worker processes on all cores (or N jobs). Prints per level and style
+/// the tower's size, the first-attempt wins, the mean height reached, the gems taken and what ended the
+/// failed attempts; writes the same table as CSV, a plot of it as PNG, and the economy pacing table.
+/// The human player (default) sees only the screen and reacts like a person (<see cref="HumanPlayer"/>);
+/// `planner` is the older careful bench player that reads timers; `bot` is the in-game autoplayer.
 /// </summary>
 internal static class LevelProbe
 {
     [ModuleInitializer]
     internal static void Register() => Program.Modes["levels"] = Run;
 
-    private const float TimeLimit = 180f;
-    private static bool Trace, UseGameBot, ByFloor;
+    internal const float TimeLimit = 180f;
 
     private static int Run(string[] args)
     {
-        int from = Arg(args, "--from", 0), to = Arg(args, "--to", 30), seeds = Arg(args, "--seeds", 8), firstSeed = Arg(args, "--first-seed", 1);
-        int contentAt = Array.IndexOf(args, "--content");
-        string? contentDir = contentAt >= 0 && contentAt + 1 < args.Length ? args[contentAt + 1] : null;
-        if (contentDir != null) GameScene.Content = GameScene.LoadContent(contentDir);
-        Trace = args.Contains("--trace");
-        UseGameBot = args.Contains("--bot");
-        ByFloor = args.Contains("--by-floor");
+        var options = LevelOptions.Parse(args);
+        if (options.ContentDir != null) GameScene.Content = GameScene.LoadContent(options.ContentDir);
+        if (args.Contains("--worker")) return LevelSweep.Work(options);
 
-        Console.WriteLine("level  height  segs   speed  killers  gems  wins      win time (s)    death at  killed by");
-        int totalWins = 0, totalRuns = 0;
-        for (int level = from; level <= to; level++)
-        {
-            var wins = new List<float>();
-            var deaths = new List<float>();
-            var killers = new Dictionary<string, int>();
-            Attempt? sample = null;
-            for (int seed = firstSeed; seed < firstSeed + seeds; seed++)
-            {
-                var a = Play(level, seed * 7919 + level);
-                sample ??= a;
-                if (a.Won) wins.Add(a.Seconds);
-                else
-                {
-                    deaths.Add(a.Progress);
-                    killers[a.Killer] = killers.GetValueOrDefault(a.Killer) + 1;
-                }
-            }
-            totalWins += wins.Count;
-            totalRuns += seeds;
-            wins.Sort();
-            string winTime = wins.Count == 0 ? "-" : $"{wins[wins.Count / 2],5:0.0} [{wins[0]:0}-{wins[^1]:0}]";
-            string deathAt = deaths.Count == 0 ? "-" : $"{deaths.Average() * 100:0}%";
-            string by = string.Join(", ", killers.OrderByDescending(k => k.Value).Select(k => $"{k.Key}×{k.Value}"));
-            var s = sample!.Value;
-            Console.WriteLine($"{level + 1,5}  {s.Height,6}  {s.Segments,-5}  {s.Speed,5:0}  {s.Killers,7}  {s.Gems,4}  {wins.Count,2}/{seeds,-2}  " +
-                $"{winTime,-16}  {deathAt,8}  {by}");
-        }
-        Console.WriteLine($"first-attempt completion: {totalWins}/{totalRuns}");
+        var started = DateTime.UtcNow;
+        var attempts = LevelSweep.Run(options, args);
+        var rows = LevelRow.Summarise(attempts, options);
+        LevelReport.Print(rows, options);
+        Console.WriteLine($"{attempts.Count} attempts in {(DateTime.UtcNow - started).TotalSeconds:0} s on {options.Jobs} workers");
+        if (options.Csv != null) LevelReport.WriteCsv(rows, options.Csv);
+        if (options.Plot != null) LevelPlot.Write(rows, options, options.Plot);
+        if (options.Player == "human") Pacing.Print(rows, GameScene.Content);
         return 0;
     }
 
-    private readonly record struct Attempt(bool Won, float Seconds, float Progress, string Killer, int Height, string Segments, float Speed,
-        int Killers, int Gems);
-
-    private static Attempt Play(int level, int seed)
+    internal readonly record struct Attempt(int Level, int Seed, PressStyle Style, bool Won, float Seconds, float Height, int Gems,
+        int Points, string Killer, int Floors, string Segments, float Speed, int Killers, int GemsOnTower)
     {
-        using var game = new HeadlessGame(level, seed, autoplay: UseGameBot);
-        var planner = new Planner();
-        int started = -1, title = -1;
+        public string ToLine() => string.Join(' ', "R", Level, Seed, Style, Won ? 1 : 0, F(Seconds), F(Height), Gems, Points,
+            Killer.Replace(' ', '_'), Floors, Segments, F(Speed), Killers, GemsOnTower);
+
+        public static Attempt Parse(string line)
+        {
+            var p = line.Split(' ');
+            return new Attempt(int.Parse(p[1], CultureInfo.InvariantCulture), int.Parse(p[2], CultureInfo.InvariantCulture),
+                Enum.Parse<PressStyle>(p[3]), p[4] == "1", P(p[5]), P(p[6]), int.Parse(p[7], CultureInfo.InvariantCulture),
+                int.Parse(p[8], CultureInfo.InvariantCulture), p[9], int.Parse(p[10], CultureInfo.InvariantCulture), p[11], P(p[12]),
+                int.Parse(p[13], CultureInfo.InvariantCulture), int.Parse(p[14], CultureInfo.InvariantCulture));
+        }
+
+        private static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+        private static float P(string s) => float.Parse(s, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>One first attempt at a level (1-based, as the HUD shows it) with one seed.</summary>
+    internal static Attempt Play(LevelOptions options, int level, int seed, PressStyle style)
+    {
+        string player = options.Player;
+        using var game = new HeadlessGame(level - 1, seed * 7919 + level, autoplay: player == "bot");
+        var planner = player == "planner" ? new Planner() : null;
+        var human = player == "human" ? new HumanPlayer(options.Profile with { Style = style }, seed * 31 + level) : null;
+        int started = -1, title = -1, gemsAtStart = 0;
         for (int frame = 0; frame < (int)(TimeLimit / HeadlessGame.Dt) + 1200; frame++)
         {
             game.Step();
@@ -78,45 +74,64 @@ internal static class LevelProbe
             var view = startup?.GameState.Character;
             if (world == null || view == null) continue;
             var character = view.Entity;
+            human?.Observe(world, startup!);
             if (started < 0)
             {
-                if (world.Has<Started>(character)) started = frame;
-                else if (!UseGameBot && game.IsInteractive && world.Has<TowerId>(character))
+                if (world.Has<Started>(character))
+                {
+                    started = frame;
+                    gemsAtStart = CountGems(world);
+                }
+                else if (player != "bot" && game.IsInteractive && world.Has<TowerId>(character))
                 {
                     if (title < 0) title = frame;
                     // Waits for a clear first jump, like a player watching the tower, but not for ever.
-                    if (planner.StartIsSafe(world, character, startup!.Prefabs, view) || frame - title > 600)
-                        startup!.UI.TapToStartScreen.OnStartClick();
+                    bool safe = human?.StartIsSafe(world, character, startup!.Prefabs, view)
+                        ?? planner!.StartIsSafe(world, character, startup!.Prefabs, view);
+                    if (safe || frame - title > 600) startup!.UI.TapToStartScreen.OnStartClick();
                 }
                 continue;
             }
-            if (!UseGameBot && !world.Has<Locked>(character)) planner.Step(world, character, startup!.Prefabs, view);
+            if (!world.Has<Locked>(character))
+            {
+                human?.Step(world, character, startup!.Prefabs, view);
+                planner?.Step(world, character, startup!.Prefabs, view);
+            }
             float seconds = (frame - started) * HeadlessGame.Dt;
-            if (Trace && (frame - started) % 6 == 0 && world.Get<TowerCoordinates>(character) is { } tc)
-                Console.WriteLine($"  t {seconds:0.00} floor {tc.Floor:0.00} angle {tc.Angle:0.00} target {world.Get<TargetFloor>(character)?.Floor}");
             bool won = world.Has<CameraLocked>(startup!.CameraOptions.Entity);
             bool dead = !won && world.Has<Locked>(character);
             if (!won && !dead && seconds < TimeLimit) continue;
-            return Describe(world, character, won, dead ? Killer(world, character) : "time", seconds);
+            int gems = gemsAtStart - CountGems(world);
+            int points = won ? startup.GameState.Currency : Math.Max(startup.GameState.Points, 1);
+            return Describe(world, character, level, seed, style, won, dead ? Killer(world, character) : "time", seconds, gems,
+                points, gemsAtStart);
         }
-        return new Attempt(false, 0, 0, "no start", 0, "", 0, 0, 0);
+        return new Attempt(level, seed, style, false, 0, 0, 0, 0, "no_start", 0, "-", 0, 0, 0);
     }
 
-    private static Attempt Describe(EcsWorld world, EcsEntity character, bool won, string killer, float seconds)
+    private static int CountGems(EcsWorld world)
+    {
+        var obstacles = world.GetFilter<EcsFilter<Obstacle>>();
+        int gems = 0;
+        for (int i = 0; i < obstacles.GetEntitiesCount(); i++)
+            if (!world.Has<Kill>(obstacles.GetEntity(i))) gems++;
+        return gems;
+    }
+
+    private static Attempt Describe(EcsWorld world, EcsEntity character, int number, int seed, PressStyle style, bool won,
+        string killer, float seconds, int gems, int points, int gemsOnTower)
     {
         var towers = world.GetFilter<EcsFilter<Tower>>();
         var tower = towers.Get1(0);
         float floor = world.Get<TowerCoordinates>(character)?.Floor ?? tower.Height;
-        int killers = 0, gems = 0;
+        int killers = 0;
         var obstacles = world.GetFilter<EcsFilter<Obstacle>>();
         for (int i = 0; i < obstacles.GetEntitiesCount(); i++)
-        {
             if (world.Has<Kill>(obstacles.GetEntity(i))) killers++;
-            else gems++;
-        }
         var level = tower.Level!;
-        return new Attempt(won, seconds, tower.Height > 0 ? floor / tower.Height : 0, killer, (int)tower.Height,
-            $"{level.StartRadius}-{level.EndRadius}", level.BaseSpeed, killers, gems);
+        float height = won ? 1f : tower.Height > 0 ? Math.Clamp(floor / tower.Height, 0, 1) : 0;
+        return new Attempt(number, seed, style, won, seconds, height, gems, points, killer, (int)tower.Height,
+            $"{level.StartRadius}-{level.EndRadius}", level.BaseSpeed, killers, gemsOnTower);
     }
 
     /// <summary>The killer nearest the character when it died (bullets have no description).</summary>
@@ -132,19 +147,51 @@ internal static class LevelProbe
             var o = killers.Get2(i);
             float da = MathF.Abs(MathF.IEEERemainder(o.Angle - c.Angle, MathF.Tau)) * 4f;
             float d = da * da + (o.Floor - c.Floor - 0.5f) * (o.Floor - c.Floor - 0.5f);
-            if (Trace && MathF.Abs(o.Floor - c.Floor - 0.5f) < 1.5f)
-                Console.WriteLine($"  near {world.Get<Obstacle>(killers.GetEntity(i))?.Description?.Name} angle {o.Angle:0.00} floor {o.Floor:0.00} vs {c.Angle:0.00} {c.Floor:0.00}");
             if (d >= bestDistance) continue;
             bestDistance = d;
             best = world.Get<Obstacle>(killers.GetEntity(i))?.Description?.Name ?? "bullet";
-            if (ByFloor && world.Get<FloorRef>(killers.GetEntity(i))?.value is { } floor) best += "@" + floor.Name;
         }
         return best;
     }
+}
 
-    private static int Arg(string[] args, string name, int fallback)
+/// <summary>The options of the level probe.</summary>
+internal sealed record LevelOptions(string Player, HumanProfile Profile, PressStyle[] Styles, int From, int To, int Seeds,
+    int FirstSeed, int Jobs, string? Csv, string? Plot, string? ContentDir)
+{
+    public static LevelOptions Parse(string[] args)
+    {
+        string style = Text(args, "--style") ?? "hold";
+        var styles = style switch
+        {
+            "both" => new[] { PressStyle.Hold, PressStyle.Tap },
+            "tap" => new[] { PressStyle.Tap },
+            "hold" => new[] { PressStyle.Hold },
+            _ => throw new ArgumentException($"--style must be hold, tap or both, not '{style}'"),
+        };
+        string player = Text(args, "--player") ?? "human";
+        if (player is not ("human" or "planner" or "bot")) throw new ArgumentException($"--player must be human, planner or bot, not '{player}'");
+        var profile = new HumanProfile(Number(args, "--reaction", 0.2f), Number(args, "--press-gap", 0.15f), PressStyle.Hold,
+            Number(args, "--jitter", 0.04f));
+        if (player != "human") styles = new[] { PressStyle.Hold };
+        int from = (int)Number(args, "--from", 1), to = (int)Number(args, "--to", 30);
+        if (from < 1 || to < from) throw new ArgumentException("levels are numbered from 1: --from A --to B with 1 <= A <= B");
+        return new LevelOptions(player, profile, styles, from, to, (int)Number(args, "--seeds", 8), (int)Number(args, "--first-seed", 1),
+            (int)Number(args, "--jobs", Environment.ProcessorCount), Text(args, "--csv"), Text(args, "--plot"), Text(args, "--content"));
+    }
+
+    private static string? Text(string[] args, string name)
     {
         int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static float Number(string[] args, string name, float fallback)
+    {
+        var text = Text(args, name);
+        if (text == null) return fallback;
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
+            throw new ArgumentException($"{name} needs a number, not '{text}'");
+        return v;
     }
 }

@@ -14,14 +14,14 @@ namespace Brimvale.Desktop;
 /// the host's own keys (F3 overlay, F11 fullscreen, F12 screenshot). A minimised or zero-size window is
 /// neither stepped nor drawn, and real time does not run on for the game while it is.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed partial class DesktopHost : IDisposable
 {
     public const string Title = "Brimvale";
-    private const int MaxFailedFrames = 120;
 
     private static volatile bool s_stopRequested;
     private readonly HostOptions _options;
     private readonly InputSampler _input = new();
+    private readonly DisplayState _display;
     private readonly DebugOverlay _overlay = new();
     private readonly List<string> _captures = new();
     private readonly Stopwatch _clock = new();
@@ -33,12 +33,17 @@ public sealed class DesktopHost : IDisposable
     private DesktopPlatform? _platform;
     private double _lastFrameTime;
     private float _lastDelta = 1f / 60f;
-    private int _failedFrames;
     private bool _windowOpen;
+    private bool _drawing;
     private bool _idle;
+    private bool _booted;
     private PosixSignalRegistration? _sigterm;
 
-    public DesktopHost(HostOptions options) => _options = options;
+    public DesktopHost(HostOptions options)
+    {
+        _options = options;
+        _display = new DisplayState(options);
+    }
 
     /// <summary>Frames drawn so far (minimised time does not count).</summary>
     public int FramesRendered { get; private set; }
@@ -49,6 +54,8 @@ public sealed class DesktopHost : IDisposable
     public SceneRenderer Scene => _scene ?? throw new InvalidOperationException("the host has not started");
     public UiRenderer UiRenderer => _ui ?? throw new InvalidOperationException("the host has not started");
     public bool AudioAvailable => _audio?.IsAvailable == true;
+    /// <summary>How many sizes of the game's icon the window was given.</summary>
+    public int WindowIconSizes { get; private set; }
 
     /// <summary>The F3 overlay of frame time, fps, draw calls and cache sizes.</summary>
     public bool OverlayVisible
@@ -70,14 +77,25 @@ public sealed class DesktopHost : IDisposable
     public static int Run(HostOptions options)
     {
         InstallStopHandlers();
+        InstallCrashHandler();
+        if (options.ReplayPath != null) return ReplayCommand.Run(options);
         if (options.Headless) return RunHeadless(options);
         using var host = new DesktopHost(options);
-        if (!host.Start())
+        bool started;
+        try { started = host.Start(); }
+        catch (Exception e)
+        {
+            host.Crash(e);
+            started = false;
+        }
+        if (!started)
         {
             if (host.StartupError != null) host.ShowStartupError();
+            else if (host.Crashed) host.ShowCrash();
             return host.ExitCode;
         }
         while (!host.ShouldStop) host.Frame();
+        if (host.Crashed) host.ShowCrash();
         host.Shutdown();
         return host.ExitCode;
     }
@@ -85,11 +103,21 @@ public sealed class DesktopHost : IDisposable
     /// <summary>No window: steps the loop at 1/60 s for the requested frames.</summary>
     public static int RunHeadless(HostOptions options)
     {
-        if (!Boot(options, out var contentError)) return contentError != null ? ContentExitCode : 1;
-        var frame = new InputFrame { ScreenSize = new System.Numerics.Vector2(options.Width, options.Height) };
-        int frames = options.Frames ?? 1;
-        for (int i = 0; i < frames && !s_stopRequested && !Application.IsQuitRequested; i++)
-            GameLoop.Step(1f / 60f, frame);
+        try
+        {
+            OpenSessionLog(options);
+            if (!Boot(options, out var contentError)) return contentError != null ? ContentExitCode : 1;
+            var frame = new InputFrame { ScreenSize = new System.Numerics.Vector2(options.Width, options.Height) };
+            int frames = options.Frames ?? 1;
+            for (int i = 0; i < frames && !s_stopRequested && !Application.IsQuitRequested; i++)
+                GameLoop.Step(1f / 60f, frame);
+        }
+        catch (Exception e)
+        {
+            // No quit: the store keeps what the last finished frame saved.
+            ReportCrash(e);
+            return CrashExitCode;
+        }
         Application.Quit();
         Log.Info($"Headless run stepped {Time.FrameCount} frames");
         return 0;
@@ -109,6 +137,8 @@ public sealed class DesktopHost : IDisposable
         s_stopRequested = true;
     }
 
+    internal static bool StopRequested => s_stopRequested;
+
     /// <summary>Asks a running host to end after the current frame (tests, signals).</summary>
     public static void RequestStop() => s_stopRequested = true;
 
@@ -121,15 +151,11 @@ public sealed class DesktopHost : IDisposable
 
     private static bool Boot(HostOptions options) => Boot(options, out _);
 
-    private static bool Boot(HostOptions options, out string? contentError)
+    internal static bool Boot(HostOptions options, out string? contentError)
     {
         contentError = null;
         try
         {
-            // The log file first, so a start-up that stops is in it.
-            if (!string.IsNullOrEmpty(options.DataDir)) Application.SetDataDirectory(options.DataDir);
-            try { Log.OpenFile(Path.Combine(Application.PersistentDataPath, "brimvale.log")); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn("No log file: " + e.Message); }
             HostDemoScene.Register(Runtime.Current.Scenes);
             GameApp.Boot(options.ToGameOptions());
             var scenes = Runtime.Current.Scenes;
@@ -157,17 +183,12 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine(contentError);
             return false;
         }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-            Console.Error.WriteLine("Brimvale could not start: " + e.Message);
-            return false;
-        }
     }
 
     /// <summary>Opens the window and the services and boots the game. False (with <see cref="ExitCode"/>) on failure.</summary>
     public bool Start()
     {
+        OpenSessionLog(_options);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -178,7 +199,10 @@ public sealed class DesktopHost : IDisposable
             ExitCode = 1;
             return false;
         }
-        using (display) Raylib.InitWindow(_options.Width, _options.Height, Title);
+        // The remembered size is read before the window opens, so it opens at that size.
+        if (!string.IsNullOrEmpty(_options.DataDir)) Application.SetDataDirectory(_options.DataDir);
+        var (width, height) = _display.InitialSize();
+        using (display) Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Brimvale could not open a window (is there a display with OpenGL 3.3?).");
@@ -186,9 +210,9 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         _windowOpen = true;
+        WindowIconSizes = WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 160);
-        if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         try { _sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerminate); }
         catch (PlatformNotSupportedException) { }
 
@@ -218,6 +242,8 @@ public sealed class DesktopHost : IDisposable
             ExitCode = ContentExitCode;
             return false;
         }
+        _booted = true;
+        _display.Restore();
         _clock.Start();
         _lastFrameTime = _clock.Elapsed.TotalSeconds;
         return true;
@@ -229,14 +255,23 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public void ShowStartupError()
     {
-        if (!_windowOpen || StartupError == null) return;
-        for (int frame = 1; !s_stopRequested && !Raylib.WindowShouldClose(); frame++)
+        if (StartupError != null) ShowMessage(StartupErrorScreen.Title, StartupError, 1);
+    }
+
+    // The page stays until the player closes it; --frames N and --screenshot FILE --after N end it at frame N,
+    // counting the frames drawn before it, or at its first frame when that is later.
+    private void ShowMessage(string title, string message, int firstFrame)
+    {
+        if (!_windowOpen) return;
+        int shotFrame = Math.Max(_options.ScreenshotAfter, firstFrame);
+        int lastFrame = _options.Frames is int limit ? Math.Max(limit, firstFrame) : int.MaxValue;
+        for (int frame = firstFrame; !s_stopRequested && !Raylib.WindowShouldClose(); frame++)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsMouseButtonPressed(MouseButton.Left)) break;
             Raylib.BeginDrawing();
-            StartupErrorScreen.Draw(StartupError, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            bool last = _options.Frames is int limit && frame >= limit;
-            if (_options.ScreenshotPath != null && frame == _options.ScreenshotAfter)
+            StartupErrorScreen.Draw(title, message, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            bool last = frame >= lastFrame;
+            if (_options.ScreenshotPath != null && frame == shotFrame)
             {
                 SaveScreen(_options.ScreenshotPath);
                 last = true;
@@ -253,10 +288,16 @@ public sealed class DesktopHost : IDisposable
         s_stopRequested = true;
     }
 
-    /// <summary>One pass of the loop: step and draw, or idle while minimised.</summary>
+    /// <summary>One pass of the loop: step and draw, or idle while minimised. An error in it stops the host with a crash report.</summary>
     public void Frame()
     {
         if (ShouldStop) return;
+        try { FrameOrIdle(); }
+        catch (Exception e) { Crash(e); }
+    }
+
+    private void FrameOrIdle()
+    {
         if (s_stopRequested || Raylib.WindowShouldClose() || Application.IsQuitRequested)
         {
             ShouldStop = true;
@@ -269,7 +310,7 @@ public sealed class DesktopHost : IDisposable
             {
                 // One zero-length step tells the game focus is gone (it pauses) before time stops for it.
                 _idle = true;
-                if (_input.ReportFocus) StepSafely(0f, _input.Sample(width, height, minimized: true));
+                if (_input.ReportFocus) GameLoop.Step(0f, _input.Sample(width, height, minimized: true));
             }
             Raylib.PollInputEvents();
             Raylib.WaitTime(0.05);
@@ -286,7 +327,8 @@ public sealed class DesktopHost : IDisposable
 
         var frame = _input.Sample(width, height);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        if (!StepSafely(dt, frame)) return;
+        GameLoop.Step(dt, frame);
+        _audio?.Update();
         long stepped = GC.GetAllocatedBytesForCurrentThread();
         StepBytes += stepped - before;
         Draw(width, height);
@@ -296,33 +338,10 @@ public sealed class DesktopHost : IDisposable
         if (_options.Frames is int limit && FramesRendered >= limit) ShouldStop = true;
     }
 
-    /// <summary>Steps the engine; a frame that throws is logged and skipped, and many in a row stop the host.</summary>
-    private bool StepSafely(float dt, in InputFrame frame)
-    {
-        try
-        {
-            GameLoop.Step(dt, frame);
-            _failedFrames = 0;
-            return true;
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-            if (++_failedFrames >= MaxFailedFrames)
-            {
-                Console.Error.WriteLine("Brimvale stopped: every frame failed (see the log).");
-                ExitCode = 1;
-                ShouldStop = true;
-                return false;
-            }
-            return true;
-        }
-    }
-
     private void HandleHostKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        _display.Update();
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             var name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
@@ -335,6 +354,7 @@ public sealed class DesktopHost : IDisposable
         var scene = _scene!;
         var ui = _ui!;
         Raylib.BeginDrawing();
+        _drawing = true;
         UiSystem.BuildDrawList(ui.List, new System.Numerics.Vector2(width, height));
         _textures!.Prepare(ui.List);
         scene.Render(width, height);
@@ -353,6 +373,7 @@ public sealed class DesktopHost : IDisposable
         for (int i = 0; i < _captures.Count; i++) SaveScreen(_captures[i]);
         _captures.Clear();
         Raylib.EndDrawing();
+        _drawing = false;
     }
 
     /// <summary>Saves the frame being drawn when it is complete (at the end of this frame's drawing).</summary>
@@ -399,7 +420,12 @@ public sealed class DesktopHost : IDisposable
     public void Shutdown()
     {
         if (!_windowOpen) return;
-        Application.Quit();
+        // After a crash nothing more is saved: the store keeps what the last finished frame wrote.
+        if (!Crashed)
+        {
+            if (_booted) _display.Store();
+            Application.Quit();
+        }
         _platform?.Uninstall();
         _audio?.Dispose();
         _audio = null;

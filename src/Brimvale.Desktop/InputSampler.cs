@@ -4,7 +4,12 @@ using Raylib_cs;
 
 namespace Brimvale.Desktop;
 
-/// <summary>Samples raylib's input into the engine's <see cref="InputFrame"/> (no allocation per frame).</summary>
+/// <summary>
+/// Samples raylib's keyboard, mouse, touch and gamepads into the engine's <see cref="InputFrame"/> (no
+/// allocation per frame). The mouse and touch are the pointer; keys and pad buttons become named buttons:
+/// the climb, the menu arrows and confirm, back/pause, page turns. Pads are looked for every frame, so one
+/// plugged in mid-game works at once.
+/// </summary>
 public sealed class InputSampler
 {
     public const string Pause = "Pause";
@@ -14,24 +19,65 @@ public sealed class InputSampler
     public const string Fullscreen = "Fullscreen";
     public const string Screenshot = "Screenshot";
     public const string FocusLost = "FocusLost";
+    public const string Skip = "Skip";
+    public const string Climb = "Climb";
+    public const string PageNext = "PageNext";
+    public const string PagePrev = "PagePrev";
+
+    private const int MaxGamepads = 4;
+    /// <summary>Stick deflection that counts as an arrow, and trigger travel that counts as a press.</summary>
+    private const float StickThreshold = 0.6f;
+    private const float TriggerThreshold = 0.5f;
 
     private static readonly (KeyboardKey Key, string Name)[] Keys =
     {
         (KeyboardKey.Escape, Pause), (KeyboardKey.M, Mute), (KeyboardKey.R, Restart),
         (KeyboardKey.F3, Debug), (KeyboardKey.F11, Fullscreen), (KeyboardKey.F12, Screenshot),
+        (KeyboardKey.B, Skip),
+        (KeyboardKey.Up, UiFocus.Up), (KeyboardKey.Down, UiFocus.Down), (KeyboardKey.Left, UiFocus.Left), (KeyboardKey.Right, UiFocus.Right),
+        (KeyboardKey.W, UiFocus.Up), (KeyboardKey.S, UiFocus.Down), (KeyboardKey.A, UiFocus.Left), (KeyboardKey.D, UiFocus.Right),
+        (KeyboardKey.Space, UiFocus.Submit), (KeyboardKey.Space, Climb), (KeyboardKey.Up, Climb),
+        (KeyboardKey.PageDown, PageNext), (KeyboardKey.PageUp, PagePrev),
     };
 
-    private readonly List<string> _buttons = new(8);
+    private static readonly (GamepadButton Button, string Name)[] PadButtons =
+    {
+        (GamepadButton.RightFaceDown, UiFocus.Submit), (GamepadButton.RightFaceDown, Climb),
+        (GamepadButton.RightFaceRight, Pause), (GamepadButton.MiddleRight, Pause),
+        (GamepadButton.LeftFaceUp, UiFocus.Up), (GamepadButton.LeftFaceDown, UiFocus.Down),
+        (GamepadButton.LeftFaceLeft, UiFocus.Left), (GamepadButton.LeftFaceRight, UiFocus.Right),
+        (GamepadButton.LeftTrigger1, PagePrev), (GamepadButton.RightTrigger1, PageNext),
+    };
+
+    private readonly List<string> _buttons = new(16);
     private bool _everFocused;
+    private InputDevice _lastDevice = InputDevice.Pointer;
+    private Vector2 _lastMouse = new(float.NaN, float.NaN);
 
     /// <summary>When false (scripted runs) focus changes are not reported, so the game never pauses on them.</summary>
     public bool ReportFocus { get; set; } = true;
+
+    /// <summary>The device the player touched last.</summary>
+    public InputDevice LastDevice => _lastDevice;
+
+    /// <summary>Alt+Enter this frame (the host toggles fullscreen on it).</summary>
+    public static bool AltEnterPressed() =>
+        Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
 
     public InputFrame Sample(int width, int height, bool minimized = false)
     {
         _buttons.Clear();
         for (int i = 0; i < Keys.Length; i++)
-            if (Raylib.IsKeyDown(Keys[i].Key)) _buttons.Add(Keys[i].Name);
+            if (Raylib.IsKeyDown(Keys[i].Key)) Add(Keys[i].Name);
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (!alt && (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter))) Add(UiFocus.Submit);
+        if (Raylib.GetKeyPressed() != 0) _lastDevice = InputDevice.Keyboard;
+
+        SamplePads();
+
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel > 0) Add(PagePrev);
+        else if (wheel < 0) Add(PageNext);
 
         bool focused = Raylib.IsWindowFocused();
         minimized |= Raylib.IsWindowMinimized();
@@ -41,15 +87,44 @@ public sealed class InputSampler
         if (ReportFocus && (minimized || (_everFocused && !focused))) _buttons.Add(FocusLost);
 
         bool touch = Raylib.GetTouchPointCount() > 0;
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || touch
-            || Raylib.IsKeyDown(KeyboardKey.Space) || Raylib.IsKeyDown(KeyboardKey.Up);
+        bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left);
         var position = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        bool moved = !float.IsNaN(_lastMouse.X) && Vector2.DistanceSquared(position, _lastMouse) > 4f;
+        _lastMouse = position;
+        if (touch || moved || wheel != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left)) _lastDevice = InputDevice.Pointer;
         return new InputFrame
         {
-            PointerHeld = held,
+            PointerHeld = mouse || touch,
             PointerPosition = position,
             Buttons = _buttons,
             ScreenSize = new Vector2(width, height),
+            LastDevice = _lastDevice,
         };
+    }
+
+    private void SamplePads()
+    {
+        for (int pad = 0; pad < MaxGamepads; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            bool any = false;
+            for (int i = 0; i < PadButtons.Length; i++)
+                if (Raylib.IsGamepadButtonDown(pad, PadButtons[i].Button)) { Add(PadButtons[i].Name); any = true; }
+            float x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+            float y = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+            if (y < -StickThreshold) { Add(UiFocus.Up); any = true; }
+            else if (y > StickThreshold) { Add(UiFocus.Down); any = true; }
+            if (x < -StickThreshold) { Add(UiFocus.Left); any = true; }
+            else if (x > StickThreshold) { Add(UiFocus.Right); any = true; }
+            // Triggers rest at -1 on most pads and at 0 on some.
+            if (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > TriggerThreshold
+                || Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) > TriggerThreshold) { Add(Climb); any = true; }
+            if (any) _lastDevice = InputDevice.Gamepad;
+        }
+    }
+
+    private void Add(string name)
+    {
+        if (!_buttons.Contains(name)) _buttons.Add(name);
     }
 }

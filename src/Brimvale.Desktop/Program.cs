@@ -1,15 +1,26 @@
 using Brimvale.Desktop;
 
+WindowsConsole.AttachToParent();
 var parsed = CommandLine.Parse(args);
 if (!parsed.Ok)
 {
-    Console.Error.WriteLine("brimvale: " + parsed.Error);
-    Console.Error.WriteLine(CommandLine.Usage);
-    return 2;
+    foreach (var line in parsed.Error!.Split(Environment.NewLine)) Console.Error.WriteLine("brimvale: " + line);
+    Console.Error.WriteLine(CommandLine.HelpHint);
+    return CommandLine.UsageExitCode;
 }
 if (parsed.Options!.ShowHelp)
 {
-    Console.WriteLine(CommandLine.Usage);
+    Console.WriteLine(CommandLine.HelpText());
     return 0;
+}
+if (parsed.Options.ShowVersion)
+{
+    Console.WriteLine(Brimvale.Engine.BuildInfo.NameAndVersion);
+    return 0;
+}
+if (CommandLine.CheckDataDir(parsed.Options) is string unusable)
+{
+    Console.Error.WriteLine("brimvale: " + unusable);
+    return CommandLine.UsageExitCode;
 }
 return DesktopHost.Run(parsed.Options);

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Brimvale.Desktop;
 
-/// <summary>A plain page for a start-up that stopped: a heading, the message wrapped to the window, how to close.</summary>
+/// <summary>A plain page for a start-up that stopped or a crash: a heading, the message wrapped to the window, how to close.</summary>
 internal static class StartupErrorScreen
 {
     private static readonly Color Background = new(32, 28, 44, 255);
@@ -11,11 +11,13 @@ internal static class StartupErrorScreen
     private static readonly Color Body = new(240, 240, 245, 255);
     private static readonly Color Hint = new(170, 165, 190, 255);
 
-    private const string Title = "Brimvale cannot start";
+    public const string Title = "Brimvale cannot start";
 
-    public static void Draw(string message, int width, int height)
+    public static void Draw(string message, int width, int height) => Draw(Title, message, width, height);
+
+    public static void Draw(string title, string message, int width, int height)
     {
-        if (message.StartsWith(Title + ": ", StringComparison.Ordinal)) message = message[(Title.Length + 2)..];
+        if (message.StartsWith(title + ": ", StringComparison.Ordinal)) message = message[(title.Length + 2)..];
         // Under the heading the reason stands as a sentence of its own.
         if (message.Length > 0) message = char.ToUpperInvariant(message[0]) + message[1..];
         Raylib.ClearBackground(Background);
@@ -23,7 +25,7 @@ internal static class StartupErrorScreen
         float margin = MathF.Max(16, width * 0.06f);
         float size = Math.Clamp(width / 27f, 12f, 28f);
         float y = MathF.Max(margin, height * 0.2f);
-        Raylib.DrawTextEx(font, Title, new Vector2(margin, y), size * 1.5f, size * 0.15f, Heading);
+        Raylib.DrawTextEx(font, title, new Vector2(margin, y), size * 1.5f, size * 0.15f, Heading);
         y += size * 3f;
         foreach (var line in Wrap(font, message, size, width - 2 * margin))
         {

@@ -77,22 +77,29 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
     {
         if (entity >= Records.Length)
             Array.Resize(ref Records, Math.Max(entity + 1, Records.Length * 2));
-        T record;
-        if (_freeCount > 0)
-        {
-            record = _free[--_freeCount];
-            _free[_freeCount] = null!;
-        }
-        else
-        {
-            record = new T();
-            // Room for every record made so far, so giving them back never allocates.
-            if (++_made > _free.Length)
-                Array.Resize(ref _free, Math.Max(_made, _free.Length * 2));
-        }
+        if (_freeCount == 0)
+            MakeBatch();
+        var record = _free[--_freeCount];
+        _free[_freeCount] = null!;
         Records[entity] = record;
         Count++;
         return record;
+    }
+
+    /// <summary>
+    /// Makes fresh records a batch at a time (growing with the pool), one after another in memory and handed
+    /// out in that order, so the records of entities made together lie together and loops over them stream.
+    /// </summary>
+    private void MakeBatch()
+    {
+        int batch = Math.Clamp(_made, 4, 256);
+        _made += batch;
+        // Room for every record made so far, so giving them back never allocates.
+        if (_made > _free.Length)
+            Array.Resize(ref _free, Math.Max(_made, _free.Length * 2));
+        for (int i = 0; i < batch; i++)
+            _free[batch - 1 - i] = new T();
+        _freeCount = batch;
     }
 
     public override object? Detach(int entity)

@@ -106,8 +106,10 @@ public sealed class EcsSystems : IDisposable
         if (!_initialized)
             throw new InvalidOperationException("Initialize the schedule before running it.");
         var steps = _steps;
+        var timer = Timer;
         for (int i = 0; i < steps.Length; i++)
         {
+            long started = timer != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             var run = steps[i].Run;
             if (run != null)
             {
@@ -138,8 +140,12 @@ public sealed class EcsSystems : IDisposable
                     _world.EndDefer(true);
                 }
             }
+            if (timer != null) timer[i] += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         }
     }
+
+    /// <summary>While set (benchmarks), each system's run and reactive step add their stopwatch ticks here, by position in <see cref="Systems"/>.</summary>
+    public long[]? Timer { get; set; }
 
     /// <summary>Calls Destroy on the init systems in reverse order, then removes the reactive listeners.</summary>
     public void Dispose()

@@ -148,6 +148,13 @@ public sealed class EcsWorld : IDisposable
 
     public bool Has<T>(in EcsEntity e) where T : class, new() => Get<T>(e) != null;
 
+    /// <summary>The records of <typeparamref name="T"/> by entity slot, for loops over a filter's entities.</summary>
+    public EcsPool<T> GetPool<T>() where T : class, new()
+    {
+        ThrowIfDisposed();
+        return new EcsPool<T>(Pool<T>());
+    }
+
     /// <summary>
     /// Detaches the entity's record of <typeparamref name="T"/>. An entity left without components
     /// is removed (at the end of the step when a step is running).
@@ -259,6 +266,27 @@ public sealed class EcsWorld : IDisposable
                 filter.Refresh(index);
         }
         return filter;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="visit"/> for every record of every live entity, entities in slot order and an
+    /// entity's records in the order they were added. For tools and checksums, not for frame code.
+    /// </summary>
+    public void VisitRecords(Action<EcsEntity, object> visit)
+    {
+        for (int index = 0; index < _slotCount; index++)
+        {
+            ref var slot = ref _slots[index];
+            if (!slot.Alive)
+                continue;
+            var entity = new EcsEntity(index, slot.Generation);
+            for (int i = 0; i < slot.TypeCount; i++)
+            {
+                var record = _pools[slot.Types[i]]!.GetRecord(index);
+                if (record != null)
+                    visit(entity, record);
+            }
+        }
     }
 
     public void Dispose()
@@ -473,5 +501,23 @@ public sealed class EcsWorld : IDisposable
     {
         if (_disposed)
             throw new ObjectDisposedException(nameof(EcsWorld));
+    }
+}
+
+/// <summary>
+/// One component type's records of a world, looked up by the entity's slot without the liveness check of
+/// <see cref="EcsWorld.Get{T}"/>: meant for the live entities a system is iterating, which a filter hands out.
+/// </summary>
+public readonly struct EcsPool<T> where T : class, new()
+{
+    private readonly ComponentPool<T> _pool;
+
+    internal EcsPool(ComponentPool<T> pool) => _pool = pool;
+
+    /// <summary>The record on the (live) entity, or null when it has none.</summary>
+    public T? Get(in EcsEntity e)
+    {
+        var records = _pool.Records;
+        return (uint)e.Index < (uint)records.Length ? records[e.Index] : null;
     }
 }

@@ -35,9 +35,13 @@ public class CommandLineTests
         { "--screenshot shot.png", o => (o.ScreenshotPath, o.ScreenshotAfter), ("shot.png", HostOptions.DefaultScreenshotAfter) },
         { "--screenshot shot.png --after 3", o => (o.ScreenshotPath, o.ScreenshotAfter), ("shot.png", 3) },
         { "--after 3 --screenshot shot.png", o => o.ScreenshotAfter, 3 },
+        { "--screenshot shot.png --after 10 --frames 10", o => (o.ScreenshotAfter, o.Frames), (10, (int?)10) },
         { "--scene host-demo --autoplay", o => (o.Scene, o.Autoplay), ("host-demo", true) },
         { "--help", o => o.ShowHelp, true },
         { "-h", o => o.ShowHelp, true },
+        { "--version", o => (o.ShowVersion, o.ShowHelp), (true, false) },
+        // Asking for the version is answered even when other options could not run together.
+        { "--version --headless", o => o.ShowVersion, true },
     };
 
     [Theory]
@@ -79,7 +83,10 @@ public class CommandLineTests
     [InlineData("--after 10", "only used with --screenshot")]
     [InlineData("--screenshot a.png --after 0", "at least 1")]
     [InlineData("--seed 1 --seed 2", "more than once")]
-    [InlineData("--fullscreen=yes", "takes no value")]
+    [InlineData("--fullscreen=yes", "--fullscreen takes no value")]
+    [InlineData("--autoplay --autoplay", "--autoplay is given more than once")]
+    [InlineData("--data-dir=", "--data-dir needs a value")]
+    [InlineData("--screenshot a.png --after 11 --frames 10", "--after 11 is past the last frame (--frames 10)")]
     [InlineData("--windowed", "unknown option '--windowed'")]
     [InlineData("level 3", "unexpected argument 'level'")]
     public void BadArgumentsAreRefusedWithAReason(string line, string reason)
@@ -90,13 +97,64 @@ public class CommandLineTests
         Assert.Contains(reason, r.Error);
     }
 
-    [Fact]
-    public void TheProgramExitsWithCodeTwoAndUsageOnBadArguments()
+    public static TheoryData<string[], string> ProgramErrorCases()
     {
-        var (code, _, stderr) = RunProgram("--ads", "sometimes");
-        Assert.Equal(2, code);
-        Assert.Contains("--ads expects ready, never or flaky", stderr);
-        Assert.Contains("Usage: Brimvale", stderr);
+        var dir = Directory.CreateTempSubdirectory("brimvale-cli").FullName;
+        var file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "not a folder");
+        return new()
+        {
+            { new[] { "--windowed" }, "unknown option '--windowed'" },
+            { new[] { "--ads", "sometimes" }, "--ads expects ready, never or flaky, got 'sometimes'" },
+            { new[] { "--window", "540" }, "--window expects WIDTHxHEIGHT" },
+            { new[] { "--seed", "1", "--seed", "2" }, "--seed is given more than once" },
+            { new[] { "--screenshot", Path.Combine(dir, "s.png"), "--after", "30", "--frames", "10" }, "--after 30 is past the last frame (--frames 10)" },
+            { new[] { "--data-dir", file, "--headless", "--frames", "2" }, $"--data-dir '{file}' is a file, not a folder" },
+            { new[] { "--data-dir", Path.Combine(file, "saves"), "--headless", "--frames", "2" }, $"cannot be made: '{file}' is a file" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(ProgramErrorCases))]
+    public void TheProgramRefusesBadArgumentsWithAMessageAndExitStatusTwo(string[] args, string message)
+    {
+        var (code, stdout, stderr) = RunProgram(args);
+        Assert.Equal(CommandLine.UsageExitCode, code);
+        Assert.Contains(message, stderr);
+        Assert.DoesNotContain("Exception", stderr);
+        Assert.DoesNotContain("   at ", stderr);
+        Assert.Equal("", stdout);
+    }
+
+    [Fact]
+    public void HelpListsEveryOptionWithItsMeaning()
+    {
+        var (code, stdout, _) = RunProgram("--help");
+        Assert.Equal(0, code);
+        string[] options =
+        {
+            "--window", "--fullscreen", "--data-dir", "--content", "--seed", "--level", "--ads", "--scene", "--state",
+            "--autoplay", "--headless", "--frames", "--screenshot", "--after", "--help",
+        };
+        var lines = stdout.Split('\n');
+        foreach (var name in options)
+        {
+            var line = lines.FirstOrDefault(l => System.Text.RegularExpressions.Regex.IsMatch(l, $@"^\s+(-\S+, )*{name}\b"));
+            Assert.True(line != null, $"{name} is missing from the help:\n{stdout}");
+            var meaning = System.Text.RegularExpressions.Regex.Replace(line!, $@"^\s+(-\S+, )*{name}( <\w+>)?", "").Trim();
+            Assert.True(meaning.Length > 8, $"{name} has no meaning in the help: '{line}'");
+        }
+        Assert.Contains("hold to climb", CommandLine.HelpText());
+    }
+
+    [Fact]
+    public void AGoodDataDirectoryIsMadeAndAcceptedWhenMissing()
+    {
+        var dir = Path.Combine(Directory.CreateTempSubdirectory("brimvale-cli").FullName, "new", "saves");
+        var o = CommandLine.Parse(new[] { "--data-dir", dir }).Options!;
+        Assert.Null(CommandLine.CheckDataDir(o));
+        Assert.True(Directory.Exists(dir));
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
     }
 
     [Fact]

@@ -27,6 +27,27 @@ public sealed class WorldTests : IDisposable
     }
 
     [Fact]
+    public void PoolLookupSeesTheSameRecordsAsGetAcrossGrowthAndRemoval()
+    {
+        var pool = _world.GetPool<Speed>();
+        var entities = new List<EcsEntity>();
+        // Past the pools' first capacity, so the records array is replaced while the lookup is held.
+        for (int i = 0; i < 300; i++)
+            entities.Add(i % 3 == 0 ? _world.NewEntity<Speed>(out _) : _world.NewEntity<Marker>(out _));
+        var fresh = new HashSet<Speed>();
+        foreach (var e in entities)
+        {
+            Assert.Same(_world.Get<Speed>(e), pool.Get(e));
+            if (pool.Get(e) is { } record) Assert.True(fresh.Add(record), "every entity has a record of its own");
+        }
+        _world.Remove<Speed>(entities[0]);
+        _world.Add<Speed>(entities[1]);
+        Assert.Null(pool.Get(entities[3 * 99 + 1]));
+        Assert.Same(_world.Get<Speed>(entities[1]), pool.Get(entities[1]));
+        Assert.Null(_world.GetPool<Hit>().Get(entities[1]));
+    }
+
+    [Fact]
     public void NullAndOutOfRangeHandlesAreNeverAlive()
     {
         _world.NewEntity<Speed>(out _);

@@ -87,4 +87,38 @@ public class CurveAndRngTests
         Assert.Equal(a, b);
         Assert.NotEqual(a, c);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(-12345)]
+    [InlineData(int.MinValue)]
+    [InlineData(int.MaxValue)]
+    public void SeededRngGivesTheRuntimeSeededSequence(int seed)
+    {
+        // Towers of a seed stay what they were: the generator is the runtime's seeded one, made readable.
+        Rng.Seed(seed);
+        var reference = new Random(seed);
+        for (int i = 0; i < 500; i++)
+        {
+            Assert.Equal(reference.Next(0, 10 + i), Rng.Range(0, 10 + i));
+            Assert.Equal(reference.Next(int.MinValue, int.MaxValue), Rng.Range(int.MinValue, int.MaxValue));
+            Assert.Equal((float)(reference.Next(0, int.MaxValue) / (double)(int.MaxValue - 1)), Rng.Value);
+        }
+    }
+
+    [Fact]
+    public void ARestoredRngStateContinuesTheSameSequence()
+    {
+        Rng.Seed(42);
+        for (int i = 0; i < 100; i++) Rng.Range(0, 1000);
+        var state = Rng.Capture();
+        var first = new int[50];
+        for (int i = 0; i < first.Length; i++) first[i] = Rng.Range(0, 1 << 30);
+        Rng.Seed(9);
+        Rng.Restore(state);
+        for (int i = 0; i < first.Length; i++) Assert.Equal(first[i], Rng.Range(0, 1 << 30));
+        Assert.Throws<ArgumentException>(() => Rng.Restore(new RngState(new int[3], 0, 0)));
+    }
 }

@@ -103,4 +103,34 @@ public class MeshDraftTests
         d.Triangles.AddRange(new[] { 0, 1, 69999 });
         Assert.Throws<InvalidOperationException>(() => d.ToMesh(autoIndexFormat: false));
     }
+
+    [Fact]
+    public void DeferredUpdateRunsOnceOnTheNextReadAfterAnInvalidate()
+    {
+        var mesh = MeshDraft.Cube(Vector3.One).ToMesh();
+        int runs = 0;
+        mesh.SetDeferredUpdate(m =>
+        {
+            runs++;
+            var moved = m.Vertices.Select(v => v + Vector3.UnitY).ToArray();
+            m.UpdateVertices(moved);
+            m.RecalculateBounds();
+        });
+        int version = mesh.Version;
+        float top = mesh.Bounds.Max.Y;
+        Assert.Equal(0, runs);
+
+        mesh.Invalidate();
+        mesh.Invalidate();
+        Assert.Equal(0, runs);
+        Assert.NotEqual(version, mesh.Version);
+        Assert.Equal(top + 1, mesh.Bounds.Max.Y, 5);
+        _ = mesh.Vertices;
+        Assert.Equal(1, runs);
+
+        mesh.SetDeferredUpdate(null);
+        mesh.Invalidate();
+        _ = mesh.Vertices;
+        Assert.Equal(1, runs);
+    }
 }

@@ -126,6 +126,61 @@ public class PhysicsTests
         Assert.All(gems, g => Assert.True(g.IsDestroyed));
     }
 
+    [Theory]
+    [InlineData("parent moved")]
+    [InlineData("radius grown")]
+    [InlineData("box resized")]
+    public void ContactFollowsChangesMadeSinceTheLastFrame(string change)
+    {
+        var (_, _, pr) = Make<SphereCollider>("player", Vector3.Zero, checks: true);
+        var holder = new SceneObject("holder");
+        holder.Transform.Position = new Vector3(3, 0, 0);
+        var gem = new SceneObject("gem");
+        gem.Transform.SetParent(holder.Transform, false);
+        var sphere = gem.AddBehaviour<SphereCollider>();
+        var box = new SceneObject("box");
+        box.Transform.Position = new Vector3(0, 3, 0);
+        var bc = box.AddBehaviour<BoxCollider>();
+        for (int i = 0; i < 3; i++) GameLoop.Step(1 / 60f);
+        Assert.Empty(pr.Entered);
+
+        // Only the named thing changes; the gem's and the box's own transforms stay as they were.
+        if (change == "parent moved") holder.Transform.Position = new Vector3(0.5f, 0, 0);
+        else if (change == "radius grown") sphere.Radius = 2.6f;
+        else bc.Size = new Vector3(1, 5.5f, 1);
+        GameLoop.Step(1 / 60f);
+        Assert.Single(pr.Entered);
+    }
+
+    [Fact]
+    public void CheckingCanBeSwitchedOnAndOffWhileTheColliderIsLive()
+    {
+        var (player, pc, pr) = Make<SphereCollider>("player", Vector3.Zero);
+        var (_, _, gr) = Make<SphereCollider>("gem", new Vector3(0.5f, 0, 0));
+        GameLoop.Step(1 / 60f);
+        Assert.Empty(pr.Entered);
+
+        pc.CheckContacts = true;
+        GameLoop.Step(1 / 60f);
+        Assert.Single(pr.Entered);
+        Assert.Single(gr.Entered);
+
+        pc.CheckContacts = false;
+        player.Transform.Position = new Vector3(5, 0, 0);
+        GameLoop.Step(1 / 60f);
+        player.Transform.Position = Vector3.Zero;
+        GameLoop.Step(1 / 60f);
+        Assert.Single(pr.Entered);
+
+        // Off and on again while disabled: it checks once it is back.
+        pc.Enabled = false;
+        pc.CheckContacts = true;
+        GameLoop.Step(1 / 60f);
+        pc.Enabled = true;
+        GameLoop.Step(1 / 60f);
+        Assert.Equal(2, pr.Entered.Count);
+    }
+
     private sealed class DestroyOnTouch : Behaviour
     {
         protected internal override void OnTriggerEnter(Collider other) => SceneObject.Destroy(SceneObject);

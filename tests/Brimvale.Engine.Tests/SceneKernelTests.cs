@@ -34,6 +34,108 @@ public class SceneKernelTests
         Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate", "Update", "LateUpdate", "OnDisable", "OnDestroy" }, p.Log);
     }
 
+    private sealed class Plain : Behaviour
+    {
+        public int Starts;
+        protected internal override void Start() => Starts++;
+    }
+
+    private sealed class Switcher : Behaviour
+    {
+        public SceneObject? Target;
+        protected internal override void Start() => Target?.SetActive(true);
+    }
+
+    [Fact]
+    public void BehavioursStartWhenTheyFirstBecomeActiveAndEnabledWhateverMakesThemSo()
+    {
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform, false);
+        var underInactive = child.AddBehaviour<Plain>();
+        var disabled = new SceneObject("disabled").AddBehaviour<Plain>();
+        disabled.Enabled = false;
+        var loose = new SceneObject("loose");
+        loose.SetActive(false);
+        var moved = loose.AddBehaviour<Plain>();
+        var late = new SceneObject("late");
+        late.SetActive(false);
+        var startedByStart = late.AddBehaviour<Plain>();
+        new SceneObject("switcher").AddBehaviour<Switcher>().Target = late;
+        for (int i = 0; i < 3; i++) GameLoop.Step(1 / 60f);
+        Assert.Equal((0, 0, 0), (underInactive.Starts, disabled.Starts, moved.Starts));
+        // Activated by another behaviour's Start: started in the same pass, since it comes later in the list.
+        Assert.Equal(1, startedByStart.Starts);
+
+        parent.SetActive(true);
+        disabled.Enabled = true;
+        loose.SetActive(true);
+        GameLoop.Step(1 / 60f);
+        Assert.Equal((1, 1, 1), (underInactive.Starts, disabled.Starts, moved.Starts));
+
+        parent.SetActive(false);
+        parent.SetActive(true);
+        for (int i = 0; i < 2; i++) GameLoop.Step(1 / 60f);
+        Assert.Equal(1, underInactive.Starts);
+    }
+
+    [Fact]
+    public void WritingTheSameLocalValuesLeavesTheTransformUnchanged()
+    {
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform, false);
+        parent.Transform.LocalPosition = new Vector3(1, 2, 3);
+        int revision = child.Transform.Revision;
+
+        parent.Transform.LocalPosition = new Vector3(1, 2, 3);
+        parent.Transform.LocalRotation = Quaternion.Identity;
+        parent.Transform.LocalScale = Vector3.One;
+        Assert.Equal(revision, child.Transform.Revision);
+
+        parent.Transform.LocalScale = new Vector3(2);
+        Assert.NotEqual(revision, child.Transform.Revision);
+        Assert.Equal(new Vector3(2), child.Transform.LossyScale);
+        parent.Transform.LocalRotation = MathUtil.Euler(0, 90, 0);
+        Assert.Equal(parent.Transform.Rotation, child.Transform.Rotation);
+        Assert.Equal(new Vector3(1, 2, 3), child.Transform.Position);
+    }
+
+    private sealed class Spawner : Behaviour
+    {
+        public SceneObject? Template;
+        public Probe? Made;
+        public Transform? Own;
+        protected internal override void Awake()
+        {
+            if (Template != null) Made = SceneObject.Instantiate(Template.GetBehaviour<Probe>()!);
+        }
+    }
+
+    [Fact]
+    public void AnInstantiateFromAnAwakeDuringAnotherGetsItsOwnCopies()
+    {
+        var inner = SceneObject.CreateTemplate("inner");
+        var innerProbe = inner.AddBehaviour<Probe>();
+        var child = SceneObject.CreateTemplate("child");
+        var spawner = child.AddBehaviour<Spawner>();
+        spawner.Template = inner;
+        spawner.Own = child.Transform;
+
+        for (int round = 0; round < 2; round++)
+        {
+            var copy = SceneObject.Instantiate(spawner);
+            Assert.NotSame(spawner, copy);
+            Assert.Equal("child", copy.SceneObject.Name);
+            Assert.Same(copy.Transform, copy.Own);
+            Assert.NotNull(copy.Made);
+            Assert.NotSame(innerProbe, copy.Made);
+            Assert.Equal("inner", copy.Made!.SceneObject.Name);
+            Assert.Contains("Awake", copy.Made.Log);
+        }
+    }
+
     [Fact]
     public void InstantiateRemapsInternalReferencesAndCopiesLists()
     {

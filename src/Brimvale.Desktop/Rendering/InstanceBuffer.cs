@@ -4,12 +4,16 @@ using Raylib_cs;
 
 namespace Brimvale.Desktop.Rendering;
 
-/// <summary>What the scene shader reads per instance: the model matrix (as laid out in memory, one column per row) and the colour.</summary>
+/// <summary>
+/// What the scene shaders read per instance: the model matrix (as laid out in memory, one column per row),
+/// the colour and, for pooled meshes, the first texel and corner count of the mesh in the pool.
+/// </summary>
 [StructLayout(LayoutKind.Sequential)]
 public struct InstanceData
 {
     public Matrix4x4 Model;
     public Vector4 Color;
+    public Vector4 Range;
 }
 
 /// <summary>
@@ -32,10 +36,10 @@ public sealed unsafe class InstanceBuffer : IDisposable
 
     public void Clear() => Count = 0;
 
-    public int Add(in Matrix4x4 model, Vector4 color)
+    public int Add(in Matrix4x4 model, Vector4 color, Vector4 range)
     {
         if (Count == _capacity) Grow();
-        _data[Count] = new InstanceData { Model = model, Color = color };
+        _data[Count] = new InstanceData { Model = model, Color = color, Range = range };
         return Count++;
     }
 
@@ -78,15 +82,18 @@ public sealed unsafe class InstanceBuffer : IDisposable
             Rlgl.EnableVertexAttribute(at + c);
             Rlgl.SetVertexAttributeDivisor(at + c, 1);
         }
-        Rlgl.SetVertexAttribute(at + 4, 4, GlFloat, false, Stride, offset + 64);
-        Rlgl.EnableVertexAttribute(at + 4);
-        Rlgl.SetVertexAttributeDivisor(at + 4, 1);
+        for (uint v = 4; v < 6; v++)
+        {
+            Rlgl.SetVertexAttribute(at + v, 4, GlFloat, false, Stride, offset + 64 + (int)(v - 4) * 16);
+            Rlgl.EnableVertexAttribute(at + v);
+            Rlgl.SetVertexAttributeDivisor(at + v, 1);
+        }
     }
 
     /// <summary>Leaves the bound vertex array as raylib's own drawing expects it.</summary>
     public static void Unbind()
     {
-        for (uint a = 0; a < 5; a++) Rlgl.DisableVertexAttribute(ShaderSources.InstanceAttribute + a);
+        for (uint a = 0; a < 6; a++) Rlgl.DisableVertexAttribute(ShaderSources.InstanceAttribute + a);
         Rlgl.DisableVertexBuffer();
     }
 

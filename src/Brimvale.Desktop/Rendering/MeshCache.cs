@@ -48,6 +48,8 @@ public sealed unsafe class MeshCache : IDisposable
 
     public int Count => _entries.Count;
     public int UploadsTotal { get; private set; }
+    /// <summary>Vertex rewrites of meshes whose topology stayed (animated meshes).</summary>
+    public int UpdatesTotal { get; private set; }
 
     /// <summary>Called once per rendered frame, before any <see cref="Get"/>.</summary>
     public void BeginFrame()
@@ -137,6 +139,7 @@ public sealed unsafe class MeshCache : IDisposable
     private void UpdateVertices(Entry e)
     {
         var vertices = e.Source.Vertices;
+        UpdatesTotal++;
         for (int p = 0; p < e.Parts.Length; p++)
         {
             var src = e.PartSources[p];

@@ -55,23 +55,71 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private struct DrawItem
     {
-        public MeshCache.Entry Mesh;
+        /// <summary>Drawn on its own (a large or changing mesh), or null when <see cref="Pooled"/> is set.</summary>
+        public MeshCache.Entry? Mesh;
+        public MeshPool.Slot? Pooled;
         public Matrix4x4 Model;
         public EColor Color;
         public int Mode;
+        /// <summary>Items of one group share a draw: pooled ones by size class and shading, others by mesh and shading.</summary>
+        public int Group;
+        public int MeshId;
         public float Depth;
+        /// <summary>Water at rest whose vertices the shader moves: waves on, and their parameters.</summary>
+        public bool Waves;
+        public Vector4 WaveA, WaveB;
     }
 
-    private readonly Shader _shader;
+    /// <summary>One of the two scene programs (buffered meshes, pooled meshes) with its uniform locations.</summary>
+    private sealed class Program
+    {
+        public readonly Shader Shader;
+        public readonly int ViewProjection, LightDir, LightColor, Ambient, FogColor, FogRange, Eye, Sky, Mode, Waves, WaveA, WaveB;
+        public int CurrentMode = -1;
+        public bool WavesOn;
+
+        public Program(string vertex, string name)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, ShaderSources.SceneFragment);
+            if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException($"the {name} shader did not compile (OpenGL 3.3 is needed)");
+            ViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
+            LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+            LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambientColor");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            FogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+            Eye = Raylib.GetShaderLocation(Shader, "eyePos");
+            Sky = Raylib.GetShaderLocation(Shader, "skyColor");
+            Mode = Raylib.GetShaderLocation(Shader, "shadeMode");
+            Waves = Raylib.GetShaderLocation(Shader, "waves");
+            WaveA = Raylib.GetShaderLocation(Shader, "waveA");
+            WaveB = Raylib.GetShaderLocation(Shader, "waveB");
+            int perm = Raylib.GetShaderLocation(Shader, "perm");
+            if (perm >= 0)
+            {
+                Span<int> table = stackalloc int[256];
+                PerlinNoise.Permutation.CopyTo(table);
+                Rlgl.EnableShader(Shader.Id);
+                fixed (int* t = table) Rlgl.SetUniform(perm, t, (int)ShaderUniformDataType.Int, 256);
+                Rlgl.DisableShader();
+            }
+        }
+    }
+
+    /// <summary>Groups of pooled items come first, one per size class and shading mode.</summary>
+    private const int BufferedGroups = 4 * 4;
+
+    private readonly Program _buffered;
+    private readonly Program _pooled;
+    private Program? _current;
+    private readonly uint _emptyVao;
     private readonly InstanceBuffer _instances = new();
-    private readonly int _locViewProjection, _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogRange, _locEye, _locSky, _locMode;
     private DrawItem[] _opaque = new DrawItem[256];
     private DrawItem[] _transparent = new DrawItem[64];
     private int _opaqueCount, _transparentCount;
-    private int _currentMode = -1;
     private static readonly Comparison<DrawItem> FarthestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
-    private static readonly Comparison<DrawItem> ByMeshAndMode = static (a, b) =>
-        a.Mesh.Id != b.Mesh.Id ? a.Mesh.Id.CompareTo(b.Mesh.Id) : a.Mode.CompareTo(b.Mode);
+    private static readonly Comparison<DrawItem> ByGroup = static (a, b) =>
+        a.Group != b.Group ? a.Group.CompareTo(b.Group) : a.MeshId.CompareTo(b.MeshId);
     private readonly List<Transform> _walk = new();
     private readonly Vector4[] _planes = new Vector4[6];
     private bool _cull;
@@ -79,19 +127,24 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         Meshes = new MeshCache();
-        _shader = Raylib.LoadShaderFromMemory(ShaderSources.SceneVertex, ShaderSources.SceneFragment);
-        if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the scene shader did not compile (OpenGL 3.3 is needed)");
-        _locViewProjection = Raylib.GetShaderLocation(_shader, "viewProjection");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _locEye = Raylib.GetShaderLocation(_shader, "eyePos");
-        _locSky = Raylib.GetShaderLocation(_shader, "skyColor");
-        _locMode = Raylib.GetShaderLocation(_shader, "shadeMode");
+        Pool = new MeshPool();
+        _buffered = new Program(ShaderSources.SceneVertex, "scene");
+        _pooled = new Program(ShaderSources.ScenePooledVertex, "pooled scene");
+        int unit = 0;
+        Raylib.SetShaderValue(_pooled.Shader, Raylib.GetShaderLocation(_pooled.Shader, "pool"), unit, ShaderUniformDataType.Int);
+        // Pooled draws read no vertex buffer, but a vertex array must be bound to draw at all.
+        _emptyVao = Rlgl.LoadVertexArray();
         Particles = new ParticleRenderer();
     }
+
+    /// <summary>Small static meshes, drawn from one texture (see <see cref="MeshPool"/>).</summary>
+    public MeshPool Pool { get; }
+
+    /// <summary>Meshes sent to the GPU so far: buffered meshes uploaded and meshes written into the pool.</summary>
+    public int MeshUploads => Meshes.UploadsTotal + Pool.UploadsTotal;
+
+    /// <summary>Vertex rewrites of animated meshes so far (same buffers, new positions).</summary>
+    public int VertexRewrites => Meshes.UpdatesTotal;
 
     public MeshCache Meshes { get; }
     public ParticleRenderer Particles { get; }
@@ -125,6 +178,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Meshes.BeginFrame();
+        Pool.BeginFrame();
         var camera = Camera.Main;
         bool hasSky = TryFindSky(out var top, out var mid, out var bottom);
         var clear = hasSky ? bottom : camera?.ClearColor ?? EColor.Black;
@@ -188,8 +242,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         var filter = r.SceneObject.GetBehaviour<MeshFilter>();
         var mesh = filter?.SharedMesh;
         if (mesh == null || (filter != null && !filter.Enabled)) return;
-        var entry = Meshes.Get(mesh);
-        if (entry == null) return;
+        WaterDynamic? water = null;
+        // Water is drawn at rest and moved by the shader, so its vertices are not rebuilt and sent each frame.
+        if (mesh.IsDynamic && (water = r.SceneObject.GetBehaviour<WaterDynamic>()) is { FlatMesh: { } flat } && ReferenceEquals(mesh, water.Mesh))
+            mesh = flat;
+        else water = null;
+        MeshCache.Entry? entry = null;
+        MeshPool.Slot? slot = null;
+        if (MeshPool.Fits(mesh))
+        {
+            slot = Pool.Get(mesh);
+            if (slot == null) return;
+        }
+        else
+        {
+            entry = Meshes.Get(mesh);
+            if (entry == null) return;
+        }
         var color = r.GetColor(EMaterial.MainColor);
         if (color.A <= 0.001f) return;
         var model = r.Transform.LocalToWorld;
@@ -198,7 +267,19 @@ public sealed unsafe class SceneRenderer : IDisposable
             Culled++;
             return;
         }
-        var item = new DrawItem { Mesh = entry, Model = model, Color = color, Mode = ShadeModeOf(material) };
+        int mode = ShadeModeOf(material);
+        var item = new DrawItem
+        {
+            Mesh = entry, Pooled = slot, Model = model, Color = color, Mode = mode,
+            Group = slot != null ? slot.Class * 4 + mode : BufferedGroups + mode,
+            MeshId = entry?.Id ?? 0,
+        };
+        if (water != null)
+        {
+            item.Waves = true;
+            item.WaveA = new Vector4(water.WaveTime, water.scale, water.perlinSpeedX, water.perlinSpeedZ);
+            item.WaveB = new Vector4(water.sinSpeedX, water.sinSpeedZ, water.isPerlin ? 1 : 0, water.isSin ? 1 : 0);
+        }
         if (color.A < 0.999f)
         {
             var center = Vector3.Transform(mesh.Bounds.Center, model);
@@ -286,25 +367,29 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var opaque = _opaque.AsSpan(0, _opaqueCount);
         var transparent = _transparent.AsSpan(0, _transparentCount);
-        opaque.Sort(ByMeshAndMode);
+        opaque.Sort(ByGroup);
         transparent.Sort(FarthestFirst);
         _instances.Clear();
-        for (int i = 0; i < opaque.Length; i++) _instances.Add(opaque[i].Model, ToShader(opaque[i].Color));
-        for (int i = 0; i < transparent.Length; i++) _instances.Add(transparent[i].Model, ToShader(transparent[i].Color));
+        for (int i = 0; i < opaque.Length; i++) AddInstance(in opaque[i]);
+        for (int i = 0; i < transparent.Length; i++) AddInstance(in transparent[i]);
         _instances.Upload();
+        Pool.Upload();
 
-        Rlgl.EnableShader(_shader.Id);
-        Rlgl.SetUniformMatrix(_locViewProjection, Matrix4x4.Transpose(view * projection));
-        SetFrameUniforms(pose, fog, skyTint, fogOff);
-        _currentMode = -1;
+        var viewProjection = Matrix4x4.Transpose(view * projection);
+        SetFrameUniforms(_buffered, pose, viewProjection, fog, skyTint, fogOff);
+        SetFrameUniforms(_pooled, pose, viewProjection, fog, skyTint, fogOff);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(Pool.TextureId);
+        _current = null;
         DrawRuns(opaque, 0);
         if (transparent.Length > 0)
         {
             Rlgl.DisableDepthMask();
-            // Back to front; neighbours of one mesh still go in one draw, in that order.
+            // Back to front; neighbours of one group still go in one draw, in that order.
             DrawRuns(transparent, opaque.Length);
             Rlgl.EnableDepthMask();
         }
+        Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.DisableBackfaceCulling();
         if (drawParticles) DrawCalls += Particles.Draw(pose);
@@ -320,47 +405,99 @@ public sealed unsafe class SceneRenderer : IDisposable
         Array.Clear(_transparent, 0, _transparentCount);
     }
 
-    private void SetFrameUniforms(in ViewPose pose, EColor fog, EColor skyTint, bool fogOff)
+    private void AddInstance(in DrawItem item)
     {
+        var slot = item.Pooled;
+        _instances.Add(item.Model, ToShader(item.Color), slot != null ? new Vector4(slot.First, slot.Count, 0, 0) : default);
+    }
+
+    private void SetFrameUniforms(Program program, in ViewPose pose, in Matrix4x4 viewProjection, EColor fog, EColor skyTint, bool fogOff)
+    {
+        var shader = program.Shader;
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(program.ViewProjection, viewProjection);
         var lightView = Settings.LightDirectionView;
         var right = Vector3.Transform(Vector3.UnitX, pose.Rotation);
         var up = Vector3.Transform(Vector3.UnitY, pose.Rotation);
         var forward = Vector3.Transform(Vector3.UnitZ, pose.Rotation);
         var lightWorld = Vector3.Normalize(right * lightView.X + up * lightView.Y + forward * lightView.Z);
-        Raylib.SetShaderValue(_shader, _locLightDir, lightWorld, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, Settings.LightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, Settings.Ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, program.LightDir, lightWorld, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, program.LightColor, Settings.LightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, program.Ambient, Settings.Ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, program.FogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
         var range = fogOff ? new Vector2(1e6f, 2e6f) : new Vector2(Settings.FogStart, MathF.Min(Settings.FogEnd, pose.Far));
-        Raylib.SetShaderValue(_shader, _locFogRange, range, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _locEye, pose.Position, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSky, new Vector3(skyTint.R, skyTint.G, skyTint.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, program.FogRange, range, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, program.Eye, pose.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, program.Sky, new Vector3(skyTint.R, skyTint.G, skyTint.B), ShaderUniformDataType.Vec3);
+        program.CurrentMode = -1;
+        program.WavesOn = false;
+        if (program.Waves >= 0)
+        {
+            int off = 0;
+            Rlgl.SetUniform(program.Waves, &off, (int)ShaderUniformDataType.Int, 1);
+        }
     }
 
-    /// <summary>Draws consecutive items of one mesh and shading as one instanced draw per part.</summary>
+    private static void SetWaves(Program program, in DrawItem item)
+    {
+        if (program.Waves < 0 || (!item.Waves && !program.WavesOn)) return;
+        int on = item.Waves ? 1 : 0;
+        program.WavesOn = item.Waves;
+        Rlgl.SetUniform(program.Waves, &on, (int)ShaderUniformDataType.Int, 1);
+        if (!item.Waves) return;
+        var a = item.WaveA;
+        var b = item.WaveB;
+        Rlgl.SetUniform(program.WaveA, &a, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(program.WaveB, &b, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    private void Use(Program program, int mode)
+    {
+        if (!ReferenceEquals(_current, program))
+        {
+            _current = program;
+            Rlgl.EnableShader(program.Shader.Id);
+        }
+        if (program.CurrentMode != mode)
+        {
+            program.CurrentMode = mode;
+            Rlgl.SetUniform(program.Mode, &mode, (int)ShaderUniformDataType.Int, 1);
+        }
+    }
+
+    /// <summary>Draws consecutive items of one group as one instanced draw (per part, for buffered meshes).</summary>
     private void DrawRuns(ReadOnlySpan<DrawItem> items, int firstInstance)
     {
         int start = 0;
         while (start < items.Length)
         {
-            var entry = items[start].Mesh;
-            int mode = items[start].Mode;
+            ref readonly var head = ref items[start];
             int end = start + 1;
-            while (end < items.Length && ReferenceEquals(items[end].Mesh, entry) && items[end].Mode == mode) end++;
-            if (mode != _currentMode)
+            while (end < items.Length && items[end].Group == head.Group && ReferenceEquals(items[end].Mesh, head.Mesh)) end++;
+            if (head.Pooled != null)
             {
-                _currentMode = mode;
-                Rlgl.SetUniform(_locMode, &mode, (int)ShaderUniformDataType.Int, 1);
-            }
-            var parts = entry.Parts;
-            for (int p = 0; p < parts.Length; p++)
-            {
-                if (!Rlgl.EnableVertexArray(parts[p].VaoId)) continue;
+                Use(_pooled, head.Mode);
+                Rlgl.EnableVertexArray(_emptyVao);
                 _instances.Bind(firstInstance + start);
-                Rlgl.DrawVertexArrayElementsInstanced(0, parts[p].TriangleCount * 3, null, end - start);
+                Rlgl.DrawVertexArrayInstanced(0, MeshPool.Classes[head.Pooled.Class], end - start);
                 InstanceBuffer.Unbind();
                 Rlgl.DisableVertexArray();
                 DrawCalls++;
+            }
+            else
+            {
+                Use(_buffered, head.Mode);
+                SetWaves(_buffered, in head);
+                var parts = head.Mesh!.Parts;
+                for (int p = 0; p < parts.Length; p++)
+                {
+                    if (!Rlgl.EnableVertexArray(parts[p].VaoId)) continue;
+                    _instances.Bind(firstInstance + start);
+                    Rlgl.DrawVertexArrayElementsInstanced(0, parts[p].TriangleCount * 3, null, end - start);
+                    InstanceBuffer.Unbind();
+                    Rlgl.DisableVertexArray();
+                    DrawCalls++;
+                }
             }
             start = end;
         }
@@ -430,7 +567,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Particles.Dispose();
         Meshes.Dispose();
+        Pool.Dispose();
         _instances.Dispose();
-        Raylib.UnloadShader(_shader);
+        Rlgl.UnloadVertexArray(_emptyVao);
+        Raylib.UnloadShader(_buffered.Shader);
+        Raylib.UnloadShader(_pooled.Shader);
     }
 }

@@ -6,7 +6,9 @@ internal static class ShaderSources
     /// <summary>First vertex attribute of the per-instance data: a model matrix in four columns, then the colour.</summary>
     public const int InstanceAttribute = 10;
 
-    // Every scene mesh is drawn instanced: one model matrix and one colour per instance.
+    // Every scene mesh is drawn instanced: one model matrix and one colour per instance. Water at rest can
+    // be moved here by the same waves the game works out on the CPU (waveA = time, scale, Perlin speed x, z;
+    // waveB = sine speed x, z, Perlin on, sine on), so its vertices never need sending again.
     public const string SceneVertex =
         """
         #version 330
@@ -14,13 +16,82 @@ internal static class ShaderSources
         layout(location = 10) in mat4 instanceModel;
         layout(location = 14) in vec4 instanceColor;
         uniform mat4 viewProjection;
+        uniform int waves;
+        uniform vec4 waveA;
+        uniform vec4 waveB;
+        uniform int perm[256];
+        out vec3 worldPos;
+        out vec4 tint;
+        float fade(float t) { return t * t * t * (t * (t * 6.0 - 15.0) + 10.0); }
+        float grad(int hash, float x, float y)
+        {
+            const float d = 0.70710677;
+            int h = hash & 7;
+            if (h == 0) return x;
+            if (h == 1) return -x;
+            if (h == 2) return y;
+            if (h == 3) return -y;
+            if (h == 4) return (x + y) * d;
+            if (h == 5) return (x - y) * d;
+            if (h == 6) return (-x + y) * d;
+            return (-x - y) * d;
+        }
+        float noise(float x, float y)
+        {
+            float fx = floor(x), fy = floor(y);
+            int xi = int(fx) & 255, yi = int(fy) & 255;
+            float xf = x - fx, yf = y - fy;
+            float u = fade(xf), v = fade(yf);
+            int px = perm[xi], px1 = perm[(xi + 1) & 255];
+            int aa = perm[(px + yi) & 255], ab = perm[(px + yi + 1) & 255];
+            int ba = perm[(px1 + yi) & 255], bb = perm[(px1 + yi + 1) & 255];
+            float x1 = mix(grad(aa, xf, yf), grad(ba, xf - 1.0, yf), u);
+            float x2 = mix(grad(ab, xf, yf - 1.0), grad(bb, xf - 1.0, yf - 1.0), u);
+            return clamp((mix(x1, x2, v) + 1.0) * 0.5, 0.0, 1.0);
+        }
+        void main()
+        {
+            vec3 p = vertexPosition;
+            if (waves != 0 && (waveB.z > 0.5 || waveB.w > 0.5))
+            {
+                float t = waveA.x;
+                float dy = waveA.y;
+                if (waveB.z > 0.5) dy *= noise(p.x + t * waveA.z, p.z + t * waveA.w);
+                if (waveB.w > 0.5) dy *= sin(p.x + t * waveB.x) * sin(p.z + t * waveB.y);
+                p.y += dy;
+            }
+            vec4 world = instanceModel * vec4(p, 1.0);
+            worldPos = world.xyz;
+            tint = instanceColor;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    // Pooled meshes: no vertex buffer, the corners come from the pool texture (RowTexels wide) by the
+    // instance's range; corners past the mesh's count collapse into empty triangles off screen.
+    public const string ScenePooledVertex =
+        """
+        #version 330
+        layout(location = 10) in mat4 instanceModel;
+        layout(location = 14) in vec4 instanceColor;
+        layout(location = 15) in vec4 instanceRange;
+        uniform mat4 viewProjection;
+        uniform sampler2D pool;
         out vec3 worldPos;
         out vec4 tint;
         void main()
         {
-            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-            worldPos = world.xyz;
             tint = instanceColor;
+            if (gl_VertexID >= int(instanceRange.y))
+            {
+                worldPos = vec3(0.0);
+                gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
+                return;
+            }
+            int t = int(instanceRange.x) + gl_VertexID;
+            vec3 p = texelFetch(pool, ivec2(t % 1024, t / 1024), 0).xyz;
+            vec4 world = instanceModel * vec4(p, 1.0);
+            worldPos = world.xyz;
             gl_Position = viewProjection * world;
         }
         """;
@@ -96,6 +167,7 @@ internal static class ShaderSources
     // One shader for every UI primitive so the whole pass batches; UiBatch writes the packing:
     // code = mode + 4 * fill: mode 0 filled rounded box, 1 outlined rounded box, 2 texture, 3 vertex colour;
     // fill 0 = none, else 1 + amount * 1000 (+ 2000 when counter-clockwise), a pie from 12 o'clock.
+    // For textures, fill names the texture unit instead (0 to 3), so quads of several textures share a draw.
     // Shapes: local = pixels from the centre; the provoking (last) vertex of each triangle sits on an uncut
     // corner, so its |local| is the half size plus the padding. normal = (radius, thickness, 1) up to a
     // scale, since raylib normalises normals.
@@ -108,6 +180,9 @@ internal static class ShaderSources
         flat in float code;
         in vec4 color;
         uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform sampler2D texture2;
+        uniform sampler2D texture3;
         out vec4 finalColor;
         const float pad = 1.5;
         float roundBox(vec2 p, vec2 size, float r)
@@ -119,7 +194,13 @@ internal static class ShaderSources
         {
             float fill = floor(code / 4.0 + 0.001);
             int mode = int(code - fill * 4.0 + 0.5);
-            if (mode == 2) { finalColor = color * texture(texture0, local); return; }
+            if (mode == 2)
+            {
+                vec4 texel = fill < 0.5 ? texture(texture0, local) : fill < 1.5 ? texture(texture1, local)
+                    : fill < 2.5 ? texture(texture2, local) : texture(texture3, local);
+                finalColor = color * texel;
+                return;
+            }
             if (mode == 3) { finalColor = color; return; }
             vec2 size = max(extent - vec2(pad), vec2(0.0));
             float radius = params.z > 0.0 ? params.x / params.z : 0.0;

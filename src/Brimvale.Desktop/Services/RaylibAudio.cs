@@ -20,8 +20,16 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         public int Next;
     }
 
+    /// <summary>Frames of each of the music stream's two buffers (about 93 ms at 44.1 kHz): enough to ride out a slow frame.</summary>
+    public const int MusicBufferFrames = 4096;
+
     private readonly Dictionary<AudioClip, Voices> _clips = new(ReferenceEqualityComparer.Instance);
     private bool _open;
+    private IMusicSource? _music;
+    private AudioStream _stream;
+    private bool _streamOpen;
+    private int _streamRate;
+    private float[] _musicBuffer = Array.Empty<float>();
 
     private RaylibAudio(bool open) => _open = open;
 
@@ -68,6 +76,55 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         voices.Next = (pick + 1) % sounds.Length;
         Raylib.SetSoundVolume(sounds[pick], Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(sounds[pick]);
+    }
+
+    public void SetMusic(IMusicSource? music)
+    {
+        _music = music;
+        if (!_open) return;
+        if (music == null)
+        {
+            CloseStream();
+            return;
+        }
+        if (_streamOpen && _streamRate == music.SampleRate) return;
+        CloseStream();
+        Raylib.SetAudioStreamBufferSizeDefault(MusicBufferFrames);
+        _stream = Raylib.LoadAudioStream((uint)music.SampleRate, 32, 1);
+        Raylib.SetAudioStreamBufferSizeDefault(0);
+        if (!Raylib.IsAudioStreamValid(_stream))
+        {
+            Log.Warn("The music stream could not be opened; playing without music");
+            return;
+        }
+        _streamOpen = true;
+        _streamRate = music.SampleRate;
+        if (_musicBuffer.Length != MusicBufferFrames) _musicBuffer = new float[MusicBufferFrames];
+        Fill();
+        Fill();
+        Raylib.PlayAudioStream(_stream);
+    }
+
+    /// <summary>Once a frame on the main thread: refills the music buffers the device has played.</summary>
+    public void Update()
+    {
+        if (!_streamOpen) return;
+        for (int i = 0; i < 2 && Raylib.IsAudioStreamProcessed(_stream); i++) Fill();
+    }
+
+    private void Fill()
+    {
+        var buffer = _musicBuffer;
+        _music?.Read(buffer);
+        fixed (float* p = buffer) Raylib.UpdateAudioStream(_stream, p, buffer.Length);
+    }
+
+    private void CloseStream()
+    {
+        if (!_streamOpen) return;
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        _streamOpen = false;
     }
 
     /// <summary>Converts the float samples (clamped to −1..1) into a 16-bit wave and makes the sound and its aliases.</summary>
@@ -119,6 +176,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             if (sounds.Length > 0) Raylib.UnloadSound(sounds[0]);
         }
         _clips.Clear();
+        CloseStream();
         if (ReferenceEquals(Audio.Backend, this)) Audio.Backend = null;
         Raylib.CloseAudioDevice();
         _open = false;

@@ -7,13 +7,33 @@ using RColor = Raylib_cs.Color;
 
 namespace Brimvale.Desktop.UiDrawing;
 
-/// <summary>Draws the engine's UI draw list: shapes with the anti-aliasing UI shader, text, icons, pictures and clips.</summary>
+/// <summary>
+/// Draws the engine's UI draw list: shapes with the anti-aliasing UI shader, text, icons, pictures and clips.
+/// Between clips, commands are gathered into batches by texture (a picture, or a font at one size; shapes fit any
+/// batch): a command moves back to an earlier batch of its texture when nothing drawn in between overlaps it, so the
+/// picture is the same as drawing the list in order, with one draw per batch.
+/// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
     private readonly Shader _shader;
     private RenderBatch* _batch;
     private readonly List<Engine.Rect> _clips = new();
     private int _height;
+    // Batching of one clip segment: per command its bounds and the next command of its batch; per batch its key,
+    // first and last command. All reused, so a frame allocates nothing once they have grown.
+    private Engine.Rect[] _bounds = new Engine.Rect[256];
+    private int[] _next = new int[256];
+    private long[] _batchKey = new long[64];
+    private int[] _batchFirst = new int[64], _batchLast = new int[64];
+    private int _batchCount;
+    /// <summary>Texture units besides unit 0 that one draw may sample (the UI shader has a sampler for each).</summary>
+    private const int ExtraUnits = 3;
+    private uint[] _textures = new uint[16];
+    private int[] _textureUses = new int[16];
+    private int _textureCount;
+    private readonly uint[] _units = new uint[ExtraUnits];
+    /// <summary>Key of a batch holding only shapes so far: it takes the texture of the first command that needs one.</summary>
+    private const long AnyTexture = 0;
 
     public UiRenderer(FontSet fonts, TextureCache textures)
     {
@@ -28,6 +48,8 @@ public sealed unsafe class UiRenderer : IDisposable
         _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
         *_batch = Rlgl.LoadRenderBatch(1, 8192);
         Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        for (int u = 1; u <= ExtraUnits; u++)
+            Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "texture" + u), u, ShaderUniformDataType.Int);
     }
 
     public FontSet Fonts { get; }
@@ -52,34 +74,150 @@ public sealed unsafe class UiRenderer : IDisposable
         var commands = list.Commands;
         if (commands.Count == 0) return;
         Begin();
-        for (int i = 0; i < commands.Count; i++)
+        int start = 0;
+        while (start < commands.Count)
         {
-            var cmd = commands[i];
-            switch (cmd.Kind)
+            var kind = commands[start].Kind;
+            if (kind == UiDrawKind.PushClip)
             {
-                case UiDrawKind.PushClip:
-                    Flush();
-                    _clips.Add(cmd.ScreenRect);
-                    ApplyClip();
-                    break;
-                case UiDrawKind.PopClip:
-                    Flush();
-                    if (_clips.Count > 0) _clips.RemoveAt(_clips.Count - 1);
-                    ApplyClip();
-                    break;
-                case UiDrawKind.Text:
-                    if (string.IsNullOrEmpty(cmd.Text)) break;
-                    Fonts.Draw(cmd.Text, cmd.ScreenRect.X, cmd.ScreenRect.Y, cmd.FontSize, cmd.Bold, SceneRenderer.ToRl(cmd.Color));
-                    break;
-                case UiDrawKind.Texture:
-                    DrawTexture(in cmd);
-                    break;
-                default:
-                    DrawShape(in cmd);
-                    break;
+                Flush();
+                _clips.Add(commands[start].ScreenRect);
+                ApplyClip();
+                start++;
+                continue;
             }
+            if (kind == UiDrawKind.PopClip)
+            {
+                Flush();
+                if (_clips.Count > 0) _clips.RemoveAt(_clips.Count - 1);
+                ApplyClip();
+                start++;
+                continue;
+            }
+            int end = start + 1;
+            while (end < commands.Count && commands[end].Kind is not (UiDrawKind.PushClip or UiDrawKind.PopClip)) end++;
+            DrawSegment(commands, start, end);
+            start = end;
         }
         End();
+    }
+
+    /// <summary>Draws commands [start, end) (no clips among them) batch by batch.</summary>
+    private void DrawSegment(List<UiDrawCommand> commands, int start, int end)
+    {
+        int n = end - start;
+        if (_bounds.Length < n)
+        {
+            _bounds = new Engine.Rect[Math.Max(n, _bounds.Length * 2)];
+            _next = new int[_bounds.Length];
+        }
+        _batchCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var cmd = commands[start + i];
+            _next[i] = -1;
+            if (!TryKey(in cmd, out long key)) continue;
+            var bounds = _bounds[i] = BoundsOf(in cmd);
+            int target = -1;
+            if (key == AnyTexture)
+            {
+                // Shapes sample nothing: they go on in whatever batch is last.
+                target = _batchCount - 1;
+            }
+            else
+            {
+                for (int b = _batchCount - 1; b >= 0; b--)
+                {
+                    if (_batchKey[b] == key || _batchKey[b] == AnyTexture) { target = b; break; }
+                    // Moving in front of something it overlaps would change the picture.
+                    if (Overlaps(b, bounds)) break;
+                }
+            }
+            if (target < 0) target = NewBatch(key);
+            else if (_batchKey[target] == AnyTexture) _batchKey[target] = key;
+            if (_batchFirst[target] < 0) _batchFirst[target] = i;
+            else _next[_batchLast[target]] = i;
+            _batchLast[target] = i;
+        }
+        for (int b = 0; b < _batchCount; b++)
+            for (int i = _batchFirst[b]; i >= 0; i = _next[i])
+                DrawCommand(commands[start + i]);
+    }
+
+    private int NewBatch(long key)
+    {
+        if (_batchCount == _batchKey.Length)
+        {
+            Array.Resize(ref _batchKey, _batchCount * 2);
+            Array.Resize(ref _batchFirst, _batchCount * 2);
+            Array.Resize(ref _batchLast, _batchCount * 2);
+        }
+        int b = _batchCount++;
+        _batchKey[b] = key;
+        _batchFirst[b] = -1;
+        _batchLast[b] = -1;
+        return b;
+    }
+
+    private bool Overlaps(int batch, in Engine.Rect r)
+    {
+        for (int i = _batchFirst[batch]; i >= 0; i = _next[i])
+        {
+            var o = _bounds[i];
+            if (o.X < r.X + r.Width && r.X < o.X + o.Width && o.Y < r.Y + r.Height && r.Y < o.Y + o.Height) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The texture a command draws with (<see cref="AnyTexture"/> for shapes); false when it draws nothing.</summary>
+    private bool TryKey(in UiDrawCommand cmd, out long key)
+    {
+        key = AnyTexture;
+        switch (cmd.Kind)
+        {
+            case UiDrawKind.Text:
+                if (string.IsNullOrEmpty(cmd.Text)) return false;
+                // One font atlas per face and size.
+                key = (1L << 40) | (cmd.Bold ? 1L << 32 : 0) | (uint)BitConverter.SingleToInt32Bits(cmd.FontSize);
+                return true;
+            case UiDrawKind.Texture:
+                if (cmd.TextureSource == null || !Textures.TryGet(cmd.TextureSource, out var texture, out _) || texture.Id == 0) return false;
+                key = texture.Id;
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    /// <summary>Window pixels a command may touch: its rect with room for anti-aliasing, glyph padding and rotation.</summary>
+    private static Engine.Rect BoundsOf(in UiDrawCommand cmd)
+    {
+        var r = cmd.ScreenRect;
+        float margin = cmd.Kind == UiDrawKind.Text ? MathF.Max(2f, cmd.FontSize * 0.5f) : 2f;
+        if (cmd.Kind != UiDrawKind.Text && cmd.Kind != UiDrawKind.Texture && cmd.Rotation != 0f)
+        {
+            // A turned shape stays inside the circle through its corners.
+            float radius = MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) * 0.5f;
+            float cx = r.X + r.Width * 0.5f, cy = r.Y + r.Height * 0.5f;
+            return new Engine.Rect(cx - radius - margin, cy - radius - margin, 2 * (radius + margin), 2 * (radius + margin));
+        }
+        return new Engine.Rect(r.X - margin, r.Y - margin, r.Width + 2 * margin, r.Height + 2 * margin);
+    }
+
+    private void DrawCommand(in UiDrawCommand cmd)
+    {
+        switch (cmd.Kind)
+        {
+            case UiDrawKind.Text:
+                Fonts.Draw(cmd.Text, cmd.ScreenRect.X, cmd.ScreenRect.Y, cmd.FontSize, cmd.Bold, SceneRenderer.ToRl(cmd.Color));
+                break;
+            case UiDrawKind.Texture:
+                DrawTexture(in cmd);
+                break;
+            default:
+                DrawShape(in cmd);
+                break;
+        }
     }
 
     /// <summary>Starts drawing UI primitives (text, <see cref="UiBatch"/> shapes) in window pixels of the given height.</summary>
@@ -104,10 +242,123 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private void Flush()
     {
+        MergeDraws();
         var draws = _batch->Draws;
         for (int i = 0; i < _batch->DrawCounter; i++)
             if (draws[i].VertexCount > 0) DrawCalls++;
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// Joins the batch's draws, which raylib splits at every texture change: the textures used most go to texture
+    /// units 1 to <see cref="ExtraUnits"/> and their quads are marked with the unit, so only a change between
+    /// textures left on unit 0 still needs a draw of its own.
+    /// </summary>
+    private void MergeDraws()
+    {
+        var batch = _batch;
+        int counter = batch->DrawCounter;
+        var draws = batch->Draws;
+        if (counter < 2) return;
+        // Count the draws of each texture; the most used get the extra units.
+        _textureCount = 0;
+        for (int i = 0; i < counter; i++)
+        {
+            if (draws[i].VertexCount == 0) continue;
+            uint id = draws[i].TextureId;
+            int t = 0;
+            while (t < _textureCount && _textures[t] != id) t++;
+            if (t == _textureCount)
+            {
+                if (_textureCount == _textures.Length)
+                {
+                    Array.Resize(ref _textures, _textureCount * 2);
+                    Array.Resize(ref _textureUses, _textureCount * 2);
+                }
+                _textures[t] = id;
+                _textureUses[t] = 0;
+                _textureCount++;
+            }
+            _textureUses[t]++;
+        }
+        if (_textureCount < 2) { JoinDraws(0); return; }
+        int extras = 0;
+        for (int u = 0; u < ExtraUnits && u < _textureCount - 1; u++)
+        {
+            int best = -1;
+            for (int t = 0; t < _textureCount; t++)
+                if (_textureUses[t] > 0 && (best < 0 || _textureUses[t] > _textureUses[best])) best = t;
+            if (best < 0) break;
+            _units[u] = _textures[best];
+            _textureUses[best] = 0;
+            extras++;
+        }
+
+        // Mark the textured quads of draws whose texture has a unit of its own.
+        float* vertices = batch->VertexBuffer[batch->CurrentBuffer].Vertices;
+        int offset = 0;
+        for (int i = 0; i < counter; i++)
+        {
+            ref var d = ref draws[i];
+            int unit = UnitOf(d.TextureId, extras);
+            if (unit > 0 && d.VertexCount > 0)
+            {
+                float code = UiBatch.ModeTexture + 4f * unit;
+                for (int v = offset; v < offset + d.VertexCount; v++)
+                    if (vertices[v * 3 + 2] == UiBatch.ModeTexture) vertices[v * 3 + 2] = code;
+            }
+            offset += d.VertexCount + d.VertexAlignment;
+        }
+        for (int u = 0; u < extras; u++)
+        {
+            Rlgl.ActiveTextureSlot(1 + u);
+            Rlgl.EnableTexture(_units[u]);
+        }
+        Rlgl.ActiveTextureSlot(0);
+        JoinDraws(extras);
+    }
+
+    private int UnitOf(uint texture, int extras)
+    {
+        for (int u = 0; u < extras; u++)
+            if (_units[u] == texture) return 1 + u;
+        return 0;
+    }
+
+    /// <summary>Folds neighbouring quad draws into one while they need at most one texture on unit 0.</summary>
+    private void JoinDraws(int extras)
+    {
+        var batch = _batch;
+        var draws = batch->Draws;
+        int counter = batch->DrawCounter;
+        int quads = (int)DrawMode.Quads;
+        int outCount = 0;
+        uint unit0 = 0;
+        bool open = false;
+        for (int i = 0; i < counter; i++)
+        {
+            var d = draws[i];
+            if (d.VertexCount == 0) continue;
+            bool own = UnitOf(d.TextureId, extras) == 0;
+            ref var last = ref draws[Math.Max(0, outCount - 1)];
+            bool join = open && (int)d.Mode == quads && (int)last.Mode == quads && last.VertexAlignment == 0
+                && (!own || unit0 == 0 || unit0 == d.TextureId);
+            if (join)
+            {
+                last.VertexCount += d.VertexCount;
+                last.VertexAlignment = d.VertexAlignment;
+                if (own && unit0 == 0) { unit0 = d.TextureId; last.TextureId = unit0; }
+            }
+            else
+            {
+                draws[outCount++] = d;
+                open = true;
+                unit0 = own ? d.TextureId : 0;
+            }
+        }
+        if (outCount == 0) return;
+        // A draw whose quads all sample other units keeps its own texture on unit 0; nothing reads it.
+        batch->DrawCounter = outCount;
     }
 
     private void ApplyClip()

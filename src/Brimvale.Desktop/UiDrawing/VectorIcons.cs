@@ -28,7 +28,7 @@ internal static class VectorIcons
 
     public static bool IsKnown(string? name) => name switch
     {
-        "sound-on" or "sound-off" or "back" or "play" or "lock" or "pause" or "share" or "like" or "film" or "dice" or "check" or "close" => true,
+        "sound-on" or "sound-off" or "back" or "play" or "lock" or "pause" or "share" or "like" or "film" or "dice" or "check" or "close" or "gear" => true,
         _ => false,
     };
 
@@ -99,6 +99,14 @@ internal static class VectorIcons
                 Dot(f, color, -0.33f, -0.33f, 0.12f);
                 Dot(f, color, 0f, 0f, 0.12f);
                 Dot(f, color, 0.33f, 0.33f, 0.12f);
+                break;
+            case "gear":
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4;
+                    Bar(f, color, 0.5f * MathF.Sin(a), -0.5f * MathF.Cos(a), 0.78f * MathF.Sin(a), -0.78f * MathF.Cos(a), 0.22f, square: true);
+                }
+                ArcFrom(f, color, 0, 0, 0.46f, 0.2f, 0f, 1f);
                 break;
             default:
                 UiBatch.Box(center, axis, new Vector2(size * 0.35f), size * 0.35f, MathF.Max(1f, size * 0.08f), color);

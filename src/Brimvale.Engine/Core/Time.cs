@@ -32,9 +32,29 @@ public static class Time
         _timeScale = 1f;
     }
 
+    /// <summary>Every value of the clock, to start a recorded run's playback on the same clock.</summary>
+    public static ClockState Capture() => new(DeltaTime, UnscaledDeltaTime, SmoothDeltaTime, GameTime, UnscaledTime,
+        RealtimeSinceStartup, FrameCount, _timeScale);
+
+    public static void Restore(in ClockState s)
+    {
+        DeltaTime = s.DeltaTime;
+        UnscaledDeltaTime = s.UnscaledDeltaTime;
+        SmoothDeltaTime = s.SmoothDeltaTime;
+        GameTime = s.GameTime;
+        UnscaledTime = s.UnscaledTime;
+        RealtimeSinceStartup = s.RealtimeSinceStartup;
+        FrameCount = s.FrameCount;
+        TimeScale = s.TimeScale;
+    }
+    /// <summary>Largest step of the real-time clock in one frame, seconds (a day: a machine woken from sleep).</summary>
+    public const float MaxRealDelta = 86400f;
+
     internal static void Advance(float realDelta)
     {
-        if (float.IsNaN(realDelta) || realDelta < 0) realDelta = 0;
+        // A clock that went backwards or gave no number is no time at all; a huge gap still counts, within reason.
+        if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
+        realDelta = Math.Min(realDelta, MaxRealDelta);
         RealtimeSinceStartup += realDelta;
         var clamped = Math.Min(realDelta, MaxDeltaTime);
         UnscaledDeltaTime = clamped;
@@ -45,3 +65,7 @@ public static class Time
         FrameCount++;
     }
 }
+
+/// <summary>A copy of the frame clock (see <see cref="Time.Capture"/>).</summary>
+public readonly record struct ClockState(float DeltaTime, float UnscaledDeltaTime, float SmoothDeltaTime, float GameTime,
+    float UnscaledTime, double RealtimeSinceStartup, int FrameCount, float TimeScale);

@@ -14,6 +14,12 @@ public static class Physics
     private static HashSet<long> _previous = new();
     private static readonly List<Collider> EnterA = new();
     private static readonly List<Collider> EnterB = new();
+    // Bounding spheres (centre, radius) by slot in All, brought up to date for the colliders in Dirty at each
+    // step: a collider that has not moved is not looked at until something comes near it.
+    private static Vector4[] _spheres = new Vector4[64];
+    private static readonly List<Collider> Dirty = new();
+    // The registered colliders with CheckContacts, in no order; sorted by slot into Checkers at each step.
+    private static readonly List<Collider> CheckerSet = new();
 
     static Physics() => Runtime.ResetHooks += Reset;
 
@@ -25,7 +31,20 @@ public static class Physics
         if (c.Slot >= 0) return;
         c.Slot = All.Count;
         All.Add(c);
+        if (_spheres.Length < All.Count) Array.Resize(ref _spheres, Math.Max(All.Count, _spheres.Length * 2));
+        c.Transform.AddCollider(c);
+        c.SphereDirty = true;
+        Dirty.Add(c);
+        if (c.CheckContacts) CheckerSet.Add(c);
     }
+
+    internal static void CheckerChanged(Collider c)
+    {
+        if (c.CheckContacts) CheckerSet.Add(c);
+        else CheckerSet.Remove(c);
+    }
+
+    internal static void MarkDirty(Collider c) => Dirty.Add(c);
 
     internal static void Unregister(Collider c)
     {
@@ -34,33 +53,74 @@ public static class Physics
         int last = All.Count - 1;
         All[slot] = All[last];
         All[slot].Slot = slot;
+        _spheres[slot] = _spheres[last];
         All.RemoveAt(last);
         c.Slot = -1;
+        c.Transform.RemoveCollider(c);
+        if (c.CheckContacts) CheckerSet.Remove(c);
     }
+
+    /// <summary>
+    /// While set no contacts are judged and the last frame's contacts are kept, so objects posed for a
+    /// look back (the death cam) and put back afterwards raise nothing.
+    /// </summary>
+    public static bool Paused { get; set; }
 
     internal static void Step(Runtime runtime)
     {
+        if (Paused) return;
         (_previous, _touching) = (_touching, _previous);
         _touching.Clear();
 
+        // The checkers in slot order, as a walk over All would meet them.
         Checkers.Clear();
-        for (int i = 0; i < All.Count; i++)
-            if (All[i].CheckContacts) Checkers.Add(All[i]);
+        int count = All.Count;
+        for (int i = 0; i < CheckerSet.Count; i++)
+        {
+            var c = CheckerSet[i];
+            int at = Checkers.Count;
+            Checkers.Add(c);
+            while (at > 0 && Checkers[at - 1].Slot > c.Slot)
+            {
+                Checkers[at] = Checkers[at - 1];
+                at--;
+            }
+            Checkers[at] = c;
+        }
+        // The spheres of what moved or changed since the last step, each once.
+        var spheres = _spheres;
+        for (int i = 0; i < Dirty.Count; i++)
+        {
+            var c = Dirty[i];
+            if (c.Slot < 0 || !c.SphereDirty) continue;
+            c.GetBoundingSphere(out var centre, out var radius);
+            spheres[c.Slot] = new Vector4(centre, radius);
+            c.SphereDirty = false;
+        }
+        Dirty.Clear();
+        if (Checkers.Count == 0) return;
 
         for (int i = 0; i < Checkers.Count; i++)
         {
             var a = Checkers[i];
-            a.GetBoundingSphere(out var ca, out var ra);
-            for (int j = 0; j < All.Count; j++)
+            var sa = spheres[a.Slot];
+            var ca = new Vector3(sa.X, sa.Y, sa.Z);
+            float ra = sa.W;
+            var objectA = a.SceneObject;
+            int slotA = a.Slot;
+            for (int j = 0; j < count; j++)
             {
+                var sb = spheres[j];
+                var cb = new Vector3(sb.X, sb.Y, sb.Z);
+                float rb = sb.W;
+                float r = ra + rb;
+                // Far apart is the common case: decided from the sphere array alone.
+                if (Vector3.DistanceSquared(ca, cb) > r * r || j == slotA) continue;
                 var b = All[j];
-                if (b == a || b.SceneObject == a.SceneObject) continue;
+                if (b.SceneObject == objectA) continue;
                 long key = PairKey(a.Id, b.Id);
                 // Two checkers meet twice; test the pair once.
                 if (b.CheckContacts && _touching.Contains(key)) continue;
-                b.GetBoundingSphere(out var cb, out var rb);
-                float r = ra + rb;
-                if (Vector3.DistanceSquared(ca, cb) > r * r) continue;
                 if (!Overlap(a, b)) continue;
                 _touching.Add(key);
                 if (_previous.Contains(key)) continue;
@@ -107,9 +167,33 @@ public static class Physics
         }
     }
 
+    /// <summary>A collider taking part this frame, for 0 ≤ index &lt; <see cref="ColliderCount"/>.</summary>
+    public static Collider GetCollider(int index) => All[index];
+
+    /// <summary>True when the sphere, grown by <paramref name="margin"/> units, overlaps the other collider.</summary>
+    public static bool Overlap(SphereCollider sphere, Collider other, float margin)
+    {
+        sphere.GetWorld(out var cs, out var rs);
+        rs += margin;
+        other.GetBoundingSphere(out var co, out var ro);
+        float reach = rs + ro;
+        if (Vector3.DistanceSquared(cs, co) > reach * reach) return false;
+        switch (other)
+        {
+            case SphereCollider: return true;
+            case BoxCollider box: return SphereBox(cs, rs, box);
+            default: return true;
+        }
+    }
+
     private static bool SphereBox(SphereCollider s, BoxCollider box)
     {
         s.GetWorld(out var cs, out var r);
+        return SphereBox(cs, r, box);
+    }
+
+    private static bool SphereBox(Vector3 cs, float r, BoxCollider box)
+    {
         box.GetWorld(out var cb, out var rot, out var h);
         var local = Vector3.Transform(cs - cb, Quaternion.Conjugate(rot));
         var closest = Vector3.Clamp(local, -h, h);
@@ -163,11 +247,18 @@ public static class Physics
 
     private static void Reset()
     {
-        for (int i = 0; i < All.Count; i++) All[i].Slot = -1;
+        for (int i = 0; i < All.Count; i++)
+        {
+            All[i].Transform.RemoveCollider(All[i]);
+            All[i].Slot = -1;
+        }
+        Dirty.Clear();
+        CheckerSet.Clear();
         All.Clear();
         Checkers.Clear();
         _touching.Clear();
         _previous.Clear();
+        Paused = false;
         EnterA.Clear();
         EnterB.Clear();
     }

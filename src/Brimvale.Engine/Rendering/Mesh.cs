@@ -6,7 +6,9 @@ public enum IndexFormat { UInt16, UInt32 }
 
 /// <summary>
 /// Triangle mesh data. Every change bumps <see cref="Version"/> so the renderer re-uploads it;
-/// <see cref="Destroy"/> releases the GPU copy.
+/// <see cref="Destroy"/> releases the GPU copy. An animated mesh can be rebuilt on demand: after
+/// <see cref="Invalidate"/> its deferred update runs the next time its data or version is read, so a
+/// mesh nobody draws (headless) costs nothing.
 /// </summary>
 public sealed class Mesh
 {
@@ -15,6 +17,10 @@ public sealed class Mesh
     private Vector3[]? _normals;
     private Vector2[]? _uv;
     private int[] _indices = Array.Empty<int>();
+    private int _version;
+    private Bounds _bounds;
+    private Action<Mesh>? _deferredUpdate;
+    private bool _stale;
 
     public Mesh(string name = "Mesh")
     {
@@ -28,17 +34,69 @@ public sealed class Mesh
 
     public int Id { get; }
     public string Name { get; set; }
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            if (_stale) Refresh();
+            return _version;
+        }
+        private set => _version = value;
+    }
+
     public bool IsDestroyed { get; private set; }
     public bool IsDynamic { get; private set; }
     public IndexFormat IndexFormat { get; set; } = IndexFormat.UInt16;
-    public Bounds Bounds { get; set; }
+    public Bounds Bounds
+    {
+        get
+        {
+            if (_stale) Refresh();
+            return _bounds;
+        }
+        set => _bounds = value;
+    }
 
-    public Vector3[] Vertices => _vertices;
-    public Vector3[]? Normals => _normals;
+    public Vector3[] Vertices
+    {
+        get
+        {
+            if (_stale) Refresh();
+            return _vertices;
+        }
+    }
+
+    public Vector3[]? Normals
+    {
+        get
+        {
+            if (_stale) Refresh();
+            return _normals;
+        }
+    }
+
     public Vector2[]? Uv => _uv;
     public int[] Indices => _indices;
-    public int VertexCount => _vertices.Length;
+    public int VertexCount => Vertices.Length;
+
+    /// <summary>The rebuild that <see cref="Invalidate"/> defers until the mesh is next read.</summary>
+    public void SetDeferredUpdate(Action<Mesh>? update)
+    {
+        _deferredUpdate = update;
+        if (update == null) _stale = false;
+    }
+
+    /// <summary>Marks the mesh out of date; its deferred update runs once, on the next read.</summary>
+    public void Invalidate()
+    {
+        if (_deferredUpdate != null) _stale = true;
+    }
+
+    private void Refresh()
+    {
+        _stale = false;
+        _deferredUpdate?.Invoke(this);
+    }
 
     /// <summary>Raised once when the mesh is destroyed (the renderer frees its buffers).</summary>
     public static event Action<Mesh>? Destroyed;
@@ -83,7 +141,7 @@ public sealed class Mesh
         Version++;
     }
 
-    public void RecalculateBounds() => Bounds = Bounds.FromPoints(_vertices);
+    public void RecalculateBounds() => _bounds = Bounds.FromPoints(_vertices);
 
     /// <summary>Smooth normals: area-weighted face normals summed per vertex. Reuses the normal array
     /// when the vertex count is unchanged, so animated meshes allocate nothing.</summary>
@@ -110,6 +168,7 @@ public sealed class Mesh
 
     public void Clear()
     {
+        _stale = false;
         _vertices = Array.Empty<Vector3>();
         _normals = null;
         _uv = null;

@@ -13,20 +13,40 @@ internal static class Cloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
-    public static SceneObject Instantiate(SceneObject template, Transform? parent, bool keepLocal, Vector3? position, Quaternion? rotation) =>
-        Instantiate(template, parent, keepLocal, position, rotation, out _);
+    // The copy maps of finished clones, kept for the next one (a clone made from an Awake borrows another).
+    private static readonly Stack<(Dictionary<object, object>, List<(Behaviour, Behaviour)>)> Spare = new();
 
+    public static SceneObject Instantiate(SceneObject template, Transform? parent, bool keepLocal, Vector3? position, Quaternion? rotation) =>
+        Instantiate(template, parent, keepLocal, position, rotation, null, out _);
+
+    /// <summary>Clones the hierarchy; <paramref name="wantedCopy"/> is the clone of <paramref name="wanted"/> (a behaviour in it).</summary>
     public static SceneObject Instantiate(SceneObject template, Transform? parent, bool keepLocal, Vector3? position, Quaternion? rotation,
-        out Dictionary<object, object> map)
+        Behaviour? wanted, out Behaviour? wantedCopy)
     {
         if (template.IsDestroyed) throw new InvalidOperationException($"Cannot instantiate destroyed '{template.Name}'");
         var runtime = parent?.SceneObject.Runtime ?? Runtime.Current;
-        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var behaviours = new List<(Behaviour src, Behaviour copy)>();
-        var root = CopyTree(template, map, behaviours);
-
-        foreach (var (src, copy) in behaviours) Remap(copy, map);
-        foreach (var (src, copy) in behaviours) copy.OnCloned(src);
+        Dictionary<object, object> map;
+        List<(Behaviour src, Behaviour copy)> behaviours;
+        lock (Spare)
+        {
+            if (!Spare.TryPop(out var spare))
+                spare = (new Dictionary<object, object>(ReferenceEqualityComparer.Instance), new List<(Behaviour, Behaviour)>());
+            (map, behaviours) = spare;
+        }
+        SceneObject root;
+        try
+        {
+            root = CopyTree(template, map, behaviours);
+            for (int i = 0; i < behaviours.Count; i++) Remap(behaviours[i].copy, map);
+            for (int i = 0; i < behaviours.Count; i++) behaviours[i].copy.OnCloned(behaviours[i].src);
+            wantedCopy = wanted != null && map.TryGetValue(wanted, out var found) ? (Behaviour)found : null;
+        }
+        finally
+        {
+            map.Clear();
+            behaviours.Clear();
+            lock (Spare) Spare.Push((map, behaviours));
+        }
 
         // Placement before going live so Awake sees final world values.
         var t = root.Transform;
@@ -64,16 +84,19 @@ internal static class Cloner
         copy.Transform.LocalScale = src.Transform.LocalScale;
         map[src] = copy;
         map[src.Transform] = copy.Transform;
-        foreach (var b in src.Behaviours)
+        var sourceBehaviours = src.Behaviours;
+        for (int i = 0; i < sourceBehaviours.Count; i++)
         {
+            var b = sourceBehaviours[i];
             var bc = b.CloneShallow();
             map[b] = bc;
             behaviours.Add((b, bc));
             copy.AddBehaviour(bc);
         }
-        foreach (var child in src.Transform.Children)
+        var children = src.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var cc = CopyTree(child.SceneObject, map, behaviours);
+            var cc = CopyTree(children[i].SceneObject, map, behaviours);
             cc.Transform.SetParentUnchecked(copy.Transform);
         }
         return copy;

@@ -10,7 +10,16 @@ public sealed class Runtime
     private static Runtime? _current;
     private readonly List<SceneObject> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
+    // Subsequences of _behaviours, in its order: not started yet, and those whose type has an
+    // Update or LateUpdate of its own (the others would be empty calls).
+    private readonly List<Behaviour> _unstarted = new();
+    private readonly List<Behaviour> _updating = new();
+    private readonly List<Behaviour> _lateUpdating = new();
+    private readonly List<Behaviour> _startIteration = new();
     private readonly List<Behaviour> _iteration = new();
+    // Set when an unstarted behaviour is added, enabled or reached by an activation: only then can
+    // the Start pass find something to start.
+    private bool _startPending;
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<SceneObject> _destroyBatch = new();
     private readonly List<Behaviour> _behaviourDestroyQueue = new();
@@ -49,14 +58,24 @@ public sealed class Runtime
     private void SetRuntimeRecursive(SceneObject o)
     {
         o.SetRuntime(this);
-        foreach (var b in o.Behaviours) { _behaviours.Add(b); _behavioursDirty = true; }
+        foreach (var b in o.Behaviours) Track(b);
         foreach (var c in o.Transform.Children) SetRuntimeRecursive(c.SceneObject);
+    }
+
+    private void Track(Behaviour b)
+    {
+        _behaviours.Add(b);
+        _unstarted.Add(b);
+        var hooks = BehaviourHooks.Of(b.GetType());
+        if ((hooks & BehaviourHooks.Kind.Update) != 0) _updating.Add(b);
+        if ((hooks & BehaviourHooks.Kind.LateUpdate) != 0) _lateUpdating.Add(b);
+        _behavioursDirty = true;
+        if (!b.Started) _startPending = true;
     }
 
     internal void OnBehaviourAdded(Behaviour b)
     {
-        _behaviours.Add(b);
-        _behavioursDirty = true;
+        Track(b);
         if (!b.SceneObject.ActiveInHierarchy) return;
         b.Awoken = true;
         b.Awake();
@@ -69,6 +88,7 @@ public sealed class Runtime
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
     {
+        if (b.Enabled && !b.Started) _startPending = true;
         if (!b.Awoken || !b.SceneObject.ActiveInHierarchy || b.SceneObject.IsDestroyed) return;
         if (b.Enabled && !b.EnabledCalled) { b.EnabledCalled = true; b.OnEnable(); }
         else if (!b.Enabled && b.EnabledCalled) { b.EnabledCalled = false; b.OnDisable(); }
@@ -96,6 +116,7 @@ public sealed class Runtime
         for (int i = 0; i < bs.Count; i++)
         {
             var b = bs[i];
+            if (!b.Started && b.Enabled) _startPending = true;
             if (!b.Awoken) { b.Awoken = true; b.Awake(); }
             if (o.IsDestroyed || !o.ActiveInHierarchy) return;
             if (b.Enabled && !b.EnabledCalled) { b.EnabledCalled = true; b.OnEnable(); }
@@ -148,22 +169,36 @@ public sealed class Runtime
     /// <summary>Runs the Start of behaviours that have not started, then every Update.</summary>
     internal void RunUpdate()
     {
-        var list = Snapshot();
-        for (int i = 0; i < list.Count; i++)
+        Purge();
+        // Both lists are taken before any Start runs: behaviours added from now on wait for the next frame.
+        var updating = Snapshot(_updating);
+        if (_startPending)
         {
-            var b = list[i];
-            if (!b.Started && b.IsActiveAndEnabled) { b.Started = true; b.Start(); }
+            // Cleared first: what the Start calls make startable is looked at again next frame.
+            _startPending = false;
+            var starting = _startIteration;
+            starting.Clear();
+            starting.AddRange(_unstarted);
+            bool started = false;
+            for (int i = 0; i < starting.Count; i++)
+            {
+                var b = starting[i];
+                if (!b.Started && b.IsActiveAndEnabled) { b.Started = true; started = true; b.Start(); }
+            }
+            starting.Clear();
+            if (started) _unstarted.RemoveAll(static b => b.Started);
         }
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < updating.Count; i++)
         {
-            var b = list[i];
+            var b = updating[i];
             if (b.Started && b.IsActiveAndEnabled) b.Update();
         }
     }
 
     internal void RunLateUpdate()
     {
-        var list = Snapshot();
+        Purge();
+        var list = Snapshot(_lateUpdating);
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
@@ -171,15 +206,23 @@ public sealed class Runtime
         }
     }
 
-    private List<Behaviour> Snapshot()
+    private void Purge()
     {
-        if (_behavioursDirty)
-        {
-            _behaviours.RemoveAll(static b => b.SceneObject == null || b.SceneObject.IsDestroyed || !b.SceneObject.Behaviours.Contains(b));
-            _behavioursDirty = false;
-        }
+        if (!_behavioursDirty) return;
+        _behaviours.RemoveAll(IsGone);
+        _unstarted.RemoveAll(IsGone);
+        _updating.RemoveAll(IsGone);
+        _lateUpdating.RemoveAll(IsGone);
+        _behavioursDirty = false;
+    }
+
+    private static readonly Predicate<Behaviour> IsGone =
+        static b => b.SceneObject == null || b.SceneObject.IsDestroyed || !b.SceneObject.Behaviours.Contains(b);
+
+    private List<Behaviour> Snapshot(List<Behaviour> source)
+    {
         _iteration.Clear();
-        _iteration.AddRange(_behaviours);
+        _iteration.AddRange(source);
         return _iteration;
     }
 
@@ -214,5 +257,48 @@ public sealed class Runtime
         var roots = _roots.ToArray();
         foreach (var r in roots)
             if (!r.DontDestroyOnLoad) DestroyNow(r);
+    }
+}
+
+/// <summary>Which frame calls a behaviour type implements itself, found once per type.</summary>
+internal static class BehaviourHooks
+{
+    [Flags]
+    public enum Kind
+    {
+        None = 0,
+        Update = 1,
+        LateUpdate = 2,
+    }
+
+    private static readonly Dictionary<Type, Kind> Known = new();
+
+    public static Kind Of(Type type)
+    {
+        lock (Known)
+        {
+            if (Known.TryGetValue(type, out var kind)) return kind;
+            kind = Kind.None;
+            if (Overrides(type, "Update")) kind |= Kind.Update;
+            if (Overrides(type, "LateUpdate")) kind |= Kind.LateUpdate;
+            Known.Add(type, kind);
+            return kind;
+        }
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        const System.Reflection.BindingFlags declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+            System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(declared))
+            {
+                if (m.Name == name && m.IsVirtual && m.GetParameters().Length == 0 &&
+                    m.GetBaseDefinition().DeclaringType == typeof(Behaviour))
+                    return true;
+            }
+        }
+        return false;
     }
 }

@@ -44,6 +44,7 @@ public sealed class SceneObject
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
+        Transform.IsDestroyed = true;
         var handlers = Destroyed;
         Destroyed = null;
         if (handlers == null) return;
@@ -189,14 +190,14 @@ public sealed class SceneObject
     /// <summary>Instantiates the template object of a behaviour and returns the clone's matching behaviour.</summary>
     public static T Instantiate<T>(T template, Transform? parent = null, bool keepLocal = true) where T : Behaviour
     {
-        var clone = Cloner.Instantiate(template.SceneObject, parent, keepLocal, null, null, out var map);
-        return (T)map[template];
+        Cloner.Instantiate(template.SceneObject, parent, keepLocal, null, null, template, out var copy);
+        return (T)copy!;
     }
 
     public static T Instantiate<T>(T template, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Behaviour
     {
-        Cloner.Instantiate(template.SceneObject, parent, false, position, rotation, out var map);
-        return (T)map[template];
+        Cloner.Instantiate(template.SceneObject, parent, false, position, rotation, template, out var copy);
+        return (T)copy!;
     }
 
     internal void SetRuntime(Runtime? r) => Runtime = r;

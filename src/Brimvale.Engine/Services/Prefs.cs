@@ -247,9 +247,9 @@ public static class Prefs
         {
             _unsaved = true;
             _retryAt = Time.RealtimeSinceStartup + RetrySeconds;
-            bool first = !WriteFailing || LastWriteError != e.Message;
             LastWriteError = e.Message;
-            if (first) Log.Error($"Prefs: could not save '{_loadedPath}': {e.Message}");
+            // One line a streak of failures; the retries say nothing until one succeeds.
+            if (!WriteFailing) Log.Error($"Prefs: could not save '{_loadedPath}': {e.Message}");
             if (!WriteFailing)
             {
                 WriteFailing = true;

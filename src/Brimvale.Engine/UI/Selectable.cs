@@ -15,6 +15,10 @@ public abstract class Selectable : Behaviour
     public float PressedScale = 0.95f;
     /// <summary>The graphic tinted by the state; null = the first graphic on this object.</summary>
     public Graphic? TargetGraphic;
+    /// <summary>The keyboard and gamepad focus can land here (off for full-screen press areas).</summary>
+    public bool Focusable = true;
+    /// <summary>Takes the focus first when a screen with it comes up.</summary>
+    public bool DefaultFocus;
 
     private bool _hovered, _pressed;
 
@@ -49,6 +53,9 @@ public abstract class Selectable : Behaviour
         if (rt != null) rt.PressScale = pressed && hovered ? PressedScale : 1f;
     }
 
+    /// <summary>Acts as a click of the pointer would (a button clicks, a toggle flips).</summary>
+    public void Activate() => OnPointerClick();
+
     /// <summary>Pointer released over the control it went down on.</summary>
     internal virtual void OnPointerClick() { }
 
@@ -57,6 +64,12 @@ public abstract class Selectable : Behaviour
 
     /// <summary>Pointer moved while this control holds the press.</summary>
     internal virtual void OnPointerMoveWhilePressed(in PointerData data) { }
+
+    /// <summary>Submit (Enter, Space, A) while focused.</summary>
+    internal virtual void OnSubmit() => OnPointerClick();
+
+    /// <summary>An arrow while focused; true when the control used it (a slider's left and right).</summary>
+    internal virtual bool OnNavigate(System.Numerics.Vector2 direction) => false;
 
     /// <summary>Captures the press, so it never turns into a scroll drag (sliders).</summary>
     internal virtual bool CapturesDrag => false;

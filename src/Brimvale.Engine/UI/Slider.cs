@@ -80,6 +80,19 @@ public sealed class Slider : Selectable
 
     internal override void OnPointerMoveWhilePressed(in PointerData data) => SetFromPointer(data.Position);
 
+    /// <summary>Share of the range one left or right arrow moves the value.</summary>
+    public float KeyStep = 0.1f;
+
+    internal override bool OnNavigate(Vector2 direction)
+    {
+        if (direction.X == 0 || !IsInteractable()) return false;
+        float size = (_max - _min) * KeyStep;
+        if (size == 0) return false;
+        // Whole steps from the minimum, so a value set by the pointer lands back on the grid.
+        Value = _min + MathF.Round((_value - _min) / size + MathF.Sign(direction.X)) * size;
+        return true;
+    }
+
     private void SetFromPointer(Vector2 canvasPoint)
     {
         if (!IsInteractable()) return;

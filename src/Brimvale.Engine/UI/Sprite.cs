@@ -21,14 +21,15 @@ public sealed class Sprite
     /// <summary>The icon names the host knows how to draw.</summary>
     public static readonly IReadOnlyList<string> IconNames = new[]
     {
-        "sound-on", "sound-off", "back", "play", "lock", "pause", "share", "like", "film", "dice", "check", "close",
+        "sound-on", "sound-off", "back", "play", "lock", "pause", "share", "like", "film", "dice", "check", "close", "gear",
     };
 
     public Sprite(SpriteKind kind) => Kind = kind;
 
     public static Sprite Rect { get; } = new(SpriteKind.Rect);
     public static Sprite Circle { get; } = new(SpriteKind.Circle);
-    public static Sprite Gem { get; } = new(SpriteKind.Gem) { NaturalColor = new Color(0.93f, 0.16f, 0.38f) };
+    /// <summary>The currency gem, in the one gem colour the world and the screens share (#E8407A).</summary>
+    public static Sprite Gem { get; } = new(SpriteKind.Gem) { NaturalColor = new Color(0xE8 / 255f, 0x40 / 255f, 0x7A / 255f) };
 
     public static Sprite Rounded(float radius) => new(SpriteKind.RoundedRect) { CornerRadius = radius };
 

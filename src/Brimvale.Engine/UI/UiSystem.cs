@@ -29,6 +29,19 @@ public static class UiSystem
     private static bool _dragging;
     private static bool _pressActive;
     private static Vector2 _pressPosition, _lastPosition;
+    private static readonly List<Selectable> Queued = new(4);
+
+    /// <summary>
+    /// Told of every queued activation just before it acts. Pointer clicks, focus presses and activations
+    /// made elsewhere are left out: they follow from the frame's input.
+    /// </summary>
+    public static Action<Selectable>? ActivationObserver { get; set; }
+
+    /// <summary>
+    /// Activates the control in the next frame's UI pass, where a pointer click would act. Code that plays
+    /// the game (the bot, a replay) presses controls this way, so its presses land where a player's do.
+    /// </summary>
+    public static void QueueActivation(Selectable control) => Queued.Add(control);
 
     static UiSystem()
     {
@@ -66,6 +79,8 @@ public static class UiSystem
         _dragObject = null;
         _pressCanvas = null;
         _dragging = _pressActive = false;
+        Queued.Clear();
+        ActivationObserver = null;
         Input.PointerOverUI = false;
         LayoutVersion++;
         FrameHooks.AddInput(Hook);
@@ -76,6 +91,14 @@ public static class UiSystem
     internal static void ProcessInput()
     {
         ScreenSize = Input.ScreenSize;
+        for (int i = 0; i < Queued.Count; i++)
+        {
+            var control = Queued[i];
+            if (!control.Exists) continue;
+            ActivationObserver?.Invoke(control);
+            control.Activate();
+        }
+        Queued.Clear();
         SortCanvases();
         var pixels = Input.PointerPosition;
         _hit = Raycast(pixels, out var hitCanvas);
@@ -126,6 +149,7 @@ public static class UiSystem
         }
 
         UpdateVisualStates(hitSelectable);
+        UiFocus.Process();
     }
 
     private static void ClearPress()
@@ -182,6 +206,9 @@ public static class UiSystem
         for (int i = 0; i < bs.Count; i++)
             if (bs[i] is IEndDragHandler h && bs[i].IsActiveAndEnabled) h.OnEndDrag(data);
     }
+
+    /// <summary>The control a hit on this object would press: the nearest enabled selectable on it or above it.</summary>
+    public static Selectable? SelectableOf(SceneObject o) => FindSelectable(o);
 
     /// <summary>The nearest enabled selectable on the object or above it, up to its canvas.</summary>
     private static Selectable? FindSelectable(SceneObject o)
@@ -296,6 +323,7 @@ public static class UiSystem
             if (!Alive(cv)) continue;
             DrawNode(list, cv.SceneObject, cv.ScaleFactor, 1f, default, false, root: true);
         }
+        UiFocus.Draw(list);
     }
 
     private static void DrawNode(UiDrawList list, SceneObject o, float ppu, float alpha, Rect clip, bool hasClip, bool root)

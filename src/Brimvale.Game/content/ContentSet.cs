@@ -16,6 +16,9 @@ public sealed class ContentSet
         public readonly Dictionary<string, string> Keys = new(StringComparer.Ordinal);
     }
 
+    /// <summary>SHA-256 of the loaded files' names and texts in load order: recordings name the content they were made with.</summary>
+    public byte[] Fingerprint { get; internal set; } = new byte[32];
+
     /// <summary>Every asset, named ones in file order, inline ones after their owner.</summary>
     public IReadOnlyList<DataAsset> All => _all;
 

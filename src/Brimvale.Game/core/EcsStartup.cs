@@ -18,9 +18,11 @@ public sealed class EcsStartup : Behaviour
     public LevelCollectionAsset LevelCollectionAsset = null!;
     public Prefabs Prefabs = null!;
     public SoundManager SoundManager = null!;
+    public GameFeel? GameFeel;
     public UI UI = null!;
     /// <summary>The scene's game state; its stored fields are restored at start.</summary>
     private GameState gameState = new();
+    private readonly BestProgress _best = new();
 
     private EcsWorld? _world;
     private EcsSystems? _systems;
@@ -37,6 +39,7 @@ public sealed class EcsStartup : Behaviour
     public EcsWorld? World => _world;
     public EcsSystems? Systems => _systems;
     public GameState GameState => gameState;
+    public BestProgress BestProgress => _best;
 
     protected override void OnEnable()
     {
@@ -51,6 +54,7 @@ public sealed class EcsStartup : Behaviour
         gameState.Restore();
         ApplyLevelOption();
         Application.Quitting += OnQuitting;
+        ReplaySession.OnStartupEnabled(this, gameState.CurrentLevel, 0);
 
         var controlState = new ControlState();
 
@@ -81,7 +85,9 @@ public sealed class EcsStartup : Behaviour
             .Inject(GenerationOptions)
             .Inject(UI)
             .Inject(controlState)
-            .Inject(SoundManager);
+            .Inject(SoundManager)
+            .Inject(_best);
+        if (GameFeel != null) _systems.Inject(GameFeel);
         _systems.Initialize();
 
         _levelRequested = false;
@@ -111,6 +117,7 @@ public sealed class EcsStartup : Behaviour
 
     protected override void OnDisable()
     {
+        ReplaySession.OnStartupDisabled(this);
         Application.Quitting -= OnQuitting;
         _systems?.Dispose();
         _systems = null;
@@ -125,7 +132,11 @@ public sealed class EcsStartup : Behaviour
 
     // Currency credited since the last save (a collect cut short, a purchase) survives closing the window.
     // The run's points are not currency yet, so nothing of an unfinished run is banked here.
-    private void OnQuitting() => gameState.Save();
+    private void OnQuitting()
+    {
+        ReplaySession.OnQuitting();
+        gameState.Save();
+    }
 
     private IEnumerator StartRoutine()
     {
@@ -133,10 +144,19 @@ public sealed class EcsStartup : Behaviour
         LoadingScreen.Hide(OnHideFinish);
     }
 
+    private static bool _readyReported;
+
     private void OnHideFinish()
     {
         if (!Exists) return;
         UI.TapToStartScreen.Show();
+        if (!_readyReported)
+        {
+            // Once per process: how long the player waited for the first interactive frame.
+            _readyReported = true;
+            using var process = System.Diagnostics.Process.GetCurrentProcess();
+            Log.Info($"Title screen ready {(DateTime.Now - process.StartTime).TotalMilliseconds:0} ms after the process started");
+        }
         if (AdManager != null)
         {
             AdManager.ShowBanner();
@@ -179,6 +199,7 @@ public sealed class EcsStartup : Behaviour
         title.GameState = gameState;
         title.AdManager = AdManager;
         title.ControlState = controlState;
+        if (UI.SettingsScreen != null) UI.SettingsScreen.GameState = gameState;
 
         UI.SkinScreen.SetServices(UI, AdManager, gameState, SoundManager, _world, LevelCollectionAsset);
     }
@@ -188,5 +209,7 @@ public sealed class EcsStartup : Behaviour
         screen.AdManager = AdManager;
         screen.GameState = gameState;
         screen.EcsWorld = _world!;
+        screen.SoundManager = SoundManager;
+        screen.Best = _best;
     }
 }

@@ -16,8 +16,12 @@ public sealed class GameOptions
     public string? State;
     /// <summary>The content folder; null for the one next to the executable.</summary>
     public string? ContentDir;
+    /// <summary>Record every run into the data directory's replays (off for tools that only look).</summary>
+    public bool Record = true;
+    /// <summary>Plays this recording back instead of taking input.</summary>
+    public ReplayPlayer? Replay;
 
-    public static readonly string[] States = { "title", "hud", "pause", "popup", "skins", "lose", "continue", "ad", "win", "collect", "share" };
+    public static readonly string[] States = { "title", "hud", "pause", "settings", "popup", "skins", "lose", "continue", "ad", "win", "collect", "share", "watch" };
 }
 
 /// <summary>Entry point the host calls once before the first frame.</summary>
@@ -37,6 +41,8 @@ public static partial class GameApp
         if (options.Seed.HasValue) Engine.Rng.Seed(options.Seed.Value);
         if (options.ContentDir != null) GameScene.Content = GameScene.LoadContent(options.ContentDir);
         else _ = GameScene.Content;
+        if (options.Replay != null) ReplaySession.StartPlayback(options.Replay);
+        else if (options.Record) ReplaySession.StartRecording(options.Seed ?? 0);
         GuardSaves(GameScene.Content.Set.Single<CharacterCollection>());
         RegisterScenes();
         var scenes = Engine.Runtime.Current.Scenes;

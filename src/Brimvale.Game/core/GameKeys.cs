@@ -3,8 +3,9 @@ using Brimvale.Engine;
 namespace Brimvale;
 
 /// <summary>
-/// The named buttons of the host: "Pause" (Esc) pauses play or backs out of a panel, "FocusLost"
-/// pauses play, "Restart" (R) restarts from the result or pause panel, "Mute" (M) toggles sound.
+/// The named buttons of the host: "Pause" (Esc, gamepad B or Start) pauses play or backs out of a panel,
+/// "FocusLost" pauses play, "Restart" (R) restarts from the result or pause panel, "Mute" (M) toggles sound.
+/// The menu arrows and confirm are the UI focus's (<see cref="UiFocus"/>).
 /// </summary>
 public sealed class GameKeys : Behaviour
 {
@@ -12,6 +13,13 @@ public sealed class GameKeys : Behaviour
     public const string FocusLost = "FocusLost";
     public const string Restart = "Restart";
     public const string Mute = "Mute";
+    /// <summary>B (key or pad): skips the death cam.</summary>
+    public const string Skip = "Skip";
+    /// <summary>Space, Up, gamepad A or a trigger: the climb during play.</summary>
+    public const string Climb = "Climb";
+    /// <summary>Mouse wheel, Page Up/Down, shoulder buttons: the next or previous page of a paged list.</summary>
+    public const string PageNext = "PageNext";
+    public const string PagePrev = "PagePrev";
 
     public UI UI = null!;
     public SoundManager SoundManager = null!;
@@ -20,6 +28,12 @@ public sealed class GameKeys : Behaviour
 
     protected override void Update()
     {
+        if (UI.DeathCam is { IsPlaying: true } cam)
+        {
+            // While the look back plays, Esc and B end it and nothing else acts.
+            if (Input.GetButtonDown(Pause) || Input.GetButtonDown(Skip)) cam.Skip();
+            return;
+        }
         if (Input.GetButtonDown(Pause)) OnPause();
         if (Input.GetButtonDown(FocusLost) && CanPause()) UI.PauseScreen.Pause();
         if (Input.GetButtonDown(Restart)) OnRestart();
@@ -35,14 +49,19 @@ public sealed class GameKeys : Behaviour
     private void OnPause()
     {
         var pause = UI.PauseScreen;
-        if (pause.IsVisible)
-        {
-            pause.Resume();
-            return;
-        }
         if (UI.Popup.IsVisible)
         {
             UI.Popup.No.Click();
+            return;
+        }
+        if (UI.SettingsScreen != null && UI.SettingsScreen.IsVisible)
+        {
+            UI.SettingsScreen.Hide();
+            return;
+        }
+        if (pause.IsVisible)
+        {
+            pause.Resume();
             return;
         }
         if (UI.SkinScreen != null && UI.SkinScreen.IsVisible)

@@ -20,17 +20,20 @@ public static class GameSchedule
         .Add(new RotationSystem())
         .Add(new VerticalMoveSystem())
         .Add(new ComplexMovementSystem())
-        // Rules: contacts reported between frames, then the check for the top of the tower.
+        // Rules: contacts reported between frames (a killer touched is no near miss), then the check for the top of the tower.
         .Add(new GameOverSystem())
+        .Add(new NearMissSystem())
         .Add(new CheckWinSystem())
         // Input: control acts on last frame's sample, then this frame's pointer is sampled.
         .Add(new OrvelDiscreteMovementHoldControlSystem())
         .Add(new AnalyzeInput())
         // Progress, finish and camera, then floors approached and positions written to the scene.
         .Add(new LevelProgressViewUpdateSystem())
+        .Add(new BestProgressSystem())
         .Add(new LevelFinishSystem())
         .Add(new CameraSimpleFollowSystem())
         .Add(new TargetFloorSystem())
+        .Add(new LandingSystem())
         .Add(new ConvertFromPolarToWorldSystem())
         .Add(new UpdateTowerCoordinates())
         // Timers and the obstacles that act on them.

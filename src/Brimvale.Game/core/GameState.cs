@@ -2,6 +2,18 @@ using Brimvale.Engine;
 
 namespace Brimvale;
 
+/// <summary>The control modes the game offers, in the order the selectors show them.</summary>
+public static class ControlModes
+{
+    /// <summary>Hold keeps climbing a floor per interval while held; Tap climbs one floor per press.
+    /// Swipe and JoyStick keep their stored numbers but are not offered.</summary>
+    public static readonly ControlMode[] Offered = { ControlMode.Hold, ControlMode.Tap };
+
+    public static bool IsOffered(ControlMode mode) => Array.IndexOf(Offered, mode) >= 0;
+
+    public static string Name(ControlMode mode) => mode == ControlMode.Tap ? "Tap" : "Hold";
+}
+
 public enum ControlMode
 {
     Hold = 0,
@@ -28,6 +40,18 @@ public static class StoredKeys
     public const string SfxVolume = "SfxVolume";
     /// <summary>Prefix of the float 0..1 kept per level index ("BestProgress0", "BestProgress1", ...): the highest share of the tower reached.</summary>
     public const string BestProgressPrefix = "BestProgress";
+    /// <summary>Int 1/0: the window fills the screen.</summary>
+    public const string Fullscreen = "Fullscreen";
+    /// <summary>Int 1/0: frames wait for the display's refresh.</summary>
+    public const string VSync = "VSync";
+    /// <summary>Int, frames per second at most; 0 = no cap.</summary>
+    public const string FrameCap = "FrameCap";
+    /// <summary>Ints: the windowed size and the position on its monitor (relative to the monitor's corner), and the monitor.</summary>
+    public const string WindowWidth = "WindowWidth";
+    public const string WindowHeight = "WindowHeight";
+    public const string WindowX = "WindowX";
+    public const string WindowY = "WindowY";
+    public const string WindowMonitor = "WindowMonitor";
 }
 
 /// <summary>The player's progress and the state of the current run.</summary>
@@ -39,7 +63,7 @@ public sealed class GameState
     public float MultiplyBarPoints;
     /// <summary>Points of the current tower.</summary>
     public int Points;
-    /// <summary>Index of the level to play, 0-based.</summary>
+    /// <summary>Number of the level to play, 0-based; it keeps counting after the descriptions repeat.</summary>
     public int CurrentLevel;
     public event Action<float, float>? RubinChanged;
     public ControlMode ControlMode;
@@ -60,8 +84,11 @@ public sealed class GameState
     public void Restore()
     {
         Currency = Prefs.GetInt(StoredKeys.Currency, 0);
-        CurrentLevel = Prefs.GetInt(StoredKeys.CurrentLevel, 0);
-        ControlMode = (ControlMode)Prefs.GetInt(StoredKeys.ControlMode, 0);
+        // The level reached, never reduced; older saves hold a reduced number and simply go on from it.
+        CurrentLevel = Math.Max(0, Prefs.GetInt(StoredKeys.CurrentLevel, 0));
+        int mode = Prefs.GetInt(StoredKeys.ControlMode, 0);
+        ControlMode = ControlModes.IsOffered((ControlMode)mode) ? (ControlMode)mode : ControlMode.Hold;
+        if ((int)ControlMode != mode) Log.Warn($"Settings: control mode {mode} is not offered; using Hold");
     }
 
     public void Save()

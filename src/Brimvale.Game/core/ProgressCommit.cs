@@ -34,6 +34,48 @@ public static class ProgressCommit
         return false;
     }
 
+    public const string ResetFailed = "Couldn't save, so nothing was reset. Please try again.";
+
+    /// <summary>Keys of the player's progress that a reset removes; settings (sound, display, window) stay.</summary>
+    public static readonly string[] ProgressKeys =
+    {
+        StoredKeys.Currency, StoredKeys.CurrentLevel, StoredKeys.CurrentSkinKey, StoredKeys.SkinProgress, StoredKeys.Liked,
+        TapToStartScreen.HintSeenKey,
+    };
+
+    /// <summary>Highest level index whose best mark a reset clears.</summary>
+    public const int MaxBestProgressLevels = 1000;
+
+    /// <summary>
+    /// Clears the player's progress (level, currency, skins, best marks, the seen hint) in one write; the
+    /// skins go back to the default one. On a failed write everything is put back and false returned.
+    /// </summary>
+    public static bool ResetProgress(GameState state, CharacterCollection? skins)
+    {
+        var stored = Prefs.Capture();
+        int currency = state.Currency;
+        int level = state.CurrentLevel;
+        var progress = skins?.SkinProgressData.ToJson();
+
+        for (int i = 0; i < ProgressKeys.Length; i++) Prefs.DeleteKey(ProgressKeys[i]);
+        for (int i = 0; i < MaxBestProgressLevels; i++) Prefs.DeleteKey(StoredKeys.BestProgressPrefix + i);
+        skins?.ResetStatus();
+        state.CurrentLevel = 0;
+        state.Currency = 0;
+        if (Prefs.Commit())
+        {
+            Log.Info("Progress reset by the player");
+            return true;
+        }
+
+        Prefs.Restore(stored);
+        if (skins != null && progress != null) skins.SkinProgressData = SkinProgressData.FromJson(progress);
+        state.CurrentLevel = level;
+        state.Currency = currency;
+        Toast.Show(ResetFailed);
+        return false;
+    }
+
     /// <summary>Stores the state (and the skins) and writes them now; a failed write keeps them for the retry.</summary>
     public static bool Store(GameState state, CharacterCollection? skins = null)
     {

@@ -6,6 +6,9 @@ public static class PerlinNoise
     // Ken Perlin's reference permutation, repeated so lookups need no wrap.
     private static readonly int[] P = Build();
 
+    /// <summary>The 256 entries of the permutation (for noise worked out elsewhere, such as on the GPU).</summary>
+    public static ReadOnlySpan<int> Permutation => P.AsSpan(0, 256);
+
     public static float Noise(float x, float y)
     {
         float fx = MathF.Floor(x), fy = MathF.Floor(y);

@@ -26,6 +26,12 @@ public sealed class WaterDynamic : Behaviour
 
     public Mesh? Mesh => mesh;
 
+    /// <summary>The plane at rest, for a renderer that moves the vertices itself (by <see cref="Offset"/> at <see cref="WaveTime"/>).</summary>
+    public Mesh? FlatMesh { get; private set; }
+
+    /// <summary>The game time the waves stand at: that of the last update.</summary>
+    public float WaveTime => _time;
+
     /// <summary>A live water object: mesh filter, renderer with the material, and this behaviour.</summary>
     public static WaterDynamic CreateObject(Material? material, string name = "Water")
     {
@@ -45,19 +51,33 @@ public sealed class WaterDynamic : Behaviour
         filter.SharedMesh = mesh;
         baseVertices ??= (Vector3[])mesh.Vertices.Clone();
         vertices = new Vector3[baseVertices.Length];
+        FlatMesh = new Mesh("Water at rest");
+        FlatMesh.SetVertices(baseVertices);
+        FlatMesh.SetTriangles(mesh.Indices);
+        mesh.MarkDynamic();
+        mesh.SetDeferredUpdate(Rebuild);
     }
 
+    private float _time;
+
+    // The waves are worked out when the mesh is read (drawn), for the game time of the last update.
     protected override void Update()
     {
-        if (mesh == null || baseVertices == null || vertices == null) return;
-        float t = Time.GameTime;
+        if (mesh == null) return;
+        _time = Time.GameTime;
+        mesh.Invalidate();
+    }
+
+    private void Rebuild(Mesh target)
+    {
+        if (target != mesh || baseVertices == null || vertices == null) return;
+        float t = _time;
         for (int i = 0; i < baseVertices.Length; i++)
         {
             var v = baseVertices[i];
             v.Y += Offset(v.X, v.Z, t);
             vertices[i] = v;
         }
-        mesh.MarkDynamic();
         mesh.UpdateVertices(vertices);
         mesh.RecalculateBounds();
         if (recalculateNormals) mesh.RecalculateNormals();
@@ -76,7 +96,10 @@ public sealed class WaterDynamic : Behaviour
     protected override void OnDestroy()
     {
         // The mesh is this behaviour's own; leave no GPU copy behind on scene reloads.
+        mesh?.SetDeferredUpdate(null);
         mesh?.Destroy();
         mesh = null;
+        FlatMesh?.Destroy();
+        FlatMesh = null;
     }
 }

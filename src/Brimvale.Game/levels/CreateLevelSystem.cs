@@ -57,6 +57,7 @@ public sealed class CreateLevelSystem : EcsReactiveSystem<CreateLevel>, IEcsInit
         var towerEntity = towerFactory.CreateTower(_world, levelIndex, level, request.TowerPosition, theme);
         var tower = _world.Get<Tower>(towerEntity)!;
         tower.Order = request.TowerOrder;
+        tower.LevelNumber = n;
         tower.Level = level;
 
         if (request.TowerOrder != 0) RiseFollowUpTower(towerEntity, tower, request);

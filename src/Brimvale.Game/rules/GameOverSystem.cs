@@ -16,6 +16,7 @@ public sealed class GameOverSystem : EcsReactiveSystem<Collided>
     private GameState _gameState = null!;
     private Prefabs _prefabs = null!;
     private SoundManager _soundManager = null!;
+    private GameFeel? _feel = null;
 
     public override void RunReactive()
     {
@@ -43,8 +44,10 @@ public sealed class GameOverSystem : EcsReactiveSystem<Collided>
         _ui.GameHUD.Hide();
         _ui.LoseScreen.RestartScreen.Hide();
         _soundManager.Death();
+        SceneObject? burst = null;
         if (_prefabs.DeathParticle != null)
-            SceneObject.Instantiate(_prefabs.DeathParticle, _gameState.Character!.Transform.Position, System.Numerics.Quaternion.Identity);
+            burst = SceneObject.Instantiate(_prefabs.DeathParticle, _gameState.Character!.Transform.Position, System.Numerics.Quaternion.Identity);
+        _feel?.Death(burst);
 
         var lose = _ui.LoseScreen;
         Observable.Timer(TimeSpan.FromSeconds(_prefabs.DelayBeforeDeath), MainThreadScheduler.Instance)

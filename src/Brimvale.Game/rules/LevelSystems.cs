@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reactive.Linq;
 using Brimvale.Ecs;
 using Brimvale.Engine;
 
@@ -20,8 +21,8 @@ public sealed class CheckWinSystem : IEcsRunSystem
 }
 
 /// <summary>
-/// Finishes a completed tower: freezes control and camera, shows the win screen, banks the points,
-/// stores the next level and flies the skin over the dome with the camera carried along.
+/// Finishes a completed tower: freezes control and camera, banks the points, stores the next level number
+/// (never reduced) and flies the skin over the dome with the camera carried along; the win screen follows the flight.
 /// </summary>
 public sealed class LevelFinishSystem : EcsReactiveSystem<TowerCompleted>
 {
@@ -29,6 +30,11 @@ public sealed class LevelFinishSystem : EcsReactiveSystem<TowerCompleted>
     private GameState GameState = null!;
     private CameraOptions cameraOptions = null!;
     private UI UI = null!;
+
+    private GameFeel? _feel = null;
+
+    /// <summary>Real seconds between the skin landing on the dome and the win panel.</summary>
+    public const float PanelDelay = 0.9f;
 
     private readonly Vector3[] _path = new Vector3[3];
 
@@ -46,12 +52,12 @@ public sealed class LevelFinishSystem : EcsReactiveSystem<TowerCompleted>
         _world.Remove<TransformRef>(character, noError: true);
         _world.Remove<TargetFloor>(character, noError: true);
 
-        // The win screen is shown before the points are banked and reset: it reads them.
+        // The win panel waits for the flight, so it is handed the run's points and text before they change.
         UI.GameHUD.Hide();
-        UI.WinScreen.Show();
         view.UnPunch();
 
         int points = GameState.Points;
+        string progress = UI.WinScreen.GetProgress();
         GameState.Currency += points;
         UI.WinScreen.AlreadyCredited = points;
         GameAnalytics.NewResourceEvent(ResourceFlowType.Source, "Rubin", points, "Skin", "Level Complete");
@@ -68,6 +74,7 @@ public sealed class LevelFinishSystem : EcsReactiveSystem<TowerCompleted>
         }
 
         var coordinates = _world.Get<TowerCoordinates>(character);
+        bool flying = false;
         for (int i = 0; i < ReactedEntities.Count; i++)
         {
             var completed = _world.Get<TowerCompleted>(ReactedEntities[i]);
@@ -76,13 +83,17 @@ public sealed class LevelFinishSystem : EcsReactiveSystem<TowerCompleted>
             var tower = _world.Get<Tower>(towerEntity);
             var tf = _world.Get<TransformRef>(towerEntity)?.value;
             if (tower == null) continue;
-            GameState.CurrentLevel = tower.LevelIndex + 1;
+            // The level reached, not the description's place: descriptions repeat, progress goes on.
+            GameState.CurrentLevel = tower.LevelNumber + 1;
             if (skin == null || tf == null || coordinates == null) continue;
 
             _path[2] = tf.Position + new Vector3(0, tower.Height + tower.DomeHeight, 0);
             _path[1] = TowerUtility.GetPosition(coordinates.Angle, tower.DomeMaxRadiusY + tower.Height, tower.DomeMaxRadius + 3);
             var flight = Tweens.Path(skin, _path, view.JumpTime, 10);
             if (view.PathEaseCurve != null) flight.SetEase(view.PathEaseCurve);
+            var top = _path[2];
+            flight.OnComplete(() => OnFlightLanded(top, points, progress));
+            flying = true;
             if (cameraTransform != null)
             {
                 Tweens.LocalRotate(cameraTransform, new Vector3(0, -180, 0), view.JumpTime);
@@ -90,20 +101,38 @@ public sealed class LevelFinishSystem : EcsReactiveSystem<TowerCompleted>
             }
         }
 
+        if (!flying) UI.WinScreen.ShowResult(points, progress);
         Log.Info("Tween");
         GameState.Save();
     }
+
+    /// <summary>The skin is on the dome: confetti and fanfare, then the panel once the burst has had its moment.</summary>
+    private void OnFlightLanded(Vector3 top, int points, string progress)
+    {
+        _feel?.Celebrate(top);
+        var win = UI.WinScreen;
+        if (!win.Exists) return;
+        Observable.Timer(TimeSpan.FromSeconds(PanelDelay), MainThreadScheduler.Instance)
+            .Subscribe(_ => win.ShowResult(points, progress))
+            .AddTo(win.SceneObject);
+    }
 }
 
-/// <summary>Gives control back after a rewarded continue and clears the obstacles around the character.</summary>
+/// <summary>
+/// Gives control back after a rewarded continue, clears the obstacles around the character and makes
+/// it safe for the grace period.
+/// </summary>
 public sealed class ContinueSystem : EcsReactiveSystem<ContinueLevel>
 {
     /// <summary>Obstacles closer than this many floors to the character are cleared.</summary>
     private const float ClearFloors = 2f;
+    /// <summary>Game seconds after a continue in which a killer touched is destroyed instead of killing.</summary>
+    public const float GraceSeconds = 1f;
 
     private UI UI = null!;
     private GameState _gameState = null!;
     private EcsWorld _world = null!;
+    private GameFeel? _feel = null;
 
     public override void RunReactive()
     {
@@ -114,6 +143,10 @@ public sealed class ContinueSystem : EcsReactiveSystem<ContinueLevel>
 
         _world.Ensure<AngularSpeed>(character).value = tower.Level?.BaseSpeed ?? 0f;
         _world.Remove<Locked>(character, noError: true);
+        // A moment of grace, so that nothing beside the character kills it before the player can react.
+        var grace = _world.Ensure<Invulnerable>(character);
+        grace.Time = MathF.Max(grace.Time, GraceSeconds);
+        _feel?.Continued();
 
         float f = _world.Get<TowerCoordinates>(character)?.Floor ?? 0f;
         var children = tower.Children;

@@ -14,6 +14,10 @@ public sealed class PushObstaclesSystem : IEcsRunSystem
 
     public void Run()
     {
+        var views = _world.GetPool<ObstacleViewRef>();
+        var active = _world.GetPool<Active>();
+        // The setting is a stored value; read once per pass, when a blink needs it.
+        int reduceFlashing = -1;
         foreach (var i in _filter)
         {
             ref readonly var controller = ref _filter.GetEntity(i);
@@ -23,12 +27,13 @@ public sealed class PushObstaclesSystem : IEcsRunSystem
                 _world.Ensure<Destroy>(controller);
                 continue;
             }
-            var view = _world.Get<ObstacleViewRef>(obstacle)?.view;
+            // Alive, checked above.
+            var view = views.Get(obstacle)?.view;
             if (view == null) continue;
             var time = _filter.Get1(i);
             var push = _filter.Get2(i);
 
-            if (_world.Has<Active>(controller))
+            if (active.Get(controller) != null)
             {
                 if (time.value >= push.ActivePeriod)
                 {
@@ -52,7 +57,8 @@ public sealed class PushObstaclesSystem : IEcsRunSystem
                 continue;
             }
             // With reduced flashing the blink slows to at most three flashes a second.
-            float step = GameSettings.FlashStep(push.FlashPeriod, push.FlashNumber);
+            if (reduceFlashing < 0) reduceFlashing = GameSettings.ReduceFlashing ? 1 : 0;
+            float step = GameSettings.FlashStep(push.FlashPeriod, push.FlashNumber, reduceFlashing == 1);
             bool visible = MathUtil.RoundToInt(remaining / step) % 2 == 0;
             view.Show(visible);
             ShowZones(obstacle, visible);

@@ -40,7 +40,14 @@ public static class GameScene
     private static GameContent? _content;
     private static TemplateRegistry? _templates;
 
-    static GameScene() => Runtime.ResetHooks += () => Autoplay = null;
+    static GameScene() => Runtime.ResetHooks += () =>
+    {
+        Autoplay = null;
+        ConfigureAutoplay = null;
+    };
+
+    /// <summary>Tunes each scene's bot (recordings of deaths and continues for the tests).</summary>
+    public static Action<AutoplayBot>? ConfigureAutoplay { get; set; }
 
     /// <summary>The content the scene is built from; loaded from the content folder on first use. Tests may set their own.</summary>
     public static GameContent Content
@@ -75,13 +82,14 @@ public static class GameScene
     {
         var content = Content;
         var options = GameApp.Options;
+        ReplaySession.OnGameSceneBuilding(content.Set);
 
         var ads = AdManager.Instance ?? CreateAdManager(HouseAdNetwork.ParseReadiness(options.Ads));
 
         // Camera rig: the root is moved by the camera entity; the camera inside it looks back at the tower.
         var cameraRoot = new SceneObject("Camera Root");
         var cameraObject = new SceneObject("Main Camera");
-        cameraObject.Transform.SetParent(cameraRoot.Transform, false);
+        var shake = FeelLayout.AddShake(cameraRoot.Transform, cameraObject.Transform);
         var camera = cameraObject.AddBehaviour<Camera>();
         camera.FieldOfView = content.CameraOptionsParams.DefaultFov;
         camera.NearClip = 0.3f;
@@ -122,7 +130,8 @@ public static class GameScene
 
         new SceneObject("Social").AddBehaviour<SocialSdkInitializer>();
 
-        var ui = BuildUi(sound, content.Set.Single<CharacterCollection>());
+        var ui = BuildUi(sound, content.Set.Single<CharacterCollection>(), out var overlay);
+        var feel = FeelLayout.Build(character, sound, shake, overlay);
 
         var startupObject = new SceneObject("Ecs Startup");
         startupObject.SetActive(false);
@@ -136,16 +145,28 @@ public static class GameScene
             LevelCollectionAsset = content.LevelCollection,
             Prefabs = content.Prefabs,
             SoundManager = sound,
+            GameFeel = feel,
             UI = ui,
         };
         startupObject.AddBehaviour(startup);
+        var deathCam = new DeathCam { Startup = startup, Camera = camera, Screens = ui.SceneObject, Overlay = ui.DeathCamCaption };
+        startupObject.AddBehaviour(deathCam);
+        ui.DeathCam = deathCam;
+        ui.LoseScreen.ContinueScreen.DeathCam = deathCam;
+        ui.LoseScreen.RestartScreen.DeathCam = deathCam;
         startupObject.AddBehaviour(new GameKeys { UI = ui, SoundManager = sound });
-        if (Autoplay ?? options.Autoplay) startupObject.AddBehaviour(new AutoplayBot { Startup = startup, UI = ui });
+        soundObject.AddBehaviour(new MusicPlayer { Startup = startup, SoundManager = sound });
+        if (Autoplay ?? options.Autoplay)
+        {
+            var bot = new AutoplayBot { Startup = startup, UI = ui };
+            ConfigureAutoplay?.Invoke(bot);
+            startupObject.AddBehaviour(bot);
+        }
         if (options.State != null) startupObject.AddBehaviour(new ScreenStateDriver { State = options.State, Startup = startup, UI = ui });
         startupObject.SetActive(true);
     }
 
-    private static UI BuildUi(SoundManager sound, CharacterCollection skins)
+    private static UI BuildUi(SoundManager sound, CharacterCollection skins, out Transform overlayRoot)
     {
         var canvas = UiKit.Canvas("UI", 0);
         var root = canvas.Transform;
@@ -161,9 +182,17 @@ public static class GameScene
         ui.WinScreen = ResultLayout.BuildWin(root);
 
         var overlay = UiKit.Canvas("UI Overlay", 100);
-        ui.Popup = OverlayLayout.BuildPopup(overlay.Transform);
+        overlayRoot = overlay.Transform;
         ui.PauseScreen = OverlayLayout.BuildPause(overlay.Transform, sound);
+        ui.PauseScreen.UI = ui;
+        ui.SettingsScreen = SettingsLayout.Build(overlay.Transform);
+        ui.SettingsScreen.UI = ui;
+        ui.SettingsScreen.SoundManager = sound;
+        ui.SettingsScreen.CharacterCollection = skins;
+        // The popup asks over every panel, the settings' reset among them.
+        ui.Popup = OverlayLayout.BuildPopup(overlay.Transform);
         OverlayLayout.BuildToast(overlay.Transform);
+        ui.DeathCamCaption = ResultLayout.BuildDeathCamCaption(overlay.Transform);
 
         canvas.SceneObject.SetActive(true);
         return ui;

@@ -58,7 +58,8 @@ public static class OverlayLayout
         UiKit.Image(root, UiTheme.Backdrop, null, raycast: true);
 
         var panel = UiKit.Node(root.Transform, "Panel").Stretch();
-        var card = UiKit.Card(panel.Transform, "Card", Center, new Vector2(0, -40), new Vector2(860, 1000), UiTheme.Paper);
+        var column = UiKit.Column(panel.Transform);
+        var card = UiKit.Card(column.Transform, "Card", Center, new Vector2(0, -40), new Vector2(860, 1150), UiTheme.Paper);
         var c = card.Transform;
         UiKit.Text(UiKit.Node(c, "Title", Top, new Vector2(0, 70), new Vector2(760, 120)), "PAUSED", UiTheme.Title, UiTheme.Ink,
             TextAlign.MiddleCenter, bold: true);
@@ -72,6 +73,8 @@ public static class OverlayLayout
 
         var flashRow = SettingRow(c, "Flashing Row", 800, "Reduce flashing");
         var toggle = Switch(flashRow);
+        var settings = UiKit.Button(c, "Settings", Top, new Vector2(0, 970), new Vector2(700, 130), UiTheme.Secondary, "SETTINGS",
+            UiTheme.Body, UiTheme.Paper, out _);
 
         var countdown = UiKit.Node(root.Transform, "Countdown", Center, new Vector2(0, -60), new Vector2(600, 600));
         UiKit.Image(countdown, UiTheme.Hex("#1C2046B0"), Sprite.Circle);
@@ -83,6 +86,7 @@ public static class OverlayLayout
             CountdownLabel = digits,
             ResumeButton = resume,
             RestartButton = restart,
+            SettingsButton = settings,
             ReduceFlashingToggle = toggle,
             CountdownRoot = countdown.SceneObject,
         };
@@ -107,7 +111,7 @@ public static class OverlayLayout
         return toast;
     }
 
-    private static Transform SettingRow(Transform card, string name, float y, string caption)
+    internal static Transform SettingRow(Transform card, string name, float y, string caption)
     {
         var row = UiKit.Node(card, name, Top, new Vector2(0, y), new Vector2(700, 130));
         UiKit.Image(row, UiTheme.PaperSoft, Sprite.Rounded(40));
@@ -117,7 +121,7 @@ public static class OverlayLayout
     }
 
     /// <summary>An on/off switch: a pill whose knob side and colour show the state.</summary>
-    private static Toggle Switch(Transform row)
+    internal static Toggle Switch(Transform row)
     {
         var track = UiKit.Node(row, "Switch", new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(170, 90));
         UiKit.Image(track, UiTheme.Hex("#C9CCE0"), Sprite.Rounded(45), raycast: true);

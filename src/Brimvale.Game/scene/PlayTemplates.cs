@@ -53,6 +53,10 @@ public static class PlayTemplates
         return view;
     }
 
+    /// <summary>
+    /// The character breaking up: chunky pieces (the game feel paints them in the skin's colours) thrown out
+    /// and falling, with a quick spray of hot sparks.
+    /// </summary>
     private static SceneObject CreateDeathParticle()
     {
         var root = SceneObject.CreateTemplate("Death Particle");
@@ -60,22 +64,44 @@ public static class PlayTemplates
         ps.Loop = false;
         ps.Duration = 0.2f;
         ps.EmissionRate = 0;
-        ps.Bursts.Add(new ParticleBurst(0, 40));
-        ps.StartColor = new Color(1f, 0.95f, 0.85f);
-        ps.StartColorMax = new Color(1f, 0.45f, 0.3f);
-        ps.StartSizeMin = 0.08f;
-        ps.StartSizeMax = 0.22f;
-        ps.StartSpeedMin = 2f;
+        ps.Bursts.Add(new ParticleBurst(0, 18));
+        ps.StartColor = new Color(1f, 1f, 1f);
+        ps.StartColorMax = new Color(0.8f, 0.8f, 0.85f);
+        ps.StartSizeMin = 0.16f;
+        ps.StartSizeMax = 0.3f;
+        ps.StartSpeedMin = 2.5f;
         ps.StartSpeedMax = 6f;
-        ps.StartLifetimeMin = 0.4f;
-        ps.StartLifetimeMax = 0.9f;
-        ps.Gravity = new Vector3(0, -6f, 0);
-        ps.ShapeRadius = 0.2f;
-        ps.MaxParticles = 60;
+        ps.StartLifetimeMin = 0.7f;
+        ps.StartLifetimeMax = 1.1f;
+        ps.Gravity = new Vector3(0, -12f, 0);
+        ps.ShapeRadius = 0.25f;
+        ps.MaxParticles = 24;
         ps.SimulationSpace = ParticleSpace.World;
         ps.Material = new Material("Death Particle", "Particle");
         root.AddBehaviour<DestroyWhenStopped>();
         ps.StopActionCallback = true;
+
+        // Shorter-lived than the pieces, so the root's stop removes both.
+        var sparks = SceneObject.CreateTemplate("Sparks");
+        sparks.Transform.SetParent(root.Transform, false);
+        var sp = sparks.AddBehaviour<ParticleSystem>();
+        sp.Loop = false;
+        sp.Duration = 0.2f;
+        sp.EmissionRate = 0;
+        sp.Bursts.Add(new ParticleBurst(0, 30));
+        sp.StartColor = new Color(1f, 0.95f, 0.85f);
+        sp.StartColorMax = new Color(1f, 0.45f, 0.3f);
+        sp.StartSizeMin = 0.05f;
+        sp.StartSizeMax = 0.12f;
+        sp.StartSpeedMin = 3f;
+        sp.StartSpeedMax = 8f;
+        sp.StartLifetimeMin = 0.25f;
+        sp.StartLifetimeMax = 0.5f;
+        sp.Gravity = new Vector3(0, -6f, 0);
+        sp.ShapeRadius = 0.2f;
+        sp.MaxParticles = 40;
+        sp.SimulationSpace = ParticleSpace.World;
+        sp.Material = new Material("Death Sparks", "Particle");
         return root;
     }
 

@@ -14,8 +14,9 @@ public static class ResultLayout
     {
         var root = UiKit.Node(parent, "Lose Screen").Stretch();
         UiKit.Image(root, UiTheme.Backdrop, null, raycast: true);
-        var offer = BuildContinue(root.Transform);
-        var result = BuildResult<RestartScreen>(root.Transform, "Restart Screen", win: false);
+        var column = UiKit.Column(root.Transform).Transform;
+        var offer = BuildContinue(column);
+        var result = BuildResult<RestartScreen>(column, "Restart Screen", win: false);
         var lose = new LoseScreen { ContinueScreen = offer, RestartScreen = result };
         root.SceneObject.AddBehaviour(lose);
         root.SceneObject.SetActive(false);
@@ -41,6 +42,7 @@ public static class ResultLayout
         var film = UiKit.Node(ring.Transform, "Film").Stretch(115, 115, 115, 115);
         UiKit.Image(film, UiTheme.Ink, Sprite.Icon("film"));
 
+        var watch = WatchButton(card.Transform);
         var button = UiKit.Button(card.Transform, "Continue", Top, new Vector2(0, 760), new Vector2(720, 160), UiTheme.Primary,
             "CONTINUE", UiTheme.Heading, UiTheme.Paper, out var caption);
         caption.RectTransform!.Stretch(120, 0, 40, 0);
@@ -58,6 +60,7 @@ public static class ResultLayout
             ContinueButton = button,
             NoThanks = noThanks.SceneObject,
             SkipButton = skip,
+            WatchButton = watch,
         };
         root.SceneObject.AddBehaviour(screen);
         root.SceneObject.SetActive(false);
@@ -69,8 +72,9 @@ public static class ResultLayout
         var root = UiKit.Node(parent, name).Stretch();
         // Lighter than the lose screen's backdrop: the finishing flight over the dome shows through.
         if (win) UiKit.Image(root, UiTheme.Hex("#0D103060"), null, raycast: true);
+        var column = win ? UiKit.Column(root.Transform).Transform : root.Transform;
 
-        var card = UiKit.Card(root.Transform, "Card", Center, new Vector2(0, -40), new Vector2(920, 1240), UiTheme.Paper);
+        var card = UiKit.Card(column, "Card", Center, new Vector2(0, -40), new Vector2(920, 1240), UiTheme.Paper);
         var c = card.Transform;
         if (win)
         {
@@ -80,8 +84,11 @@ public static class ResultLayout
             UiKit.Image(gem, UiTheme.Gem, Sprite.Gem);
         }
 
+        var watch = win ? null : WatchButton(c);
         var levelText = UiKit.Text(UiKit.Node(c, "Progress", Top, new Vector2(0, win ? 140 : 90), new Vector2(860, 120)),
             "", UiTheme.Heading + 6, UiTheme.Ink, TextAlign.MiddleCenter, bold: true);
+        var bestText = UiKit.Text(UiKit.Node(c, "Best", Top, new Vector2(0, win ? 222 : 180), new Vector2(800, 50)),
+            "", UiTheme.Caption, UiTheme.GoldDark, TextAlign.MiddleCenter, bold: true);
         UiKit.Text(UiKit.Node(c, "Gems Caption", Top, new Vector2(0, win ? 270 : 230), new Vector2(800, 60)),
             "GEMS THIS RUN", UiTheme.Caption, UiTheme.InkSoft, TextAlign.MiddleCenter, bold: true);
         var forLevelNode = UiKit.Node(c, "For Level", Top, new Vector2(0, win ? 330 : 290), new Vector2(800, 160));
@@ -169,13 +176,85 @@ public static class ResultLayout
             X3Text = x3Text,
             RubinsReceiveParticle = receive,
             LevelText = levelText,
+            BestText = bestText,
             LikeButton = like,
             ShareButton = share,
+            WatchButton = watch,
         };
         root.SceneObject.AddBehaviour(screen);
+        root.SceneObject.AddBehaviour(new CardFit
+        {
+            Card = card.RectTransform!,
+            Shadow = FindChild(column, "Card Shadow"),
+            Optional = x3Root.SceneObject,
+            FullHeight = 1240,
+            OptionalHeight = 190,
+        });
         root.SceneObject.SetActive(false);
         return screen;
     }
 
+    /// <summary>"WATCH": a pill hanging above the card's top edge, like the win badge.</summary>
+    private static Button WatchButton(Transform card)
+    {
+        var watch = UiKit.Button(card, "Watch", Top, new Vector2(0, -95), new Vector2(360, 110), UiTheme.Ink, "WATCH",
+            UiTheme.Body, UiTheme.Paper, out var caption, radius: 55);
+        caption.RectTransform!.Stretch(100, 0, 30, 0);
+        var icon = UiKit.Node(watch.Transform, "Icon", new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(50, 50));
+        UiKit.Image(icon, UiTheme.Gold, Sprite.Icon("play"));
+        return watch;
+    }
+
+    /// <summary>What the death cam shows over the picture: a caption at the top and how to skip at the bottom.</summary>
+    public static SceneObject BuildDeathCamCaption(Transform parent)
+    {
+        var root = UiKit.Node(parent, "Death Cam").Stretch();
+        var top = UiKit.Node(root.Transform, "Caption", Top, new Vector2(0, 150), new Vector2(560, 100));
+        UiKit.Image(top, UiTheme.Hex("#1C2046C0"), Sprite.Rounded(50));
+        UiKit.Text(top.Transform, "Text", "SLOW MOTION", UiTheme.Body, UiTheme.Gold, TextAlign.MiddleCenter, bold: true);
+        var hint = UiKit.Node(root.Transform, "Hint", Bottom, new Vector2(0, -(UiTheme.BannerSpace + 80)), new Vector2(640, 90));
+        UiKit.Image(hint, UiTheme.Hex("#1C2046A0"), Sprite.Rounded(45));
+        UiKit.Text(hint.Transform, "Text", "Esc or B to skip", UiTheme.Caption, UiTheme.Paper, TextAlign.MiddleCenter, bold: true);
+        root.SceneObject.SetActive(false);
+        return root.SceneObject;
+    }
+
+    private static RectTransform? FindChild(Transform parent, string name)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+            if (parent.GetChild(i).SceneObject.Name == name) return parent.GetChild(i).SceneObject.GetBehaviour<RectTransform>();
+        return null;
+    }
+
     private static RectTransform RectTransform(this Behaviour b) => b.SceneObject.GetBehaviour<RectTransform>()!;
+}
+
+/// <summary>
+/// Shortens a card from the bottom while an optional row in it is hidden (the x3 offer without a ready
+/// video), so the rows below it move up instead of leaving a gap. The card's top stays where it is.
+/// </summary>
+public sealed class CardFit : Behaviour
+{
+    public RectTransform Card = null!;
+    public RectTransform? Shadow;
+    public SceneObject Optional = null!;
+    public float FullHeight;
+    public float OptionalHeight;
+
+    private float _top = float.NaN;
+
+    protected override void LateUpdate()
+    {
+        float height = Optional.ActiveSelf ? FullHeight : FullHeight - OptionalHeight;
+        if (Card.SizeDelta.Y == height) return;
+        if (float.IsNaN(_top)) _top = Card.AnchoredPosition.Y - Card.SizeDelta.Y * Card.Pivot.Y;
+        Place(Card, height, 0);
+        if (Shadow != null) Place(Shadow, height, 14);
+    }
+
+    private void Place(RectTransform rect, float height, float offset)
+    {
+        rect.SizeDelta = new System.Numerics.Vector2(rect.SizeDelta.X, height);
+        rect.AnchoredPosition = new System.Numerics.Vector2(rect.AnchoredPosition.X, _top + offset + height * rect.Pivot.Y);
+    }
 }

@@ -10,6 +10,7 @@ public static class TitleHudLayout
     private static readonly Vector2 TopRight = new(1, 0);
     private static readonly Vector2 Top = new(0.5f, 0);
     private static readonly Vector2 Bottom = new(0.5f, 1);
+    private static readonly Vector2 BottomRight = new(1, 1);
 
     public static TapToStartScreen BuildTitle(Transform parent, SoundManager sound)
     {
@@ -20,46 +21,60 @@ public static class TitleHudLayout
         UiKit.Image(startArea, UiTheme.Clear, null, raycast: true);
         var start = startArea.SceneObject.AddBehaviour<Button>();
         start.PressedScale = 1f;
+        // Space, Enter or A start the level instead; a focus ring round the whole window says nothing.
+        start.Focusable = false;
 
-        BuildSoundButton(root.Transform, TopLeft, new Vector2(110, 120), sound);
+        var column = UiKit.Column(root.Transform).Transform;
+        BuildSoundButton(column, TopLeft, new Vector2(110, 120), sound);
+        var settings = UiKit.IconButton(column, "Settings", TopLeft, new Vector2(250, 120), 110, UiTheme.Hex("#1C204666"), "gear",
+            UiTheme.Paper, out _);
 
-        var currency = CurrencyPill(root.Transform, "Currency", TopRight, new Vector2(-60, 120), new Vector2(360, 110));
+        var currency = CurrencyPill(column, "Currency", TopRight, new Vector2(-60, 120), new Vector2(360, 110));
 
-        ShadowText(root.Transform, "Title", "BRIMVALE", Top, new Vector2(0, 250), new Vector2(1040, 220), UiTheme.Display, 10);
-        var levelPill = UiKit.Node(root.Transform, "Level", Top, new Vector2(0, 480), new Vector2(360, 100));
+        ShadowText(column, "Title", "BRIMVALE", Top, new Vector2(0, 250), new Vector2(1040, 220), UiTheme.Display, 10);
+        var levelPill = UiKit.Node(column, "Level", Top, new Vector2(0, 480), new Vector2(360, 100));
         UiKit.Image(levelPill, UiTheme.Hex("#FFFFFF38"), Sprite.Rounded(50));
         var levelLabel = UiKit.Text(levelPill.Transform, "Caption", "Level 1", UiTheme.Body, UiTheme.Paper, TextAlign.MiddleCenter, bold: true);
 
-        var hint = UiKit.Node(root.Transform, "Hint", Top, new Vector2(0, 640), new Vector2(640, 110));
+        var hint = UiKit.Node(column, "Hint", Top, new Vector2(0, 640), new Vector2(640, 110));
         UiKit.Image(hint, UiTheme.Hex("#1C2046A0"), Sprite.Rounded(55));
         var hintIcon = UiKit.Node(hint.Transform, "Icon", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(64, 64));
         UiKit.Image(hintIcon, UiTheme.Gold, Sprite.Icon("play")).Rotation = -90;
-        UiKit.Text(UiKit.Node(hint.Transform, "Text").Stretch(120, 0, 40, 0), "Hold to climb", UiTheme.Body, UiTheme.Paper,
+        var hintText = UiKit.Text(UiKit.Node(hint.Transform, "Text").Stretch(120, 0, 40, 0), "Hold to climb", UiTheme.Body, UiTheme.Paper,
             TextAlign.MiddleCenter, bold: true);
+        hint.SceneObject.AddBehaviour(new DevicePrompt { Labels = new[] { hintText }, Pointer = "Hold to climb", Keyboard = "Hold Space to climb",
+            Gamepad = "Hold A to climb" });
 
-        var tapText = ShadowText(root.Transform, "Tap To Play", "TAP TO PLAY", Bottom, new Vector2(0, -640), new Vector2(1000, 140),
-            UiTheme.Title, 7);
+        // Below the hint and above the character, which stands about two thirds down the window.
+        var tapText = ShadowText(column, "Tap To Play", "TAP TO PLAY", Top, new Vector2(0, 800), new Vector2(1000, 130),
+            UiTheme.Heading + 8, 6, out var tapShadow);
         tapText.SceneObject.AddBehaviour<Pulse>();
+        tapText.SceneObject.AddBehaviour(new DevicePrompt { Labels = new[] { tapText, tapShadow }, Pointer = "TAP TO PLAY",
+            Keyboard = "PRESS SPACE TO PLAY", Gamepad = "PRESS A TO PLAY" });
 
-        var skins = UiKit.Button(root.Transform, "Skins", Bottom, new Vector2(0, -480), new Vector2(380, 120), UiTheme.Secondary,
+        var skins = UiKit.Button(column, "Skins", Bottom, new Vector2(0, -480), new Vector2(380, 120), UiTheme.Secondary,
             "SKINS", UiTheme.Body, UiTheme.Paper, out _);
 
         // Control modes: a segmented row on a card above the banner.
-        var card = UiKit.Card(root.Transform, "Controls", Bottom, new Vector2(0, -(UiTheme.BannerSpace + 30)), new Vector2(960, 230),
+        var modes = ControlModes.Offered;
+        float cardWidth = modes.Length * 210 + 120;
+        var card = UiKit.Card(column, "Controls", Bottom, new Vector2(0, -(UiTheme.BannerSpace + 30)), new Vector2(cardWidth, 230),
             UiTheme.Hex("#FFFFFFEE"));
-        var caption = UiKit.Node(card.Transform, "Caption", Top, new Vector2(0, 45), new Vector2(900, 60));
+        var caption = UiKit.Node(card.Transform, "Caption", Top, new Vector2(0, 45), new Vector2(cardWidth - 60, 60));
         UiKit.Text(caption, "CONTROLS", UiTheme.Caption, UiTheme.InkSoft, TextAlign.MiddleCenter, bold: true);
         var group = card.SceneObject.AddBehaviour<ToggleGroup>();
-        string[] names = { "Hold", "Tap", "Swipe", "Stick" };
-        var toggles = new Toggle[names.Length];
-        for (int i = 0; i < names.Length; i++)
+        // One cell per offered mode, indexed by the mode's number.
+        var toggles = new Toggle[modes.Length];
+        for (int i = 0; i < modes.Length; i++)
         {
-            var cell = UiKit.Node(card.Transform, names[i], new Vector2(0, 0), new Vector2(60 + 105 + i * 210, 150), new Vector2(196, 104));
+            var name = ControlModes.Name(modes[i]);
+            var cell = UiKit.Node(card.Transform, name, new Vector2(0, 0), new Vector2(60 + 105 + i * 210, 150),
+                new Vector2(196, 104));
             cell.Pivot = new Vector2(0.5f, 0.5f);
             UiKit.Image(cell, UiTheme.PaperSoft, Sprite.Rounded(36), raycast: true);
             var on = UiKit.Node(cell.Transform, "On").Stretch();
             var onImage = UiKit.Image(on, UiTheme.Primary, Sprite.Rounded(36));
-            var label = UiKit.Text(cell.Transform, "Caption", names[i], UiTheme.Caption, UiTheme.Ink, TextAlign.MiddleCenter, bold: true);
+            var label = UiKit.Text(cell.Transform, "Caption", name, UiTheme.Caption, UiTheme.Ink, TextAlign.MiddleCenter, bold: true);
             var toggle = cell.SceneObject.AddBehaviour<Toggle>();
             toggle.Checkmark = onImage;
             toggle.Group = group;
@@ -67,11 +82,19 @@ public static class TitleHudLayout
             cell.SceneObject.AddBehaviour(new ToggleCaption { Toggle = toggle, Label = label, On = UiTheme.Paper, Off = UiTheme.Ink });
         }
 
+        // The build's version, small in the corner above the banner, for players quoting it in a report.
+        var version = UiKit.Node(root.Transform, "Version", BottomRight, new Vector2(-64, -(UiTheme.BannerSpace + 2)), new Vector2(360, 34));
+        UiKit.Text(UiKit.Node(version.Transform, "Shadow").Stretch(0, 2, 0, -2), "v" + BuildInfo.Version, UiTheme.Small, UiTheme.Shadow,
+            TextAlign.BottomRight, bold: true);
+        UiKit.Text(UiKit.Node(version.Transform, "Text").Stretch(), "v" + BuildInfo.Version, UiTheme.Small, UiTheme.Hex("#FFFFFFD8"),
+            TextAlign.BottomRight, bold: true);
+
         var screen = new TapToStartScreen
         {
             ControlModeToggles = toggles,
             RubinLabel = currency,
             SkinScreenButton = skins,
+            SettingsButton = settings,
             StartButton = start,
             HintRoot = hint.SceneObject,
             LevelLabel = levelLabel,
@@ -83,11 +106,12 @@ public static class TitleHudLayout
     public static GameHUD BuildHud(Transform parent, UI ui)
     {
         var root = UiKit.Node(parent, "Game HUD").Stretch();
+        var column = UiKit.Column(root.Transform).Transform;
 
-        LevelBadge(root.Transform, "Current Level", TopLeft, new Vector2(130, 150), UiTheme.Primary, out var currentLabel);
-        LevelBadge(root.Transform, "Next Level", TopRight, new Vector2(-130, 150), UiTheme.Hex("#FFFFFF40"), out var nextLabel);
+        LevelBadge(column, "Current Level", TopLeft, new Vector2(130, 150), UiTheme.Primary, out var currentLabel);
+        LevelBadge(column, "Next Level", TopRight, new Vector2(-130, 150), UiTheme.Hex("#FFFFFF40"), out var nextLabel);
 
-        var track = UiKit.Node(root.Transform, "Progress", Top, new Vector2(0, 150), new Vector2(620, 40));
+        var track = UiKit.Node(column, "Progress", Top, new Vector2(0, 150), new Vector2(620, 40));
         track.Pivot = new Vector2(0.5f, 0.5f);
         track.AnchoredPosition = new Vector2(0, 150);
         UiKit.Image(track, UiTheme.Track, Sprite.Rounded(20));
@@ -99,13 +123,24 @@ public static class TitleHudLayout
         fill.SizeDelta = new Vector2(28, 0);
         fill.AnchoredPosition = new Vector2(-14, 0);
         UiKit.Image(fill, UiTheme.Primary, Sprite.Rounded(14));
+        var bestMark = UiKit.Node(fillArea.Transform, "Best Mark");
+        bestMark.Pivot = new Vector2(0.5f, 0.5f);
+        bestMark.SizeDelta = new Vector2(8, 20);
+        UiKit.Image(bestMark, UiTheme.Gold, Sprite.Rounded(4));
+        bestMark.SceneObject.SetActive(false);
+        var newBest = UiKit.Node(root.Transform, "New Best", Top, new Vector2(0, 215), new Vector2(520, 64));
+        UiKit.Text(newBest, "New best!", UiTheme.Caption + 6, UiTheme.Gold, TextAlign.MiddleCenter, bold: true);
+        var pop = newBest.SceneObject.AddBehaviour<LabelPop>();
+        pop.Scale = 1.35f;
+        pop.Duration = 0.3f;
+        newBest.SceneObject.SetActive(false);
         var progress = track.SceneObject.AddBehaviour<Slider>();
         progress.FillRect = fill;
         progress.Interactable = false;
         progress.MinValue = 0;
         progress.MaxValue = 1;
 
-        var points = UiKit.Node(root.Transform, "Points", Top, new Vector2(0, 290), new Vector2(600, 130));
+        var points = UiKit.Node(column, "Points", Top, new Vector2(0, 290), new Vector2(600, 130));
         var pointsShadow = UiKit.Text(UiKit.Node(points.Transform, "Shadow").Stretch(0, 8, 0, -8), "", UiTheme.Title, UiTheme.Shadow,
             TextAlign.MiddleCenter, bold: true);
         var pointsLabel = UiKit.Text(UiKit.Node(points.Transform, "Label").Stretch(), "", UiTheme.Title, UiTheme.Paper,
@@ -115,7 +150,7 @@ public static class TitleHudLayout
         points.SceneObject.AddBehaviour(new MirrorText { Source = pointsLabel, Target = pointsShadow });
 
         // The multiplier stays at its scene value, so its bar and label are kept out of sight.
-        var multiply = UiKit.Node(root.Transform, "Multiply", Top, new Vector2(0, 390), new Vector2(300, 24));
+        var multiply = UiKit.Node(column, "Multiply", Top, new Vector2(0, 390), new Vector2(300, 24));
         var multiplyFill = UiKit.Node(multiply.Transform, "Fill").Stretch();
         UiKit.Image(multiplyFill, UiTheme.Gold, Sprite.Rounded(12));
         var multiplyBar = multiply.SceneObject.AddBehaviour<Slider>();
@@ -124,8 +159,10 @@ public static class TitleHudLayout
         var multiplyLabel = UiKit.Text(multiply.Transform, "Label", "x1", UiTheme.Caption, UiTheme.Gold, TextAlign.MiddleCenter, bold: true);
         multiply.SceneObject.SetActive(false);
 
-        var pause = UiKit.IconButton(root.Transform, "Pause", TopRight, new Vector2(-90, 310), 110, UiTheme.Hex("#1C204666"),
+        var pause = UiKit.IconButton(column, "Pause", TopRight, new Vector2(-90, 310), 110, UiTheme.Hex("#1C204666"),
             "pause", UiTheme.Paper, out _);
+        // Esc or Start pause; the focus stays out of play.
+        pause.Focusable = false;
 
         var hud = new GameHUD
         {
@@ -137,6 +174,8 @@ public static class TitleHudLayout
             NextLevelLabel = nextLabel,
             PauseButton = pause,
             UI = ui,
+            BestMark = bestMark,
+            NewBestRoot = newBest.SceneObject,
         };
         root.SceneObject.AddBehaviour(hud);
         root.SceneObject.SetActive(false);
@@ -178,10 +217,13 @@ public static class TitleHudLayout
 
     /// <summary>White display text over a soft offset shadow.</summary>
     public static Label ShadowText(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
-        float fontSize, float offset)
+        float fontSize, float offset) => ShadowText(parent, name, text, anchor, position, size, fontSize, offset, out _);
+
+    public static Label ShadowText(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
+        float fontSize, float offset, out Label shadow)
     {
         var node = UiKit.Node(parent, name, anchor, position, size);
-        UiKit.Text(UiKit.Node(node.Transform, "Shadow").Stretch(0, offset, 0, -offset), text, fontSize, UiTheme.Shadow,
+        shadow = UiKit.Text(UiKit.Node(node.Transform, "Shadow").Stretch(0, offset, 0, -offset), text, fontSize, UiTheme.Shadow,
             TextAlign.MiddleCenter, bold: true);
         return UiKit.Text(UiKit.Node(node.Transform, "Text").Stretch(), text, fontSize, UiTheme.Paper, TextAlign.MiddleCenter, bold: true);
     }

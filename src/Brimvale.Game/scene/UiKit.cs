@@ -26,6 +26,7 @@ public static class UiTheme
     public const float Heading = 72;
     public const float Body = 54;
     public const float Caption = 40;
+    public const float Small = 28;
 
     public const float CardRadius = 56;
     public const float ButtonRadius = 44;
@@ -51,6 +52,24 @@ public static class UiKit
 
     public static RectTransform Node(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
         Node(parent, name).SetAnchor(anchor, position, size);
+
+    /// <summary>Width of the play column in canvas units: the reference width, centred in any window.</summary>
+    public const float ColumnWidth = 1080;
+
+    /// <summary>
+    /// A centred column of the reference width over the parent's full height. The canvas is never narrower
+    /// than the reference, so in a wide window the screens stay next to the tower instead of at the window's edges.
+    /// </summary>
+    public static RectTransform Column(Transform parent, string name = "Column")
+    {
+        var column = Node(parent, name);
+        column.AnchorMin = new Vector2(0.5f, 0);
+        column.AnchorMax = new Vector2(0.5f, 1);
+        column.Pivot = new Vector2(0.5f, 0.5f);
+        column.AnchoredPosition = Vector2.Zero;
+        column.SizeDelta = new Vector2(ColumnWidth, 0);
+        return column;
+    }
 
     public static Canvas Canvas(string name, int sortOrder)
     {

@@ -243,12 +243,25 @@ public sealed class HouseAdOverlay : Behaviour
         _videoSeconds = Math.Max(0.01f, seconds);
         TestModeRoot?.SetActive(testMode);
         VideoRoot?.SetActive(true);
+        // The video covers everything; the banner waits under it.
+        BannerRoot?.SetActive(false);
         Refresh();
     }
 
-    public void HideVideo() => VideoRoot?.SetActive(false);
+    public void HideVideo()
+    {
+        VideoRoot?.SetActive(false);
+        BannerRoot?.SetActive(_bannerWanted);
+    }
 
-    public void ShowBanner(bool visible) => BannerRoot?.SetActive(visible);
+    private bool _bannerWanted;
+
+    public void ShowBanner(bool visible)
+    {
+        _bannerWanted = visible;
+        bool playing = VideoRoot != null && VideoRoot.ActiveSelf;
+        BannerRoot?.SetActive(visible && !playing);
+    }
 
     public void RotateBanner()
     {
@@ -287,37 +300,7 @@ public sealed class HouseAdOverlay : Behaviour
         canvas.Transform.SetParent(owner.Transform, false);
         var root = canvas.Transform;
 
-        // Video: a dimmed screen with a promo card, the countdown ring and a close control.
-        var video = UiKit.Node(root, "Video").Stretch();
-        UiKit.Image(video, UiTheme.Hex("#0A0C22F2"), null, raycast: true);
-        var card = UiKit.Card(video.Transform, "Promo", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(860, 1100),
-            UiTheme.Hex("#2B2F6B"));
-        var art = UiKit.Node(card.Transform, "Art", new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(680, 560));
-        UiKit.Image(art, UiTheme.Hex("#3E4390"), Sprite.Rounded(40));
-        var gem = UiKit.Node(art.Transform, "Gem", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(260, 260));
-        UiKit.Image(gem, UiTheme.Gem, Sprite.Gem);
-        var headline = UiKit.Node(card.Transform, "Headline", new Vector2(0.5f, 0f), new Vector2(0, 700), new Vector2(760, 120));
-        UiKit.Text(headline, "Brimvale Skins", UiTheme.Heading, UiTheme.Paper, TextAlign.MiddleCenter, bold: true);
-        var sub = UiKit.Node(card.Transform, "Sub", new Vector2(0.5f, 0f), new Vector2(0, 820), new Vector2(760, 160));
-        var subLabel = UiKit.Text(sub, "Unlock new looks for your climber.\nWatch to the end for your reward.", UiTheme.Caption,
-            UiTheme.Hex("#C9CCF2"));
-        subLabel.WordWrap = true;
-
-        var ringRect = UiKit.Node(video.Transform, "Countdown", new Vector2(0f, 0f), new Vector2(110, 110), new Vector2(150, 150));
-        UiKit.Image(ringRect, UiTheme.Hex("#FFFFFF33"), RingSprite);
-        var fillRect = UiKit.Node(ringRect.Transform, "Fill").Stretch();
-        var ring = UiKit.Image(fillRect, UiTheme.Gold, RingSprite);
-        ring.Fill = ImageFill.Radial360;
-        var count = UiKit.Text(ringRect.Transform, "Seconds", "5", UiTheme.Body, UiTheme.Paper, TextAlign.MiddleCenter, bold: true);
-
-        var close = UiKit.IconButton(video.Transform, "Close", new Vector2(1f, 0f), new Vector2(-110, 110), 130,
-            UiTheme.Hex("#FFFFFF26"), "close", UiTheme.Paper, out _);
-
-        var test = UiKit.Node(video.Transform, "Test Mode", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(400, 80));
-        UiKit.Image(test, UiTheme.Hex("#FFC23D33"), Sprite.Rounded(40));
-        UiKit.Text(test.Transform, "Caption", "TEST AD", UiTheme.Caption, UiTheme.Gold, TextAlign.MiddleCenter, bold: true);
-
-        // Banner: a strip along the bottom edge.
+        // Banner: a strip along the bottom edge, under the video, which covers the whole game.
         var banner = UiKit.Node(root, "Banner", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1080, 150));
         banner.AnchorMin = new Vector2(0, 1);
         banner.AnchorMax = new Vector2(1, 1);
@@ -330,6 +313,37 @@ public sealed class HouseAdOverlay : Behaviour
         var adTag = UiKit.Node(banner.Transform, "Tag", new Vector2(1f, 0f), new Vector2(-20, 12), new Vector2(70, 40));
         UiKit.Image(adTag, UiTheme.Hex("#FFFFFF33"), Sprite.Rounded(10));
         UiKit.Text(adTag.Transform, "Caption", "AD", 28, UiTheme.Paper, TextAlign.MiddleCenter, bold: true);
+
+        // Video: a dimmed screen with a promo card, the countdown ring and a close control.
+        var video = UiKit.Node(root, "Video").Stretch();
+        UiKit.Image(video, UiTheme.Hex("#0A0C22"), null, raycast: true);
+        var videoColumn = UiKit.Column(video.Transform).Transform;
+        var card = UiKit.Card(videoColumn, "Promo", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(860, 1100),
+            UiTheme.Hex("#2B2F6B"));
+        var art = UiKit.Node(card.Transform, "Art", new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(680, 560));
+        UiKit.Image(art, UiTheme.Hex("#3E4390"), Sprite.Rounded(40));
+        var gem = UiKit.Node(art.Transform, "Gem", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(260, 260));
+        UiKit.Image(gem, UiTheme.Gem, Sprite.Gem);
+        var headline = UiKit.Node(card.Transform, "Headline", new Vector2(0.5f, 0f), new Vector2(0, 700), new Vector2(760, 120));
+        UiKit.Text(headline, "Brimvale Skins", UiTheme.Heading, UiTheme.Paper, TextAlign.MiddleCenter, bold: true);
+        var sub = UiKit.Node(card.Transform, "Sub", new Vector2(0.5f, 0f), new Vector2(0, 820), new Vector2(760, 160));
+        var subLabel = UiKit.Text(sub, "Unlock new looks for your climber.\nWatch to the end for your reward.", UiTheme.Caption,
+            UiTheme.Hex("#C9CCF2"));
+        subLabel.WordWrap = true;
+
+        var ringRect = UiKit.Node(videoColumn, "Countdown", new Vector2(0f, 0f), new Vector2(110, 110), new Vector2(150, 150));
+        UiKit.Image(ringRect, UiTheme.Hex("#FFFFFF33"), RingSprite);
+        var fillRect = UiKit.Node(ringRect.Transform, "Fill").Stretch();
+        var ring = UiKit.Image(fillRect, UiTheme.Gold, RingSprite);
+        ring.Fill = ImageFill.Radial360;
+        var count = UiKit.Text(ringRect.Transform, "Seconds", "5", UiTheme.Body, UiTheme.Paper, TextAlign.MiddleCenter, bold: true);
+
+        var close = UiKit.IconButton(videoColumn, "Close", new Vector2(1f, 0f), new Vector2(-110, 110), 130,
+            UiTheme.Hex("#FFFFFF26"), "close", UiTheme.Paper, out _);
+
+        var test = UiKit.Node(videoColumn, "Test Mode", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(400, 80));
+        UiKit.Image(test, UiTheme.Hex("#FFC23D33"), Sprite.Rounded(40));
+        UiKit.Text(test.Transform, "Caption", "TEST AD", UiTheme.Caption, UiTheme.Gold, TextAlign.MiddleCenter, bold: true);
 
         video.SceneObject.SetActive(false);
         banner.SceneObject.SetActive(false);

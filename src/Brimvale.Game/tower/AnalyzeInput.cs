@@ -6,18 +6,22 @@ namespace Brimvale;
 /// <summary>
 /// Samples the primary pointer into the shared ControlState for the next frame's control step.
 /// A press that starts on an interactive UI element (the pause button, a panel) is the UI's, not a
-/// jump; its release still comes through so the squash and field of view are undone.
+/// jump; its release still comes through so the squash and field of view are undone. The climb key
+/// (Space, Up, gamepad A, a trigger) is a press like the pointer's while the HUD is up.
 /// </summary>
 public sealed class AnalyzeInput : IEcsRunSystem
 {
     private ControlState _controlState = null!;
+    private UI _ui = null!;
     private bool _wasHeld;
     private bool _sampled;
     private bool _pressOnUi;
 
     public void Run()
     {
-        bool held = Input.PointerHeld || VirtualPointer.Held;
+        // The climb key counts only in play: on a panel the same key confirms.
+        bool key = Input.GetButton(GameKeys.Climb) && _ui != null && _ui.GameHUD.IsVisible && !PauseScreen.IsPaused;
+        bool held = Input.PointerHeld || key || VirtualPointer.Held;
         if (!_sampled)
         {
             // A press held through the scene load is not a new press.
@@ -32,6 +36,7 @@ public sealed class AnalyzeInput : IEcsRunSystem
         _controlState.IsTouchUp = up;
         _controlState.IsTouch = held && !_pressOnUi;
         if (!held) _pressOnUi = false;
+        ReplaySession.Control(_controlState);
     }
 }
 

@@ -14,18 +14,20 @@ public sealed class RotationSystem : IEcsRunSystem
     public void Run()
     {
         float dt = Time.DeltaTime;
+        var radii = new TowerUtility.RadiusLookup(_world);
+        var allBounds = _world.GetPool<AngleMovementBounds>();
         foreach (var i in _filter)
         {
             ref readonly var entity = ref _filter.GetEntity(i);
             var coordinates = _filter.Get1(i);
             var speed = _filter.Get2(i);
-            float r = TowerUtility.GetRadius(_world, _filter.Get3(i).value, coordinates.Floor, true);
+            float r = radii.Get(_filter.Get3(i).value, coordinates.Floor, true);
             float v = speed.value;
             float omega = r > 0.01f ? TwoPi / (TwoPi * r / v) : v;
             float a = coordinates.Angle + dt * omega;
 
             // Landing exactly on a bound does not reverse; only passing it does.
-            var bounds = _world.Get<AngleMovementBounds>(entity);
+            var bounds = allBounds.Get(entity);
             if (bounds != null)
             {
                 if (a > bounds.Max)
@@ -53,6 +55,7 @@ public sealed class VerticalMoveSystem : IEcsRunSystem
     public void Run()
     {
         float dt = Time.DeltaTime;
+        var allBounds = _world.GetPool<FloorMovementBounds>();
         foreach (var i in _filter)
         {
             ref readonly var entity = ref _filter.GetEntity(i);
@@ -62,7 +65,7 @@ public sealed class VerticalMoveSystem : IEcsRunSystem
             float f = coordinates.Floor + dt * v;
 
             // Unlike the rotation, reaching a bound exactly already reverses.
-            var bounds = _world.Get<FloorMovementBounds>(entity);
+            var bounds = allBounds.Get(entity);
             if (bounds != null)
             {
                 if (f >= bounds.Max)
@@ -92,6 +95,7 @@ public sealed class ComplexMovementSystem : IEcsRunSystem
     public void Run()
     {
         float dt = Time.DeltaTime;
+        var radii = new TowerUtility.RadiusLookup(_world);
         foreach (var i in _filter)
         {
             var movement = _filter.Get1(i);
@@ -103,7 +107,7 @@ public sealed class ComplexMovementSystem : IEcsRunSystem
             Vector2 p = points[(movement.CurrentIndex + 1) % n];
 
             float f = Damp.Toward(coordinates.Floor, p.Y, dt * movement.Speed.Y);
-            float r = TowerUtility.GetRadius(_world, _filter.Get3(i).value, f, true);
+            float r = radii.Get(_filter.Get3(i).value, f, true);
             float a = Damp.Toward(coordinates.Angle, p.X, dt * (TwoPi / (TwoPi * r / movement.Speed.X)));
 
             if (MathF.Abs(p.X - a) < Arrived && MathF.Abs(p.Y - f) < Arrived)

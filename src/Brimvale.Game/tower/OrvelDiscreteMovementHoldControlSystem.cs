@@ -6,7 +6,8 @@ namespace Brimvale;
 /// <summary>
 /// Turns presses into target floors: a press jumps one floor at once, holding adds a floor each
 /// time the jump interval runs out, and a release lets the character finish its climb to the next
-/// whole floor. Acts on the pointer state sampled in the previous frame (AnalyzeInput runs after it).
+/// whole floor. In the Tap control mode holding adds nothing: one press, one floor. Acts on the pointer
+/// state sampled in the previous frame (AnalyzeInput runs after it).
 /// </summary>
 public sealed class OrvelDiscreteMovementHoldControlSystem : IEcsRunSystem
 {
@@ -46,7 +47,7 @@ public sealed class OrvelDiscreteMovementHoldControlSystem : IEcsRunSystem
                 _world.Remove<VerticalSpeed>(entity, noError: true);
                 TowerUtility.SetTargetTowerFloor(_world, ref entity, MathF.Ceiling(f));
             }
-            else if (_controlState.IsTouch)
+            else if (_controlState.IsTouch && _gameState.ControlMode != ControlMode.Tap)
             {
                 _lastTimeJump -= Time.DeltaTime;
                 if (_lastTimeJump < 0)

@@ -23,8 +23,10 @@ public static partial class TowerUtility
     /// <summary>x and z in double precision, y = floor · floorHeight in single precision.</summary>
     public static Vector3 GetPosition(float angle, float floor, float floorHeight, float radius)
     {
-        double a = angle, r = radius;
-        return new Vector3((float)(Math.Sin(a) * r), floor * floorHeight, (float)(Math.Cos(a) * r));
+        double r = radius;
+        // One call for both: the same values as Math.Sin and Math.Cos, in about half the time.
+        var (sin, cos) = Math.SinCos(angle);
+        return new Vector3((float)(sin * r), floor * floorHeight, (float)(cos * r));
     }
 
     /// <summary>The character's coordinates and the tower it stands on; false while it is on none.</summary>
@@ -63,6 +65,44 @@ public static partial class TowerUtility
         else if (float.IsNaN(y)) y = 0f;
         int index = bottom ? (int)MathF.Floor(y) : (int)MathF.Ceiling(y);
         return radius[index];
+    }
+
+    /// <summary>
+    /// <see cref="GetRadius"/> for loops over many entities: the last tower's radius list is kept, since the
+    /// entities of one tower come in long runs. Good for one system step (no tower changes meanwhile).
+    /// </summary>
+    public struct RadiusLookup
+    {
+        private readonly EcsWorld _world;
+        private EcsEntity _tower;
+        private List<float>? _radius;
+        private bool _known;
+
+        public RadiusLookup(EcsWorld world)
+        {
+            _world = world;
+            _tower = default;
+            _radius = null;
+            _known = false;
+        }
+
+        public float Get(in EcsEntity tower, float y, bool bottom)
+        {
+            if (!_known || !tower.Equals(_tower))
+            {
+                _tower = tower;
+                _radius = _world.Get<Tower>(tower)?.Radius;
+                _known = true;
+            }
+            var radius = _radius;
+            if (radius == null || radius.Count == 0) return 0f;
+            float top = radius.Count - 1;
+            if (y < 0f) y = 0f;
+            else if (y > top) y = top;
+            else if (float.IsNaN(y)) y = 0f;
+            int index = bottom ? (int)MathF.Floor(y) : (int)MathF.Ceiling(y);
+            return radius[index];
+        }
     }
 
     /// <summary>Sets the floor the entity climbs or sinks to; the approach is the target floor system's.</summary>

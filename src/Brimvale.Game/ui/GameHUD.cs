@@ -14,6 +14,13 @@ public sealed class GameHUD : Screen
     public Label NextLevelLabel = null!;
     public Button? PauseButton;
     public UI? UI;
+    /// <summary>The thin tick on the progress bar at the level's best; hidden while there is none.</summary>
+    public RectTransform? BestMark;
+    /// <summary>"New best!" under the progress bar, up for <see cref="NewBestSeconds"/>.</summary>
+    public SceneObject? NewBestRoot;
+    public float NewBestSeconds = 2f;
+
+    private float _newBestLeft;
 
     protected override void Awake()
     {
@@ -26,6 +33,35 @@ public sealed class GameHUD : Screen
     }
 
     private void OnPauseClick() => UI?.PauseScreen.Pause();
+
+    /// <summary>Puts the best mark at a share 0..1 of the bar; 0 hides it.</summary>
+    public void SetBest(float share)
+    {
+        if (BestMark == null) return;
+        bool shown = share > 0f;
+        BestMark.SceneObject.SetActive(shown);
+        if (!shown) return;
+        float x = Math.Clamp(share, 0f, 1f);
+        BestMark.AnchorMin = new System.Numerics.Vector2(x, 0);
+        BestMark.AnchorMax = new System.Numerics.Vector2(x, 1);
+    }
+
+    public bool IsShowingNewBest => _newBestLeft > 0f;
+
+    public void ShowNewBest()
+    {
+        if (NewBestRoot == null) return;
+        _newBestLeft = NewBestSeconds;
+        NewBestRoot.SetActive(true);
+        NewBestRoot.GetBehaviour<LabelPop>()?.Play();
+    }
+
+    protected override void Update()
+    {
+        if (_newBestLeft <= 0f) return;
+        _newBestLeft -= Time.UnscaledDeltaTime;
+        if (_newBestLeft <= 0f) NewBestRoot!.SetActive(false);
+    }
 
     /// <summary>Shows the zero-based level as its one-based number and the next one.</summary>
     public void SetLevel(int level)

@@ -24,6 +24,27 @@ public sealed class LoadingScreen : Behaviour
     /// <summary>The overlay is up (fading in, shown or fading out).</summary>
     public bool IsCovering => SceneObject.ActiveSelf;
 
+    /// <summary>What a recording needs of the overlay to start a run's playback under the same cover.</summary>
+    public readonly record struct State(float StartTime, bool Active, float Alpha);
+
+    public static State Capture()
+    {
+        var s = Instance;
+        return s == null ? default : new State(s._startTime, s.SceneObject.ActiveSelf, s.CanvasGroup.Alpha);
+    }
+
+    public static void Restore(State state)
+    {
+        var s = Instance;
+        if (s == null) return;
+        Tweens.Kill(s.CanvasGroup);
+        s._startTime = state.StartTime;
+        s.CanvasGroup.Alpha = state.Alpha;
+        s.SceneObject.SetActive(state.Active);
+        // Showing the overlay again restarts its clock; the recorded one wins.
+        s._startTime = state.StartTime;
+    }
+
     public static LoadingScreen? Instance => _instance != null && _instance.Exists ? _instance : null;
 
     protected override void Awake()

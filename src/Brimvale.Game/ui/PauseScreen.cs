@@ -15,6 +15,8 @@ public sealed class PauseScreen : Screen
     public Label CountdownLabel = null!;
     public Button ResumeButton = null!;
     public Button RestartButton = null!;
+    public Button? SettingsButton;
+    public UI? UI;
     public Toggle ReduceFlashingToggle = null!;
 
     private static readonly string[] Digits = { "1", "2", "3" };
@@ -33,6 +35,20 @@ public sealed class PauseScreen : Screen
         ResumeButton.Clicked += Resume;
         RestartButton.Clicked += RestartLevel;
         ReduceFlashingToggle.ValueChanged += OnReduceFlashingChanged;
+        if (SettingsButton != null) SettingsButton.Clicked += OpenSettings;
+    }
+
+    /// <summary>The settings panel over the pause panel; closing it comes back here.</summary>
+    public void OpenSettings()
+    {
+        if (!IsPaused || IsCountingDown || _restarting || UI?.SettingsScreen == null) return;
+        UI.SettingsScreen.Show();
+    }
+
+    protected override void LateUpdate()
+    {
+        // The settings panel may have changed it.
+        if (ReduceFlashingToggle.IsOn != GameSettings.ReduceFlashing) ReduceFlashingToggle.SetIsOnWithoutNotify(GameSettings.ReduceFlashing);
     }
 
     protected override void OnDestroy()
@@ -59,6 +75,7 @@ public sealed class PauseScreen : Screen
         base.Show();
         Panel.SetActive(true);
         CountdownRoot.SetActive(false);
+        if (Input.LastDevice != InputDevice.Pointer) UiFocus.Focus(ResumeButton);
     }
 
     /// <summary>Starts the 3-2-1 countdown; play goes on when it ends.</summary>

@@ -16,6 +16,8 @@ public sealed class Popup : Screen
     {
         Label.Text = text;
         Show();
+        // With keys or a pad the safe answer has the focus.
+        if (Input.LastDevice != InputDevice.Pointer) UiFocus.Focus(No);
         Action? onYes = null, onNo = null;
         onYes = () => Answer(true);
         onNo = () => Answer(false);

@@ -16,6 +16,7 @@ public class RestartScreen : Screen
     public GameState GameState { get; set; } = null!;
     public AdManager? AdManager { get; set; }
     public EcsWorld EcsWorld { get; set; } = null!;
+    public SoundManager? SoundManager { get; set; }
     public Button RegularButton = null!;
     public Button X3Button = null!;
     public RubinLabel RubinsForLevel = null!;
@@ -26,12 +27,18 @@ public class RestartScreen : Screen
     public int LikeSessionInterval = 15;
     public RubinsReceiveParticle RubinsReceiveParticle = null!;
     public Label LevelText = null!;
+    /// <summary>The run against the level's best: "New best!" or "Best 80%"; empty when there is no best yet.</summary>
+    public Label? BestText;
+    public BestProgress? Best { get; set; }
     public float perItem = 1;
     private bool _clicked;
     /// <summary>Seconds between a rewarded video and the start of the tripled flight.</summary>
     public float DelayAfterAds = 0.5f;
     public Button? LikeButton;
     public Button? ShareButton;
+    /// <summary>"Watch" (after a death only): the death again, slowly, from the side.</summary>
+    public Button? WatchButton;
+    public DeathCam? DeathCam { get; set; }
 
     private int _promised;
     private int _alreadyCredited;
@@ -59,6 +66,7 @@ public class RestartScreen : Screen
         X3Button.Clicked += OnX3ButtonClick;
         if (LikeButton != null) LikeButton.Clicked += OnLikeClick;
         if (ShareButton != null) ShareButton.Clicked += OnShareClick;
+        if (WatchButton != null) WatchButton.Clicked += OnWatchClick;
         RubinsReceiveParticle.Finished += Restart;
         RubinsReceiveParticle.ParticlesFinished += OnParticlesFinished;
     }
@@ -69,6 +77,7 @@ public class RestartScreen : Screen
         X3Button.Clicked -= OnX3ButtonClick;
         if (LikeButton != null) LikeButton.Clicked -= OnLikeClick;
         if (ShareButton != null) ShareButton.Clicked -= OnShareClick;
+        if (WatchButton != null) WatchButton.Clicked -= OnWatchClick;
         RubinsReceiveParticle.Finished -= Restart;
         RubinsReceiveParticle.ParticlesFinished -= OnParticlesFinished;
         _x3?.Dispose();
@@ -93,16 +102,40 @@ public class RestartScreen : Screen
         }
     }
 
-    public override void Show()
+    public override void Show() => ShowResult(Points, GetProgress());
+
+    /// <summary>
+    /// Shows the screen for a run that ended with <paramref name="points"/> and the progress text taken when
+    /// it ended (the win panel comes after the finishing flight, when the state has moved on).
+    /// </summary>
+    public void ShowResult(int points, string progress)
     {
         base.Show();
-        _promised = Points;
-        LevelText.Text = GetProgress();
+        _promised = Math.Max(points, 1);
+        LevelText.Text = progress;
+        if (BestText != null) BestText.Text = BestLine(Best);
         RubinsForLevel.SetAmount(_promised);
-        TotalRubins.SetAmount(GameState.Currency);
+        // What the level finish banked arrives with the gem flight, so the total starts without it.
+        TotalRubins.SetAmount(Math.Max(0, GameState.Currency - _alreadyCredited));
         X3Root.SetActive(AdManager != null && AdManager.CanShowRewardedAd && _promised > 3);
         X3Text.SetAmount(_promised * 3);
         RegularText.SetAmount(_promised);
+        WatchButton?.SceneObject.SetActive(DeathCam?.CanWatch == true);
+    }
+
+    /// <summary>Plays the death cam, unless the gems are already on their way.</summary>
+    public void OnWatchClick()
+    {
+        if (_clicked || DeathCam == null) return;
+        DeathCam.Play();
+    }
+
+    public static string BestLine(BestProgress? best)
+    {
+        if (best == null || best.Stored <= 0f) return "";
+        if (best.IsNewBest) return "New best!";
+        int percent = Math.Clamp(MathUtil.RoundToInt(best.Stored * 100f), 0, 100);
+        return "Best " + percent.ToString(CultureInfo.InvariantCulture) + "%";
     }
 
     public void OnRegularButtonClick()
@@ -155,6 +188,7 @@ public class RestartScreen : Screen
     public void OnParticlesFinished(int amount)
     {
         TotalRubins.SetAmount(MathUtil.RoundToInt(TotalRubins.Amount + perItem * amount));
+        SoundManager?.Tick();
     }
 
     public void Restart()

@@ -44,9 +44,32 @@ public sealed class SoundAsset : DataAsset
     }
 
     public AudioClip Clip => _clip ??= Synth.Render(ToRecipe());
+
+    private AudioClip[]? _ladder;
+
+    /// <summary>The clip and <paramref name="steps"/> − 1 copies, each a whole tone above the one before (made once).</summary>
+    public AudioClip[] Ladder(int steps)
+    {
+        if (_ladder != null && _ladder.Length == steps) return _ladder;
+        var ladder = new AudioClip[steps];
+        var recipe = ToRecipe();
+        for (int i = 0; i < steps; i++)
+        {
+            float k = MathF.Pow(2f, i / 6f);
+            var segments = new List<SoundSegment>(recipe.Segments.Count);
+            foreach (var s in recipe.Segments)
+                segments.Add(s with
+                {
+                    StartFrequency = Math.Min(s.StartFrequency * k, Synth.SampleRate / 2f),
+                    EndFrequency = Math.Min(s.EndFrequency * k, Synth.SampleRate / 2f),
+                });
+            ladder[i] = i == 0 ? Clip : Synth.Render(recipe with { Name = recipe.Name + " +" + i, Segments = segments });
+        }
+        return _ladder = ladder;
+    }
 }
 
-/// <summary>The six clips of the sound manager.</summary>
+/// <summary>The six clips of the sound manager, and the optional thud, whoosh and tick of the game feel.</summary>
 [AssetMenu("Brimvale/Sound Set")]
 public sealed class SoundSetAsset : DataAsset
 {
@@ -56,9 +79,19 @@ public sealed class SoundSetAsset : DataAsset
     public SoundAsset? SkinInstall;
     public SoundAsset? Error;
     public SoundAsset? NewLevel;
+    public SoundAsset? Thud;
+    public SoundAsset? Whoosh;
+    public SoundAsset? Tick;
+
+    /// <summary>Steps of the rising gem sound.</summary>
+    public const int RubinLadderSteps = 8;
 
     public void AssignTo(SoundManager sound)
     {
+        sound.ThudSound = Thud?.Clip;
+        sound.WhooshSound = Whoosh?.Clip;
+        sound.TickSound = Tick?.Clip;
+        sound.RubinLadder = RubinCollect?.Ladder(RubinLadderSteps) ?? Array.Empty<AudioClip>();
         sound.DeathSound = Death?.Clip;
         sound.TapSound = Tap?.Clip;
         sound.RubinCollectSound = RubinCollect?.Clip;

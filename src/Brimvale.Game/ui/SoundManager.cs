@@ -13,7 +13,21 @@ public sealed class SoundManager : Behaviour
     public AudioClip? SkinInstallSound;
     public AudioClip? ErrorSound;
     public AudioClip? NewLevelSound;
+    public AudioClip? ThudSound;
+    public AudioClip? WhooshSound;
+    public AudioClip? TickSound;
+    /// <summary>The gem sound a step higher each: a quick series of gems climbs it.</summary>
+    public AudioClip[] RubinLadder = Array.Empty<AudioClip>();
     public AudioSource AudioSource = null!;
+
+    /// <summary>Real seconds within which the next gem counts as part of a series.</summary>
+    public float RubinSeriesGap = 0.9f;
+    /// <summary>Real seconds between two ticks of a count-up at most.</summary>
+    public float TickInterval = 0.05f;
+
+    private int _rubinStep = -1;
+    private double _lastRubin = double.NegativeInfinity;
+    private double _lastTick = double.NegativeInfinity;
 
     public event Action<bool>? SoundChanged;
 
@@ -56,7 +70,34 @@ public sealed class SoundManager : Behaviour
 
     public void Tap() => PlayOneShot(TapSound);
     public void Death() => PlayOneShot(DeathSound);
-    public void CollectRubin() => PlayOneShot(RubinCollectSound);
+    /// <summary>Step of the gem ladder the last gem played (0 = the plain gem sound).</summary>
+    public int RubinStep => Math.Max(0, _rubinStep);
+
+    /// <summary>Plays the gem sound, one step higher than the last when it follows within the series gap.</summary>
+    public void CollectRubin()
+    {
+        double now = Time.RealtimeSinceStartup;
+        _rubinStep = now - _lastRubin <= RubinSeriesGap ? _rubinStep + 1 : 0;
+        _lastRubin = now;
+        if (RubinLadder.Length == 0)
+        {
+            PlayOneShot(RubinCollectSound);
+            return;
+        }
+        PlayOneShot(RubinLadder[Math.Min(_rubinStep, RubinLadder.Length - 1)]);
+    }
+
+    public void Thud() => PlayOneShot(ThudSound);
+    public void Whoosh() => PlayOneShot(WhooshSound);
+
+    /// <summary>One tick of a count-up; ticks closer than the tick interval are dropped.</summary>
+    public void Tick()
+    {
+        double now = Time.RealtimeSinceStartup;
+        if (now - _lastTick < TickInterval) return;
+        _lastTick = now;
+        PlayOneShot(TickSound);
+    }
     public void SkinInstall() => PlayOneShot(SkinInstallSound);
     public void NewLevel() => PlayOneShot(NewLevelSound);
     public void Error() => PlayOneShot(ErrorSound);

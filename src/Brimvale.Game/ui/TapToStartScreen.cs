@@ -14,6 +14,7 @@ public sealed class TapToStartScreen : Screen
     public Toggle[] ControlModeToggles = Array.Empty<Toggle>();
     public RubinLabel RubinLabel = null!;
     public Button SkinScreenButton = null!;
+    public Button? SettingsButton;
     public Button? StartButton;
     public SceneObject? HintRoot;
     public Label? LevelLabel;
@@ -45,6 +46,7 @@ public sealed class TapToStartScreen : Screen
     protected override void Start()
     {
         SkinScreenButton.Clicked += OnSkinScreenClick;
+        if (SettingsButton != null) SettingsButton.Clicked += OnSettingsClick;
         int index = (int)GameState.ControlMode;
         if (index >= 0 && index < ControlModeToggles.Length) ControlModeToggles[index].IsOn = true;
     }
@@ -53,7 +55,27 @@ public sealed class TapToStartScreen : Screen
     {
         if (StartButton != null) StartButton.Clicked -= OnStartClick;
         SkinScreenButton.Clicked -= OnSkinScreenClick;
+        if (SettingsButton != null) SettingsButton.Clicked -= OnSettingsClick;
     }
+
+    protected override void Update()
+    {
+        // Space, Enter or A start the level while no control has the focus and no panel is over the screen.
+        if (Input.GetButtonDown(UiFocus.Submit) && UiFocus.Current == null && !IsCovered()) OnStartClick();
+    }
+
+    protected override void LateUpdate()
+    {
+        // The settings panel may have changed the mode.
+        int index = (int)GameState.ControlMode;
+        if (index >= 0 && index < ControlModeToggles.Length && !ControlModeToggles[index].IsOn) ControlModeToggles[index].SetIsOnWithoutNotify(true);
+        for (int i = 0; i < ControlModeToggles.Length; i++)
+            if (i != index && ControlModeToggles[i].IsOn) ControlModeToggles[i].SetIsOnWithoutNotify(false);
+    }
+
+    private bool IsCovered() =>
+        UI.SkinScreen is { IsVisible: true } || UI.Popup is { IsVisible: true } || UI.SettingsScreen is { IsVisible: true }
+        || UI.PauseScreen is { IsVisible: true } || LoadingScreen.Instance is { IsCovering: true };
 
     public override void Show()
     {
@@ -79,4 +101,6 @@ public sealed class TapToStartScreen : Screen
     public void SetMode(ControlMode mode) => GameState.ControlMode = mode;
 
     public void OnSkinScreenClick() => UI.SkinScreen?.Show();
+
+    public void OnSettingsClick() => UI.SettingsScreen?.Show();
 }

@@ -16,6 +16,7 @@ public class VolumeSettingsTests : IDisposable
 
     public void Dispose()
     {
+        Audio.Backend = null;
         Runtime.Reset();
         _data.Dispose();
     }

@@ -16,10 +16,14 @@ internal sealed class GameRun : IDisposable
     public readonly HeadlessPlatform Platform = new();
     public bool Held;
     public Vector2 Pointer = new(270, 480);
+    /// <summary>Window size in pixels the frames report.</summary>
+    public Vector2 ScreenSize = new(540, 960);
+    /// <summary>The device the frames say was used last.</summary>
+    public InputDevice Device = InputDevice.Pointer;
     private readonly List<string> _buttons = new();
 
     public GameRun(string ads = "ready", int seed = 1, int? level = null, GameContent? content = null, bool keepFileSink = false,
-        bool autoplay = false, Action<TempDataDir>? beforeBoot = null)
+        bool autoplay = false, Action<TempDataDir>? beforeBoot = null, string? state = null, Vector2? screen = null)
     {
         Runtime.Reset();
         Data = new TempDataDir();
@@ -27,7 +31,8 @@ internal sealed class GameRun : IDisposable
         Engine.Platform.Current = Platform;
         if (!keepFileSink) GameAnalytics.Sink = Analytics;
         GameScene.Content = content ?? Shipped;
-        GameApp.Boot(new GameOptions { Seed = seed, Ads = ads, Level = level, Headless = true, Autoplay = autoplay });
+        if (screen is Vector2 size) ScreenSize = size;
+        GameApp.Boot(new GameOptions { Seed = seed, Ads = ads, Level = level, Headless = true, Autoplay = autoplay, State = state });
     }
 
     private static GameContent? _shipped;
@@ -55,11 +60,23 @@ internal sealed class GameRun : IDisposable
 
     public void Press(string button) => _buttons.Add(button);
 
+    /// <summary>One key or pad button: down for a frame, then up for a frame.</summary>
+    public void Key(string button)
+    {
+        if (Device == InputDevice.Pointer) Device = InputDevice.Keyboard;
+        Press(button);
+        Step();
+        Step();
+    }
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
-            GameLoop.Step(Dt, new InputFrame { PointerHeld = Held, PointerPosition = Pointer, ScreenSize = new Vector2(540, 960), Buttons = _buttons.ToArray() });
+            GameLoop.Step(Dt, new InputFrame
+            {
+                PointerHeld = Held, PointerPosition = Pointer, ScreenSize = ScreenSize, Buttons = _buttons.ToArray(), LastDevice = Device,
+            });
             _buttons.Clear();
         }
     }
@@ -161,6 +178,8 @@ internal sealed class GameRun : IDisposable
     public void Dispose()
     {
         Engine.Platform.Current = new HeadlessPlatform();
+        // A test's sound spy must not go on recording (and allocating) in the next test.
+        Audio.Backend = null;
         Runtime.Reset();
         Data.Dispose();
     }

@@ -10,6 +10,8 @@ internal static class OnDisk
 
     public static int? Int(TempDataDir dir, string key) => Value(dir, "int", key)?.GetInt32();
 
+    public static float? Float(TempDataDir dir, string key) => Value(dir, "float", key)?.GetSingle();
+
     private static JsonElement? Value(TempDataDir dir, string section, string key)
     {
         var path = dir.File(Prefs.FileName);

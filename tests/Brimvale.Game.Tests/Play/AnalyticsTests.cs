@@ -25,6 +25,7 @@ public class AnalyticsTests
             "initialize",
             "progression Start Level 0",
             "resource Source Rubin 57 Skin Level Complete",
+            "design Run end: win, 57 points",
             "initialize",
         }, FileLines(run));
     }
@@ -39,6 +40,7 @@ public class AnalyticsTests
         run.UI.LoseScreen.ContinueScreen.ContinueButton.Click();
         run.Seconds(run.Network.VideoSeconds + 0.5f);
         Assert.True(run.UI.GameHUD.IsVisible);
+        run.Seconds(ContinueSystem.GraceSeconds);
         run.World.Remove<TargetFloor>(run.CharacterEntity, noError: true);
         run.Coordinates.Floor = 0.5f;
         run.DieHere();
@@ -55,6 +57,7 @@ public class AnalyticsTests
             "design Continue Game Ad Watch started",
             "design Continue Game Ad Watch rewarded",
             "progression Fail Level 0",
+            "design Run end: death at 10 %, 0 points",
             "initialize",
         }, lines);
         foreach (var line in File.ReadAllLines(run.Data.File(JsonLinesAnalyticsSink.FileName)))

@@ -88,7 +88,8 @@ public class ContactTests
         Assert.True(run.UI.GameHUD.IsVisible, "exactly the top is not over it");
         run.Coordinates.Floor = run.Tower.Height + 0.01f;
         run.Step();
-        Assert.True(run.UI.WinScreen.IsVisible);
+        Assert.False(run.UI.GameHUD.IsVisible);
+        Assert.False(run.UI.WinScreen.IsVisible, "the win panel waits for the finishing flight");
         Assert.Equal(42, run.State.Currency);
         Assert.Equal(0, run.State.Points);
 
@@ -97,6 +98,9 @@ public class ContactTests
         run.Step();
         Assert.Equal(42, run.State.Currency);
         Assert.Single(run.Analytics.Lines, l => l.StartsWith("resource"));
+        run.Until(() => run.UI.WinScreen.IsVisible, run.Character.JumpTime + 2, "the win panel after the flight");
+        Assert.Equal(12, (int)run.UI.WinScreen.RubinsForLevel.Amount);
+        Assert.Equal(30, (int)run.UI.WinScreen.TotalRubins.Amount);
         Assert.Equal("resource Source Rubin 12 Skin Level Complete", run.Analytics.Lines.Find(l => l.StartsWith("resource")));
     }
 

@@ -67,6 +67,7 @@ public sealed class SteadyFrameAllocationTests
         }
 
         Assert.True(run.UI.GameHUD.IsVisible, $"the run is still going at the end of the window (floor {run.Coordinates.Floor} of {run.Tower.Height})");
+        Assert.True(ReplaySession.Recorder is { IsRecording: true, FrameCount: > WarmUpFrames }, "the run was being recorded throughout");
         Assert.True(volleys > 0, "bullets were fired during the window");
         Assert.True(run.Coordinates.Floor >= startFloor + 3, $"the character climbed (floor {startFloor} to {run.Coordinates.Floor})");
         Assert.True(quiet > MeasuredFrames * 8 / 10, $"only {quiet} of {MeasuredFrames} frames were free of pick-ups and destroys");

@@ -9,7 +9,10 @@ public sealed class Tower : IEcsAutoReset
 {
     public TowerView? value;
     public float Height;
+    /// <summary>Position of the level description in the collection (the level number reduced).</summary>
     public int LevelIndex;
+    /// <summary>The level number this tower was built for, 0-based and never reduced.</summary>
+    public int LevelNumber;
     /// <summary>Radius[i] is the tower radius at floor unit i.</summary>
     public List<float> Radius = new();
     public int Order;

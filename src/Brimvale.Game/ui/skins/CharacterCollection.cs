@@ -111,6 +111,13 @@ public sealed class CharacterCollection : DataAsset
         return false;
     }
 
+    /// <summary>Back to a fresh progress (the default skin bought and worn), put in the store's memory.</summary>
+    public void ResetStatus()
+    {
+        SkinProgressData = Fresh();
+        SaveStatus();
+    }
+
     private SkinProgressData Fresh()
     {
         var data = new SkinProgressData();

@@ -79,3 +79,33 @@ public sealed class SimpleSnap : Behaviour, IBeginDragHandler, IDragHandler, IEn
         Content.LocalPositionX = x;
     }
 }
+
+/// <summary>
+/// Turns the skin pages from the keyboard, gamepad and wheel: Page Up/Down, the shoulder buttons and the
+/// wheel go a page either way, and an arrow past the last tile of a page goes on to the next.
+/// </summary>
+public sealed class SkinPager : Behaviour
+{
+    public SimpleSnap Snap = null!;
+
+    protected override void OnEnable() => UiFocus.Blocked += OnBlocked;
+
+    protected override void OnDisable() => UiFocus.Blocked -= OnBlocked;
+
+    protected override void Update()
+    {
+        if (Input.GetButtonDown(GameKeys.PageNext)) Turn(1);
+        else if (Input.GetButtonDown(GameKeys.PagePrev)) Turn(-1);
+    }
+
+    private void OnBlocked(Vector2 direction)
+    {
+        if (direction.X != 0) Turn(direction.X > 0 ? 1 : -1);
+    }
+
+    public void Turn(int pages)
+    {
+        int page = Math.Clamp(Snap.CurrentPage + pages, 0, Math.Max(0, Snap.Bullets.Length - 1));
+        if (page != Snap.CurrentPage) Snap.SnapTo(page);
+    }
+}

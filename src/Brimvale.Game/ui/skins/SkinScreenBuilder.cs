@@ -37,10 +37,11 @@ public static class SkinScreenBuilder
         UiKit.Image(root, Sheet, raycast: true);
 
         var screen = new SkinScreen { CharacterCollection = collection };
-        BuildTopBar(root.Transform, screen);
-        BuildStage(root.Transform, screen);
-        BuildTiles(root.Transform, screen, collection);
-        BuildButtons(root.Transform, screen);
+        var column = UiKit.Column(root.Transform).Transform;
+        BuildTopBar(column, screen);
+        BuildStage(column, screen);
+        BuildTiles(column, screen, collection);
+        BuildButtons(column, screen);
 
         var holder = new SceneObject("Skin Preview") { Layer = Layers.NameToLayer(SkinScreen.PreviewLayerName) };
         holder.Transform.SetParent(root.Transform, false);
@@ -131,7 +132,7 @@ public static class SkinScreenBuilder
             screen._skinViews.Add(BuildTile(tiles.Transform, collection.Skins[i]));
         tiles.SceneObject.AddBehaviour<TileGrid>().Set(Columns, Rows, PageWidth, TileSize, new Vector2(35, 40));
 
-        var bullets = UiKit.Node(root, "Bullets", Top, new Vector2(0, 1390), new Vector2(PageWidth, 40));
+        var bullets = UiKit.Node(root, "Bullets", Top, new Vector2(0, 1380), new Vector2(PageWidth, 60));
         var snap = view.SceneObject.AddBehaviour<SimpleSnap>();
         snap.Content = content;
         snap.SnapDistance = (int)PageWidth;
@@ -142,10 +143,18 @@ public static class SkinScreenBuilder
         snap.Bullets = new Image[pages];
         for (int p = 0; p < pages; p++)
         {
-            var b = UiKit.Node(bullets.Transform, $"Bullet {p + 1}", new Vector2(0.5f, 0.5f),
-                new Vector2((p - (pages - 1) * 0.5f) * 56, 0), new Vector2(28, 28));
+            // A dot to see, in a larger press area; a click turns to its page.
+            var hit = UiKit.Node(bullets.Transform, $"Page {p + 1}", new Vector2(0.5f, 0.5f),
+                new Vector2((p - (pages - 1) * 0.5f) * 72, 0), new Vector2(60, 60));
+            UiKit.Image(hit, UiTheme.Clear, raycast: true);
+            var b = UiKit.Node(hit.Transform, $"Bullet {p + 1}", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 28));
             snap.Bullets[p] = UiKit.Image(b, p == 0 ? snap.CurrentBulletColor : snap.OtherBulletColor, Sprite.Circle);
+            var button = hit.SceneObject.AddBehaviour<Button>();
+            button.TargetGraphic = snap.Bullets[p];
+            int page = p;
+            button.Clicked += () => snap.SnapTo(page);
         }
+        view.SceneObject.AddBehaviour(new SkinPager { Snap = snap });
     }
 
     private static SkinView BuildTile(Transform parent, SkinDescription skin)

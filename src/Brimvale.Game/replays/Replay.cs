@@ -1,0 +1,339 @@
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using Brimvale.Engine;
+
+namespace Brimvale;
+
+public enum RunOutcomeKind : byte
+{
+    Win = 1,
+    Death = 2,
+    /// <summary>Left before a win or the final death: a restart from the pause panel, a quit.</summary>
+    Abandoned = 3,
+}
+
+/// <summary>How a run ended: the kind, the share of the tower climbed, the points, the world's checksum and the frame.</summary>
+public readonly record struct RunOutcome(RunOutcomeKind Kind, int Percent, int Points, ulong Checksum, int Frame)
+{
+    /// <summary>"win", "death at 63 %" or "abandoned at 40 %".</summary>
+    public string Describe() => Kind switch
+    {
+        RunOutcomeKind.Win => "win",
+        RunOutcomeKind.Death => $"death at {Percent} %",
+        _ => $"abandoned at {Percent} %",
+    };
+
+    /// <summary>The outcome with its points, as printed and as reported to analytics.</summary>
+    public string Summary => $"{Describe()}, {Points} {(Points == 1 ? "point" : "points")}";
+
+    public bool SameResult(in RunOutcome o) => Kind == o.Kind && Percent == o.Percent && Points == o.Points && Checksum == o.Checksum;
+}
+
+public enum ReplayEventKind : byte
+{
+    /// <summary>The control sample of the frame changed: bit 0 down, bit 1 up, bit 2 held.</summary>
+    Control = 1,
+    /// <summary>Code pressed a control through the UI pass (the bot); the value names its path in the string table.</summary>
+    Activate = 2,
+    /// <summary>The set of held named buttons changed; the value names the newline-joined set in the string table.</summary>
+    Buttons = 3,
+    /// <summary>The pointer moved or was pressed or released: value 1 while held, X and Y in window pixels.</summary>
+    Pointer = 4,
+    /// <summary>The device used last changed; the value is its number.</summary>
+    Device = 5,
+    /// <summary>The window changed size: X and Y in pixels.</summary>
+    Screen = 6,
+}
+
+public struct ReplayEvent
+{
+    public int Frame;
+    public ReplayEventKind Kind;
+    public int Value;
+    public float X, Y;
+
+    public ReplayEvent(int frame, ReplayEventKind kind, int value, float x = 0, float y = 0)
+    {
+        Frame = frame;
+        Kind = kind;
+        Value = value;
+        X = x;
+        Y = y;
+    }
+
+    public bool HasPoint => Kind is ReplayEventKind.Pointer or ReplayEventKind.Screen;
+}
+
+/// <summary>A replay file this game cannot play: damaged, cut short, of another version or of another content.</summary>
+public sealed class ReplayFormatException : Exception
+{
+    public ReplayFormatException(string message) : base(message) { }
+}
+
+/// <summary>
+/// One recorded run: where it started (level, generator and clock state, the few stored settings that
+/// matter), the frame times as ticks, the input events, and how it ended.
+/// File: "BVRP", a version, the payload's length, the payload, and the payload's SHA-256 (first 8 bytes).
+/// </summary>
+public sealed class Replay
+{
+    public const ushort Version = 1;
+    public const string Extension = ".bvr";
+    /// <summary>Frame times are whole ticks of 1/3840 s (1/60 s is 64 ticks), one or two bytes a frame.</summary>
+    public const int TicksPerSecond = 3840;
+    /// <summary>Largest frame time kept, in ticks (a minute); longer stalls are cut.</summary>
+    public const int MaxTicks = 60 * TicksPerSecond;
+    /// <summary>Largest run a file may hold: an hour at 60 frames a second.</summary>
+    public const int MaxFrames = 60 * 60 * 60;
+    private const int MaxEvents = 1 << 20;
+    private const int MaxStrings = 1 << 16;
+    private static readonly byte[] Magic = "BVRP"u8.ToArray();
+
+    public int LevelIndex;
+    /// <summary>UTC date of a daily tower as yyyymmdd; 0 for a level.</summary>
+    public int DailyDate;
+    /// <summary>The seed the session was started with, for people reading the file; the generator state is what counts.</summary>
+    public int Seed;
+    public byte[] ContentFingerprint = new byte[32];
+    public RngState Rng;
+    public ClockState Clock;
+    public LoadingScreen.State Overlay;
+    /// <summary>The input of the frame before the run's first, and the focus state then.</summary>
+    public InputState Input = new(false, Vector2.Zero, new Vector2(540, 960), InputDevice.Pointer, Array.Empty<string>());
+    public UiFocus.State Focus;
+    public int ControlMode;
+    public int Currency;
+    public string Ads = "ready";
+    public RunOutcome Outcome;
+    /// <summary>The run was left by quitting: it ends after its last frame rather than in it.</summary>
+    public bool EndsAfterLastFrame;
+    /// <summary>The world checksum by kind of record, to name what differs on a mismatch.</summary>
+    public ChecksumPart[] ChecksumParts = Array.Empty<ChecksumPart>();
+    /// <summary>Ticks of each frame.</summary>
+    public int[] Ticks = Array.Empty<int>();
+    public ReplayEvent[] Events = Array.Empty<ReplayEvent>();
+    public string[] Strings = Array.Empty<string>();
+
+    public int FrameCount => Ticks.Length;
+
+    public static float Seconds(int ticks) => ticks / (float)TicksPerSecond;
+
+    public static int ToTicks(float seconds)
+    {
+        if (!(seconds > 0)) return 0;
+        double t = Math.Round(seconds * (double)TicksPerSecond);
+        return t >= MaxTicks ? MaxTicks : (int)t;
+    }
+
+    public static string FingerprintText(byte[] fingerprint) => Convert.ToHexString(fingerprint, 0, 6).ToLowerInvariant();
+
+    // ---- writing ----
+
+    public byte[] ToBytes()
+    {
+        var payload = new MemoryStream();
+        using (var w = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(LevelIndex);
+            w.Write(DailyDate);
+            w.Write(Seed);
+            w.Write(ContentFingerprint);
+            for (int i = 0; i < RngState.TableLength; i++) w.Write(Rng.Table[i]);
+            w.Write(Rng.Next);
+            w.Write(Rng.NextP);
+            w.Write(Clock.DeltaTime);
+            w.Write(Clock.UnscaledDeltaTime);
+            w.Write(Clock.SmoothDeltaTime);
+            w.Write(Clock.GameTime);
+            w.Write(Clock.UnscaledTime);
+            w.Write(Clock.RealtimeSinceStartup);
+            w.Write(Clock.FrameCount);
+            w.Write(Clock.TimeScale);
+            w.Write(Overlay.StartTime);
+            w.Write(Overlay.Active);
+            w.Write(Overlay.Alpha);
+            w.Write(Input.PointerHeld);
+            w.Write(Input.PointerPosition.X);
+            w.Write(Input.PointerPosition.Y);
+            w.Write(Input.ScreenSize.X);
+            w.Write(Input.ScreenSize.Y);
+            w.Write((byte)Input.LastDevice);
+            w.Write(Input.Held.Length);
+            foreach (var name in Input.Held) w.Write(name);
+            w.Write(Focus.RingVisible);
+            w.Write(Focus.LastPointer.X);
+            w.Write(Focus.LastPointer.Y);
+            w.Write(Focus.Rescan);
+            w.Write(ControlMode);
+            w.Write(Currency);
+            w.Write(Ads);
+            w.Write((byte)Outcome.Kind);
+            w.Write(Outcome.Percent);
+            w.Write(Outcome.Points);
+            w.Write(Outcome.Checksum);
+            w.Write(Outcome.Frame);
+            w.Write(EndsAfterLastFrame);
+            w.Write(ChecksumParts.Length);
+            foreach (var part in ChecksumParts)
+            {
+                w.Write(part.Name);
+                w.Write(part.Hash);
+            }
+            w.Write(Strings.Length);
+            foreach (var s in Strings) w.Write(s);
+            w.Write(Ticks.Length);
+            foreach (var t in Ticks) w.Write7BitEncodedInt(t);
+            w.Write(Events.Length);
+            int last = 0;
+            foreach (var e in Events)
+            {
+                w.Write7BitEncodedInt(e.Frame - last);
+                last = e.Frame;
+                w.Write((byte)e.Kind);
+                w.Write7BitEncodedInt(e.Value);
+                if (e.HasPoint)
+                {
+                    w.Write(e.X);
+                    w.Write(e.Y);
+                }
+            }
+        }
+        var body = payload.ToArray();
+        var file = new MemoryStream(body.Length + 20);
+        using (var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(Magic);
+            w.Write(Version);
+            w.Write(body.Length);
+            w.Write(body);
+            w.Write(SHA256.HashData(body), 0, 8);
+        }
+        return file.ToArray();
+    }
+
+    // ---- reading ----
+
+    public static Replay Load(string path)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ReplayFormatException($"cannot read {path}: {e.Message}");
+        }
+        return Parse(bytes);
+    }
+
+    public static Replay Parse(byte[] bytes)
+    {
+        if (bytes.Length < 10 || !bytes.AsSpan(0, 4).SequenceEqual(Magic))
+            throw new ReplayFormatException("not a replay file (no BVRP header)");
+        ushort version = BitConverter.ToUInt16(bytes, 4);
+        if (version != Version)
+            throw new ReplayFormatException($"replay format version {version}; this game reads version {Version}");
+        int length = BitConverter.ToInt32(bytes, 6);
+        if (length < 0 || 10L + length + 8 > bytes.Length)
+            throw new ReplayFormatException($"the file is cut short ({bytes.Length} bytes, the header announces {10L + length + 8})");
+        if (10L + length + 8 < bytes.Length)
+            throw new ReplayFormatException("the file has bytes after its end");
+        var body = bytes.AsSpan(10, length);
+        if (!SHA256.HashData(body).AsSpan(0, 8).SequenceEqual(bytes.AsSpan(10 + length, 8)))
+            throw new ReplayFormatException("the file is damaged (its checksum does not match)");
+        try
+        {
+            return Read(new BinaryReader(new MemoryStream(bytes, 10, length), Encoding.UTF8));
+        }
+        catch (Exception e) when (e is EndOfStreamException or FormatException or IOException or ArgumentException or DecoderFallbackException)
+        {
+            throw new ReplayFormatException("the file is damaged: " + e.Message);
+        }
+    }
+
+    private static Replay Read(BinaryReader r)
+    {
+        var p = new Replay();
+        p.LevelIndex = r.ReadInt32();
+        p.DailyDate = r.ReadInt32();
+        p.Seed = r.ReadInt32();
+        p.ContentFingerprint = r.ReadBytes(32);
+        var table = new int[RngState.TableLength];
+        for (int i = 0; i < table.Length; i++) table[i] = r.ReadInt32();
+        p.Rng = new RngState(table, r.ReadInt32(), r.ReadInt32());
+        if (!p.Rng.IsValid) throw new ReplayFormatException("the file is damaged: bad generator state");
+        p.Clock = new ClockState(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadDouble(),
+            r.ReadInt32(), r.ReadSingle());
+        p.Overlay = new LoadingScreen.State(r.ReadSingle(), r.ReadBoolean(), r.ReadSingle());
+        bool held = r.ReadBoolean();
+        var pointer = new Vector2(r.ReadSingle(), r.ReadSingle());
+        var screen = new Vector2(r.ReadSingle(), r.ReadSingle());
+        var device = (InputDevice)r.ReadByte();
+        if (!Enum.IsDefined(device)) throw new ReplayFormatException($"the file is damaged: unknown device {(int)device}");
+        var names = new string[Count(r.ReadInt32(), 64, "held buttons")];
+        for (int i = 0; i < names.Length; i++) names[i] = r.ReadString();
+        p.Input = new InputState(held, pointer, screen, device, names);
+        p.Focus = new UiFocus.State(r.ReadBoolean(), new Vector2(r.ReadSingle(), r.ReadSingle()), r.ReadInt32());
+        p.ControlMode = r.ReadInt32();
+        p.Currency = r.ReadInt32();
+        p.Ads = r.ReadString();
+        var kind = (RunOutcomeKind)r.ReadByte();
+        if (kind is not (RunOutcomeKind.Win or RunOutcomeKind.Death or RunOutcomeKind.Abandoned))
+            throw new ReplayFormatException($"the file is damaged: unknown outcome {(int)kind}");
+        p.Outcome = new RunOutcome(kind, r.ReadInt32(), r.ReadInt32(), r.ReadUInt64(), r.ReadInt32());
+        p.EndsAfterLastFrame = r.ReadBoolean();
+        int partCount = Count(r.ReadInt32(), 4096, "checksum parts");
+        p.ChecksumParts = new ChecksumPart[partCount];
+        for (int i = 0; i < partCount; i++) p.ChecksumParts[i] = new ChecksumPart(r.ReadString(), r.ReadUInt64());
+
+        int strings = Count(r.ReadInt32(), MaxStrings, "strings");
+        p.Strings = new string[strings];
+        for (int i = 0; i < strings; i++) p.Strings[i] = r.ReadString();
+        int frames = Count(r.ReadInt32(), MaxFrames, "frames");
+        p.Ticks = new int[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            int t = r.Read7BitEncodedInt();
+            if (t < 0 || t > MaxTicks) throw new ReplayFormatException($"the file is damaged: frame {i} lasts {t} ticks");
+            p.Ticks[i] = t;
+        }
+        int events = Count(r.ReadInt32(), MaxEvents, "events");
+        p.Events = new ReplayEvent[events];
+        int frame = 0;
+        for (int i = 0; i < events; i++)
+        {
+            int delta = r.Read7BitEncodedInt();
+            frame += delta;
+            var k = (ReplayEventKind)r.ReadByte();
+            int value = r.Read7BitEncodedInt();
+            float x = 0, y = 0;
+            if (k is ReplayEventKind.Pointer or ReplayEventKind.Screen)
+            {
+                x = r.ReadSingle();
+                y = r.ReadSingle();
+            }
+            if (delta < 0 || frame >= frames)
+                throw new ReplayFormatException($"the file is damaged: event {i} falls on frame {frame} of {frames}");
+            bool ok = k switch
+            {
+                ReplayEventKind.Control => value is >= 0 and < 8,
+                ReplayEventKind.Activate or ReplayEventKind.Buttons => value >= 0 && value < strings,
+                ReplayEventKind.Pointer => value is 0 or 1 && float.IsFinite(x) && float.IsFinite(y),
+                ReplayEventKind.Device => Enum.IsDefined((InputDevice)value),
+                ReplayEventKind.Screen => x > 0 && y > 0 && float.IsFinite(x) && float.IsFinite(y),
+                _ => false,
+            };
+            if (!ok) throw new ReplayFormatException($"the file is damaged: event {i} ({(int)k}, {value}) makes no sense");
+            p.Events[i] = new ReplayEvent(frame, k, value, x, y);
+        }
+        if (r.BaseStream.Position != r.BaseStream.Length) throw new ReplayFormatException("the file is damaged: data after the events");
+        if (p.Outcome.Frame < 0 || p.Outcome.Frame >= Math.Max(1, frames))
+            throw new ReplayFormatException($"the file is damaged: the run ends on frame {p.Outcome.Frame} of {frames}");
+        return p;
+    }
+
+    private static int Count(int n, int max, string what)
+    {
+        if (n < 0 || n > max) throw new ReplayFormatException($"the file is damaged: {n} {what}");
+        return n;
+    }
+}

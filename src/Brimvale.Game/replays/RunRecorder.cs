@@ -1,0 +1,261 @@
+using Brimvale.Engine;
+
+namespace Brimvale;
+
+/// <summary>
+/// Records every run of the session: from each game scene's start it keeps the frame times (rounded to
+/// whole ticks, and the game is handed the rounded time so playback sees exactly what the run saw), every
+/// change of the host's input (pointer, named buttons, device, window size), the control samples (which
+/// also carry the bot's presses) and the controls code pressed through the UI pass; when the run ends it
+/// writes a replay through <see cref="ReplayStore"/>. Buffers are kept between runs and grow by doubling,
+/// so steady frames allocate nothing.
+/// </summary>
+public sealed class RunRecorder : IFrameFilter
+{
+    private const int MaxButtons = 16;
+
+    private readonly RunTracker _tracker = new();
+    private readonly List<string> _strings = new();
+    private readonly Dictionary<string, int> _stringIndex = new(StringComparer.Ordinal);
+    private readonly string[] _lastButtons = new string[MaxButtons];
+    private int[] _ticks = new int[16384];
+    private ReplayEvent[] _events = new ReplayEvent[1024];
+    private int _frames, _eventCount, _lastButtonCount;
+    private byte _lastControl;
+    private bool _lastHeld;
+    private System.Numerics.Vector2 _lastPointer, _lastScreen;
+    private InputDevice _lastDevice;
+    private bool _recording;
+    private Replay _header = new();
+    private EcsStartup? _startup;
+
+    public RunRecorder(int seed) => Seed = seed;
+
+    /// <summary>The seed the session's generator was started with (for the file's readers).</summary>
+    public int Seed { get; }
+
+    /// <summary>Where finished runs go; null keeps them in <see cref="LastReplay"/> only.</summary>
+    public ReplayStore? Store { get; set; } = new();
+
+    /// <summary>The last replay finished in this session.</summary>
+    public Replay? LastReplay { get; private set; }
+    /// <summary>Where <see cref="LastReplay"/> was written; null when it was not.</summary>
+    public string? LastPath { get; private set; }
+    public event Action<Replay>? Finished;
+
+    public bool IsRecording => _recording;
+    public int FrameCount => _frames;
+
+    /// <summary>A game scene is being built: a new recording starts with the generator, clock and overlay as they are.</summary>
+    public void Begin(ContentSet content)
+    {
+        _frames = 0;
+        _eventCount = 0;
+        _lastControl = 0;
+        _strings.Clear();
+        _stringIndex.Clear();
+        _recording = true;
+        _startup = null;
+        _header = new Replay
+        {
+            Seed = Seed,
+            ContentFingerprint = content.Fingerprint,
+            Rng = Rng.Capture(),
+            Clock = Time.Capture(),
+            Overlay = LoadingScreen.Capture(),
+            Input = Input.Capture(),
+            Focus = UiFocus.Capture(),
+        };
+        _lastHeld = _header.Input.PointerHeld;
+        _lastPointer = _header.Input.PointerPosition;
+        _lastScreen = _header.Input.ScreenSize;
+        _lastDevice = _header.Input.LastDevice;
+    }
+
+    /// <summary>The scene's start-up has restored the stored state: the settings the run starts from.</summary>
+    public void Attach(EcsStartup startup, int levelIndex, int dailyDate)
+    {
+        _startup = startup;
+        _tracker.Attach(startup);
+        _header.LevelIndex = levelIndex;
+        _header.DailyDate = dailyDate;
+        _header.ControlMode = (int)startup.GameState.ControlMode;
+        _header.Currency = startup.GameState.Currency;
+        _header.Ads = GameApp.Options.Ads;
+    }
+
+    public void BeforeFrame(ref float realDeltaTime, ref InputFrame input)
+    {
+        bool changed = ButtonsChanged(input.Buttons);
+        if (!_recording) return;
+        // Sizes of zero (a minimised window) leave the last one in place, as the input system does.
+        bool screen = input.ScreenSize.X > 0 && input.ScreenSize.Y > 0 && input.ScreenSize != _lastScreen;
+        if (_frames >= Replay.MaxFrames)
+        {
+            Log.Warn("Run recording stopped: the run is longer than a replay may be");
+            _recording = false;
+            return;
+        }
+        int ticks = Replay.ToTicks(realDeltaTime);
+        realDeltaTime = Replay.Seconds(ticks);
+        if (_frames == _ticks.Length) Array.Resize(ref _ticks, _ticks.Length * 2);
+        _ticks[_frames++] = ticks;
+        if (changed) Add(ReplayEventKind.Buttons, Intern(JoinButtons()));
+        if (input.PointerHeld != _lastHeld || input.PointerPosition != _lastPointer)
+        {
+            _lastHeld = input.PointerHeld;
+            _lastPointer = input.PointerPosition;
+            Add(ReplayEventKind.Pointer, _lastHeld ? 1 : 0, _lastPointer.X, _lastPointer.Y);
+        }
+        if (input.LastDevice != _lastDevice)
+        {
+            _lastDevice = input.LastDevice;
+            Add(ReplayEventKind.Device, (int)_lastDevice);
+        }
+        if (screen)
+        {
+            _lastScreen = input.ScreenSize;
+            Add(ReplayEventKind.Screen, 0, _lastScreen.X, _lastScreen.Y);
+        }
+    }
+
+    public void AfterFrame()
+    {
+        if (!_recording || _frames == 0) return;
+        if (_tracker.AfterFrame(_frames - 1)) Finish(_tracker.Outcome, afterLastFrame: false);
+    }
+
+    /// <summary>The control sample of this frame (from the input system).</summary>
+    public void NoteControl(ControlState state)
+    {
+        if (!_recording || _frames == 0) return;
+        byte bits = ControlBits(state);
+        if (bits == _lastControl) return;
+        _lastControl = bits;
+        Add(ReplayEventKind.Control, bits);
+    }
+
+    /// <summary>The UI pass is activating a control code queued.</summary>
+    public void NoteActivation(Selectable control)
+    {
+        if (!_recording || _frames == 0) return;
+        Add(ReplayEventKind.Activate, Intern(ScenePath.Of(control.SceneObject)));
+    }
+
+    /// <summary>The scene's start-up goes away (a reload, a restart): an unfinished run ends here.</summary>
+    public void OnStartupDisabled(EcsStartup startup)
+    {
+        if (_recording && startup == _startup && _tracker.Abandon(_frames - 1)) Finish(_tracker.Outcome, afterLastFrame: false);
+        if (startup == _startup) _tracker.Detach();
+    }
+
+    /// <summary>The game quits between frames: an unfinished run ends after its last frame.</summary>
+    public void OnQuitting()
+    {
+        if (_recording && _frames > 0 && _tracker.Abandon(_frames - 1)) Finish(_tracker.Outcome, afterLastFrame: true);
+    }
+
+    public static byte ControlBits(ControlState s) => (byte)((s.IsTouchDown ? 1 : 0) | (s.IsTouchUp ? 2 : 0) | (s.IsTouch ? 4 : 0));
+
+    private void Finish(RunOutcome outcome, bool afterLastFrame)
+    {
+        _recording = false;
+        var replay = _header;
+        replay.Outcome = outcome;
+        replay.EndsAfterLastFrame = afterLastFrame;
+        replay.ChecksumParts = _tracker.Parts;
+        replay.Ticks = _ticks.AsSpan(0, _frames).ToArray();
+        replay.Events = _events.AsSpan(0, _eventCount).ToArray();
+        replay.Strings = _strings.ToArray();
+        LastReplay = replay;
+        LastPath = null;
+        Log.Info($"Run recorded: {outcome.Summary}, {_frames} frames, world {WorldChecksum.Text(outcome.Checksum)}");
+        GameAnalytics.NewDesignEvent("Run end: " + outcome.Summary);
+        try { LastPath = Store?.Save(replay); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("The replay could not be saved: " + e.Message);
+        }
+        Finished?.Invoke(replay);
+    }
+
+    private void Add(ReplayEventKind kind, int value, float x = 0, float y = 0)
+    {
+        if (_eventCount == _events.Length) Array.Resize(ref _events, _events.Length * 2);
+        _events[_eventCount++] = new ReplayEvent(_frames - 1, kind, value, x, y);
+    }
+
+    private int Intern(string s)
+    {
+        if (_stringIndex.TryGetValue(s, out int i)) return i;
+        i = _strings.Count;
+        _strings.Add(s);
+        _stringIndex[s] = i;
+        return i;
+    }
+
+    private bool ButtonsChanged(IReadOnlyList<string>? buttons)
+    {
+        int count = buttons == null ? 0 : Math.Min(buttons.Count, MaxButtons);
+        bool changed = count != _lastButtonCount;
+        for (int i = 0; i < count && !changed; i++)
+            if (!string.Equals(buttons![i], _lastButtons[i], StringComparison.Ordinal)) changed = true;
+        if (!changed) return false;
+        for (int i = 0; i < count; i++) _lastButtons[i] = buttons![i];
+        for (int i = count; i < _lastButtonCount; i++) _lastButtons[i] = null!;
+        _lastButtonCount = count;
+        return true;
+    }
+
+    private string JoinButtons() => string.Join('\n', _lastButtons, 0, _lastButtonCount);
+}
+
+/// <summary>Names a scene object by the names on its way from the root, with the place among same-named siblings.</summary>
+public static class ScenePath
+{
+    public static string Of(SceneObject o)
+    {
+        var parts = new List<string>();
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            var siblings = t.Parent?.Children ?? (IReadOnlyList<Transform>)Roots();
+            int same = 0;
+            for (int i = 0; i < siblings.Count && siblings[i] != t; i++)
+                if (siblings[i].Name == t.Name) same++;
+            parts.Add(same == 0 ? t.Name : t.Name + "#" + same);
+        }
+        parts.Reverse();
+        return string.Join('/', parts);
+    }
+
+    public static SceneObject? Find(string path)
+    {
+        IReadOnlyList<Transform> level = Roots();
+        Transform? found = null;
+        foreach (var part in path.Split('/'))
+        {
+            string name = part;
+            int nth = 0;
+            int hash = part.LastIndexOf('#');
+            if (hash > 0 && int.TryParse(part.AsSpan(hash + 1), out int n)) { name = part[..hash]; nth = n; }
+            found = null;
+            for (int i = 0; i < level.Count; i++)
+            {
+                if (level[i].Name != name) continue;
+                if (nth-- == 0) { found = level[i]; break; }
+            }
+            if (found == null) return null;
+            level = found.Children;
+        }
+        return found?.SceneObject;
+    }
+
+    private static List<Transform> Roots()
+    {
+        var roots = Runtime.Current.Roots;
+        var list = new List<Transform>(roots.Count);
+        for (int i = 0; i < roots.Count; i++)
+            if (!roots[i].IsDestroyed) list.Add(roots[i].Transform);
+        return list;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Brimvale.Desktop.Tests.Fixtures;
+using Brimvale.Engine;
+using Color = Brimvale.Engine.Color;
+
+namespace Brimvale.Desktop.Tests;
+
+/// <summary>UI commands are drawn grouped by texture, and only where that cannot change the picture.</summary>
+public class UiBatchingTests
+{
+    public UiBatchingTests() => Runtime.Reset();
+
+    /// <summary>Cards one under another, each a panel with a title and a caption of another size (canvas units are a quarter pixel at 270 × 480).</summary>
+    private static void Cards(int count, bool coverLast)
+    {
+        var canvas = Ui.CreateCanvas("Canvas");
+        for (int i = 0; i < count; i++)
+        {
+            var card = Ui.Create("Card" + i, canvas.Transform, Vector2.Zero, new Vector2(20, 20 + i * 110), new Vector2(500, 100));
+            card.AddImage(new Color(0.2f, 0.3f, 0.8f), Sprite.Rounded(12), raycastTarget: false);
+            Ui.Create("Title", card.Transform, Vector2.Zero, new Vector2(10, 5), new Vector2(480, 50)).AddLabel("Title " + i, 40, Color.White);
+            Ui.Create("Caption", card.Transform, Vector2.Zero, new Vector2(10, 60), new Vector2(480, 30)).AddLabel("caption " + i, 24, Color.White);
+        }
+        if (coverLast)
+        {
+            // An opaque box over the last card's title: drawn after the text, it must stay on top of it.
+            Ui.Create("Cover", canvas.Transform, Vector2.Zero, new Vector2(20, 20 + (count - 1) * 110), new Vector2(500, 60))
+                .AddImage(new Color(1f, 0f, 0f), null, raycastTarget: false);
+        }
+    }
+
+    [DisplayTheory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void CardsOfTwoFontSizesTakeTheSameFewDrawsHoweverMany(int cards)
+    {
+        Runtime.Current.Scenes.Register("test-cards", () => Cards(cards, coverLast: false));
+        var dir = HostRun.TempDir("cards");
+        int draws = -1, commands = -1;
+        HostRun.Until(new[] { "--scene", "test-cards", "--data-dir", dir, "--window", "270x480", "--frames", "3" }, everyFrame: host =>
+        {
+            draws = host.UiRenderer.DrawCalls;
+            commands = host.UiRenderer.List.Count;
+        });
+        Assert.Equal(cards * 3, commands);
+        // Drawn in order this would be a draw per text run; two fonts fit one draw.
+        Assert.Equal(1, draws);
+    }
+
+    [DisplayFact]
+    public void AShapeDrawnOverTextStaysOnTop()
+    {
+        Runtime.Current.Scenes.Register("test-cover", () => Cards(3, coverLast: true));
+        var dir = HostRun.TempDir("cover");
+        var shot = Path.Combine(dir, "cover.png");
+        HostRun.Until(new[] { "--scene", "test-cover", "--data-dir", dir, "--window", "270x480", "--screenshot", shot, "--after", "3" });
+
+        var p = Picture.Load(shot);
+        // The cover spans x 5..130, y 60..75 in pixels: all red, no white text showing through.
+        int white = 0, red = 0;
+        for (int y = 61; y < 74; y++)
+            for (int x = 6; x < 129; x++)
+            {
+                var c = p.Pixels[y * p.Width + x];
+                if (c.R > 200 && c.G > 200 && c.B > 200) white++;
+                if (c.R > 200 && c.G < 40 && c.B < 40) red++;
+            }
+        Assert.Equal(0, white);
+        Assert.True(red > 13 * 123 * 0.95, $"only {red} red pixels");
+        // The other cards' titles still show.
+        Assert.True(p.Fraction(c => c.R > 180 && c.G > 180 && c.B > 180) * p.Pixels.Length > 40, "no white text");
+    }
+}
