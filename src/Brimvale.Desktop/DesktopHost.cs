@@ -109,6 +109,7 @@ public sealed partial class DesktopHost : IDisposable
         {
             OpenSessionLog(options);
             if (!Boot(options, out var contentError)) return contentError != null ? ContentExitCode : 1;
+            CrashDrill.InstallFromEnvironment();
             var frame = new InputFrame { ScreenSize = new System.Numerics.Vector2(options.Width, options.Height) };
             int frames = options.Frames ?? 1;
             for (int i = 0; i < frames && !s_stopRequested && !Application.IsQuitRequested; i++)
@@ -245,6 +246,7 @@ public sealed partial class DesktopHost : IDisposable
             return false;
         }
         _booted = true;
+        CrashDrill.InstallFromEnvironment();
         _display.Restore();
         _clock.Start();
         _lastFrameTime = _clock.Elapsed.TotalSeconds;

@@ -77,8 +77,9 @@ public sealed class DeathCamTests
         Assert.True(run.UI.SceneObject.ActiveSelf);
         Assert.False(run.UI.DeathCamCaption!.ActiveInHierarchy);
         Assert.False(run.UI.PauseScreen.IsVisible, "Esc ended the look back and did not pause");
-        Assert.Equal(characterAt, run.Character.Transform.Position);
-        Assert.Equal(cameraAt, camera.Transform.Position);
+        // World placement goes back through the parent's transform, so a last bit may differ.
+        Assert.True(Vector3.Distance(characterAt, run.Character.Transform.Position) < 1e-4f, $"character at {run.Character.Transform.Position}, was {characterAt}");
+        Assert.True(Vector3.Distance(cameraAt, camera.Transform.Position) < 1e-4f, $"camera at {camera.Transform.Position}, was {cameraAt}");
         Assert.Equal(fov, camera.FieldOfView);
         Assert.Equal(points, run.State.Points);
         ulong after = WorldChecksum.Compute(run.World, run.State, out var afterParts);

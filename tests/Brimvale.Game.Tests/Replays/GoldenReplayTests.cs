@@ -105,9 +105,11 @@ public sealed class GoldenReplayTests : IClassFixture<GoldenReplayTests.Rerecord
             {
                 if (!TowerHas(level, type)) continue;
                 var (replay, _, _) = ReplayRun.RecordAutoplay(Seed, level, recklessFrom: die ? 0.3f : 2f, recklessUntil: 2f);
+                // A reckless climb can still get through a gentle tower; then a later one of the same type is used.
+                if (die && replay.Outcome.Kind != RunOutcomeKind.Death) continue;
                 return replay;
             }
-            throw new InvalidOperationException($"no level of the shipped content has {type} obstacles");
+            throw new InvalidOperationException($"no level of the shipped content has {type} obstacles" + (die ? " and ends in a death" : ""));
         }
 
         private static Replay RecordContinue()
