@@ -60,8 +60,15 @@ public static class Physics
         if (c.CheckContacts) CheckerSet.Remove(c);
     }
 
+    /// <summary>
+    /// While set no contacts are judged and the last frame's contacts are kept, so objects posed for a
+    /// look back (the death cam) and put back afterwards raise nothing.
+    /// </summary>
+    public static bool Paused { get; set; }
+
     internal static void Step(Runtime runtime)
     {
+        if (Paused) return;
         (_previous, _touching) = (_touching, _previous);
         _touching.Clear();
 
@@ -251,6 +258,7 @@ public static class Physics
         Checkers.Clear();
         _touching.Clear();
         _previous.Clear();
+        Paused = false;
         EnterA.Clear();
         EnterB.Clear();
     }

@@ -34,10 +34,16 @@ public enum ReplayEventKind : byte
 {
     /// <summary>The control sample of the frame changed: bit 0 down, bit 1 up, bit 2 held.</summary>
     Control = 1,
-    /// <summary>The UI pass activated a control; the value names its path in the string table.</summary>
+    /// <summary>Code pressed a control through the UI pass (the bot); the value names its path in the string table.</summary>
     Activate = 2,
-    /// <summary>The set of held named buttons changed; the value names the comma-joined set in the string table.</summary>
+    /// <summary>The set of held named buttons changed; the value names the newline-joined set in the string table.</summary>
     Buttons = 3,
+    /// <summary>The pointer moved or was pressed or released: value 1 while held, X and Y in window pixels.</summary>
+    Pointer = 4,
+    /// <summary>The device used last changed; the value is its number.</summary>
+    Device = 5,
+    /// <summary>The window changed size: X and Y in pixels.</summary>
+    Screen = 6,
 }
 
 public struct ReplayEvent
@@ -45,13 +51,18 @@ public struct ReplayEvent
     public int Frame;
     public ReplayEventKind Kind;
     public int Value;
+    public float X, Y;
 
-    public ReplayEvent(int frame, ReplayEventKind kind, int value)
+    public ReplayEvent(int frame, ReplayEventKind kind, int value, float x = 0, float y = 0)
     {
         Frame = frame;
         Kind = kind;
         Value = value;
+        X = x;
+        Y = y;
     }
+
+    public bool HasPoint => Kind is ReplayEventKind.Pointer or ReplayEventKind.Screen;
 }
 
 /// <summary>A replay file this game cannot play: damaged, cut short, of another version or of another content.</summary>
@@ -88,7 +99,9 @@ public sealed class Replay
     public RngState Rng;
     public ClockState Clock;
     public LoadingScreen.State Overlay;
-    public Vector2 ScreenSize;
+    /// <summary>The input of the frame before the run's first, and the focus state then.</summary>
+    public InputState Input = new(false, Vector2.Zero, new Vector2(540, 960), InputDevice.Pointer, Array.Empty<string>());
+    public UiFocus.State Focus;
     public int ControlMode;
     public int Currency;
     public string Ads = "ready";
@@ -140,8 +153,18 @@ public sealed class Replay
             w.Write(Overlay.StartTime);
             w.Write(Overlay.Active);
             w.Write(Overlay.Alpha);
-            w.Write(ScreenSize.X);
-            w.Write(ScreenSize.Y);
+            w.Write(Input.PointerHeld);
+            w.Write(Input.PointerPosition.X);
+            w.Write(Input.PointerPosition.Y);
+            w.Write(Input.ScreenSize.X);
+            w.Write(Input.ScreenSize.Y);
+            w.Write((byte)Input.LastDevice);
+            w.Write(Input.Held.Length);
+            foreach (var name in Input.Held) w.Write(name);
+            w.Write(Focus.RingVisible);
+            w.Write(Focus.LastPointer.X);
+            w.Write(Focus.LastPointer.Y);
+            w.Write(Focus.Rescan);
             w.Write(ControlMode);
             w.Write(Currency);
             w.Write(Ads);
@@ -169,6 +192,11 @@ public sealed class Replay
                 last = e.Frame;
                 w.Write((byte)e.Kind);
                 w.Write7BitEncodedInt(e.Value);
+                if (e.HasPoint)
+                {
+                    w.Write(e.X);
+                    w.Write(e.Y);
+                }
             }
         }
         var body = payload.ToArray();
@@ -236,7 +264,15 @@ public sealed class Replay
         p.Clock = new ClockState(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadDouble(),
             r.ReadInt32(), r.ReadSingle());
         p.Overlay = new LoadingScreen.State(r.ReadSingle(), r.ReadBoolean(), r.ReadSingle());
-        p.ScreenSize = new Vector2(r.ReadSingle(), r.ReadSingle());
+        bool held = r.ReadBoolean();
+        var pointer = new Vector2(r.ReadSingle(), r.ReadSingle());
+        var screen = new Vector2(r.ReadSingle(), r.ReadSingle());
+        var device = (InputDevice)r.ReadByte();
+        if (!Enum.IsDefined(device)) throw new ReplayFormatException($"the file is damaged: unknown device {(int)device}");
+        var names = new string[Count(r.ReadInt32(), 64, "held buttons")];
+        for (int i = 0; i < names.Length; i++) names[i] = r.ReadString();
+        p.Input = new InputState(held, pointer, screen, device, names);
+        p.Focus = new UiFocus.State(r.ReadBoolean(), new Vector2(r.ReadSingle(), r.ReadSingle()), r.ReadInt32());
         p.ControlMode = r.ReadInt32();
         p.Currency = r.ReadInt32();
         p.Ads = r.ReadString();
@@ -269,16 +305,25 @@ public sealed class Replay
             frame += delta;
             var k = (ReplayEventKind)r.ReadByte();
             int value = r.Read7BitEncodedInt();
+            float x = 0, y = 0;
+            if (k is ReplayEventKind.Pointer or ReplayEventKind.Screen)
+            {
+                x = r.ReadSingle();
+                y = r.ReadSingle();
+            }
             if (delta < 0 || frame >= frames)
                 throw new ReplayFormatException($"the file is damaged: event {i} falls on frame {frame} of {frames}");
             bool ok = k switch
             {
                 ReplayEventKind.Control => value is >= 0 and < 8,
                 ReplayEventKind.Activate or ReplayEventKind.Buttons => value >= 0 && value < strings,
+                ReplayEventKind.Pointer => value is 0 or 1 && float.IsFinite(x) && float.IsFinite(y),
+                ReplayEventKind.Device => Enum.IsDefined((InputDevice)value),
+                ReplayEventKind.Screen => x > 0 && y > 0 && float.IsFinite(x) && float.IsFinite(y),
                 _ => false,
             };
             if (!ok) throw new ReplayFormatException($"the file is damaged: event {i} ({(int)k}, {value}) makes no sense");
-            p.Events[i] = new ReplayEvent(frame, k, value);
+            p.Events[i] = new ReplayEvent(frame, k, value, x, y);
         }
         if (r.BaseStream.Position != r.BaseStream.Length) throw new ReplayFormatException("the file is damaged: data after the events");
         if (p.Outcome.Frame < 0 || p.Outcome.Frame >= Math.Max(1, frames))
