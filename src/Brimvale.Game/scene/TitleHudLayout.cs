@@ -116,6 +116,7 @@ public static class TitleHudLayout
     {
         var root = UiKit.Node(parent, "Game HUD").Stretch();
         var column = UiKit.Column(root.Transform).Transform;
+        root.SceneObject.AddBehaviour<PlayCursor>();
 
         LevelBadge(column, "Current Level", TopLeft, new Vector2(130, 150), UiTheme.Primary, out var currentLabel);
         LevelBadge(column, "Next Level", TopRight, new Vector2(-130, 150), UiTheme.Hex("#FFFFFF40"), out var nextLabel);
