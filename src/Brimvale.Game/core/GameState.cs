@@ -65,6 +65,13 @@ public sealed class GameState
     public int Points;
     /// <summary>Number of the level to play, 0-based; it keeps counting after the descriptions repeat.</summary>
     public int CurrentLevel;
+    /// <summary>The date (yyyymmdd) of the daily tower being played, 0 for the stored level; never stored.</summary>
+    public int DailyDate;
+    /// <summary>The level the scene plays: the daily tower's or the stored one.</summary>
+    public int LevelToPlay => DailyDate != 0 ? DailyTower.LevelIndex(DailyDate) : CurrentLevel;
+    /// <summary>How analytics name the run: "Level 3", or "Daily 20261224".</summary>
+    public string ProgressionName => DailyDate != 0 ? "Daily " + DailyDate.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        : "Level " + CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public event Action<float, float>? RubinChanged;
     public ControlMode ControlMode;
     private int _currency;

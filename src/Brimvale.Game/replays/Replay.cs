@@ -38,7 +38,7 @@ public enum ReplayEventKind : byte
     Activate = 2,
     /// <summary>The set of held named buttons changed; the value names the newline-joined set in the string table.</summary>
     Buttons = 3,
-    /// <summary>The pointer moved or was pressed or released: value 1 while held, X and Y in window pixels.</summary>
+    /// <summary>The pointer moved or was pressed or released: value 1 while held, X and Y in whole window pixels.</summary>
     Pointer = 4,
     /// <summary>The device used last changed; the value is its number.</summary>
     Device = 5,
@@ -185,17 +185,26 @@ public sealed class Replay
             w.Write(Ticks.Length);
             foreach (var t in Ticks) w.Write7BitEncodedInt(t);
             w.Write(Events.Length);
-            int last = 0;
+            int last = 0, px = 0, py = 0;
             foreach (var e in Events)
             {
                 w.Write7BitEncodedInt(e.Frame - last);
                 last = e.Frame;
                 w.Write((byte)e.Kind);
                 w.Write7BitEncodedInt(e.Value);
-                if (e.HasPoint)
+                if (e.Kind == ReplayEventKind.Pointer)
                 {
-                    w.Write(e.X);
-                    w.Write(e.Y);
+                    // Whole pixels as steps from the last pointer event: a byte or two each way.
+                    int x = Pixel(e.X), y = Pixel(e.Y);
+                    w.Write7BitEncodedInt(ZigZag(x - px));
+                    w.Write7BitEncodedInt(ZigZag(y - py));
+                    px = x;
+                    py = y;
+                }
+                else if (e.Kind == ReplayEventKind.Screen)
+                {
+                    w.Write7BitEncodedInt(Pixel(e.X));
+                    w.Write7BitEncodedInt(Pixel(e.Y));
                 }
             }
         }
@@ -298,7 +307,7 @@ public sealed class Replay
         }
         int events = Count(r.ReadInt32(), MaxEvents, "events");
         p.Events = new ReplayEvent[events];
-        int frame = 0;
+        int frame = 0, px = 0, py = 0;
         for (int i = 0; i < events; i++)
         {
             int delta = r.Read7BitEncodedInt();
@@ -306,10 +315,17 @@ public sealed class Replay
             var k = (ReplayEventKind)r.ReadByte();
             int value = r.Read7BitEncodedInt();
             float x = 0, y = 0;
-            if (k is ReplayEventKind.Pointer or ReplayEventKind.Screen)
+            if (k == ReplayEventKind.Pointer)
             {
-                x = r.ReadSingle();
-                y = r.ReadSingle();
+                px += UnZigZag(r.Read7BitEncodedInt());
+                py += UnZigZag(r.Read7BitEncodedInt());
+                x = px;
+                y = py;
+            }
+            else if (k == ReplayEventKind.Screen)
+            {
+                x = r.Read7BitEncodedInt();
+                y = r.Read7BitEncodedInt();
             }
             if (delta < 0 || frame >= frames)
                 throw new ReplayFormatException($"the file is damaged: event {i} falls on frame {frame} of {frames}");
@@ -330,6 +346,13 @@ public sealed class Replay
             throw new ReplayFormatException($"the file is damaged: the run ends on frame {p.Outcome.Frame} of {frames}");
         return p;
     }
+
+    /// <summary>A window coordinate as the whole pixel a recording keeps (the host's are whole already).</summary>
+    public static int Pixel(float v) => float.IsFinite(v) ? (int)Math.Clamp(MathF.Round(v), -1_000_000f, 1_000_000f) : 0;
+
+    private static int ZigZag(int v) => (v << 1) ^ (v >> 31);
+
+    private static int UnZigZag(int v) => (int)((uint)v >> 1) ^ -(v & 1);
 
     private static int Count(int n, int max, string what)
     {

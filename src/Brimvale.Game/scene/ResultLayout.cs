@@ -85,9 +85,9 @@ public static class ResultLayout
         }
 
         var watch = win ? null : WatchButton(c);
-        var levelText = UiKit.Text(UiKit.Node(c, "Progress", Top, new Vector2(0, win ? 140 : 90), new Vector2(860, 120)),
+        var levelText = UiKit.Text(UiKit.Node(c, "Progress", Top, new Vector2(0, win ? 130 : 80), new Vector2(860, 120)),
             "", UiTheme.Heading + 6, UiTheme.Ink, TextAlign.MiddleCenter, bold: true);
-        var bestText = UiKit.Text(UiKit.Node(c, "Best", Top, new Vector2(0, win ? 222 : 180), new Vector2(800, 50)),
+        var bestText = UiKit.Text(UiKit.Node(c, "Best", Top, new Vector2(0, win ? 236 : 190), new Vector2(800, 44)),
             "", UiTheme.Caption, UiTheme.GoldDark, TextAlign.MiddleCenter, bold: true);
         UiKit.Text(UiKit.Node(c, "Gems Caption", Top, new Vector2(0, win ? 270 : 230), new Vector2(800, 60)),
             "GEMS THIS RUN", UiTheme.Caption, UiTheme.InkSoft, TextAlign.MiddleCenter, bold: true);

@@ -206,8 +206,14 @@ public class RestartScreen : Screen
     public void OnLikeClick()
     {
         Prefs.SetInt(LikeKey, 1);
-        if (!Platform.Current.OpenUrl(StoreLinks.AppLink)) Platform.Current.OpenUrl(StoreLinks.WebLink);
+        if (Platform.Current.OpenUrl(StoreLinks.AppLink) || Platform.Current.OpenUrl(StoreLinks.WebLink)) return;
+        // Nothing on this machine opens links: give the player the address instead of nothing.
+        Platform.Current.SetClipboard(StoreLinks.WebLink);
+        Toast.Show(NoOpenerMessage);
     }
+
+    public static string NoOpenerMessage => "Couldn't open the store page. Its address is copied: " + StoreLinks.WebLink;
+
 
     public void OnShareClick()
     {

@@ -67,6 +67,19 @@ public sealed class ReplayTests
         Assert.Equal(replay.Outcome.Summary, played.Message);
     }
 
+    [Fact]
+    public void ADailyRunPlaysBackOnItsDatesTower()
+    {
+        var (replay, _, analytics) = ReplayRun.RecordAutoplay(seed: 5, level: 0, daily: 20261223, recklessFrom: 0.2f);
+        Assert.Equal(20261223, replay.DailyDate);
+        Assert.Equal(DailyTower.LevelIndex(20261223), replay.LevelIndex);
+        Assert.Contains("progression Start Daily 20261223", analytics);
+
+        var played = ReplayRun.Play(Replay.Parse(replay.ToBytes()));
+
+        Assert.True(played.ExitCode == ReplayPlayer.Match, played.Message);
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(1, 6)]
