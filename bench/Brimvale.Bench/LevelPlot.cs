@@ -12,7 +12,7 @@ internal static class LevelPlot
         plot.Title($"First-attempt wins, human player (reaction {p.Reaction:0.##} s, press gap {p.PressGap:0.##} s, {options.Seeds} seeds)");
         plot.XLabel("level (as the HUD shows it)");
         plot.YLabel("wins / runs (%)");
-        var band = plot.Add.HorizontalSpan(10, 50);
+        var band = plot.Add.VerticalSpan(10, 50);
         band.FillStyle.Color = Colors.Gray.WithAlpha(0.12);
         band.LineStyle.Width = 0;
         var colours = new[] { Colors.SteelBlue, Colors.OrangeRed };

@@ -19,6 +19,7 @@ public sealed class InputSampler
     public const string Fullscreen = "Fullscreen";
     public const string Screenshot = "Screenshot";
     public const string FocusLost = "FocusLost";
+    public const string Skip = "Skip";
     public const string Climb = "Climb";
     public const string PageNext = "PageNext";
     public const string PagePrev = "PagePrev";
@@ -32,6 +33,7 @@ public sealed class InputSampler
     {
         (KeyboardKey.Escape, Pause), (KeyboardKey.M, Mute), (KeyboardKey.R, Restart),
         (KeyboardKey.F3, Debug), (KeyboardKey.F11, Fullscreen), (KeyboardKey.F12, Screenshot),
+        (KeyboardKey.B, Skip),
         (KeyboardKey.Up, UiFocus.Up), (KeyboardKey.Down, UiFocus.Down), (KeyboardKey.Left, UiFocus.Left), (KeyboardKey.Right, UiFocus.Right),
         (KeyboardKey.W, UiFocus.Up), (KeyboardKey.S, UiFocus.Down), (KeyboardKey.A, UiFocus.Left), (KeyboardKey.D, UiFocus.Right),
         (KeyboardKey.Space, UiFocus.Submit), (KeyboardKey.Space, Climb), (KeyboardKey.Up, Climb),

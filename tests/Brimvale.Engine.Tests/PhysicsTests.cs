@@ -152,6 +152,35 @@ public class PhysicsTests
         Assert.Single(pr.Entered);
     }
 
+    [Fact]
+    public void CheckingCanBeSwitchedOnAndOffWhileTheColliderIsLive()
+    {
+        var (player, pc, pr) = Make<SphereCollider>("player", Vector3.Zero);
+        var (_, _, gr) = Make<SphereCollider>("gem", new Vector3(0.5f, 0, 0));
+        GameLoop.Step(1 / 60f);
+        Assert.Empty(pr.Entered);
+
+        pc.CheckContacts = true;
+        GameLoop.Step(1 / 60f);
+        Assert.Single(pr.Entered);
+        Assert.Single(gr.Entered);
+
+        pc.CheckContacts = false;
+        player.Transform.Position = new Vector3(5, 0, 0);
+        GameLoop.Step(1 / 60f);
+        player.Transform.Position = Vector3.Zero;
+        GameLoop.Step(1 / 60f);
+        Assert.Single(pr.Entered);
+
+        // Off and on again while disabled: it checks once it is back.
+        pc.Enabled = false;
+        pc.CheckContacts = true;
+        GameLoop.Step(1 / 60f);
+        pc.Enabled = true;
+        GameLoop.Step(1 / 60f);
+        Assert.Equal(2, pr.Entered.Count);
+    }
+
     private sealed class DestroyOnTouch : Behaviour
     {
         protected internal override void OnTriggerEnter(Collider other) => SceneObject.Destroy(SceneObject);

@@ -33,6 +33,9 @@ public static class Input
     /// <summary>The device the player touched last.</summary>
     public static InputDevice LastDevice { get; private set; }
 
+    /// <summary>Set by the game while play is on and no panel is up: the host may hide an idle mouse cursor.</summary>
+    public static bool CursorMayHide { get; set; }
+
     /// <summary>Set by the UI pass: the pointer is over an interactive UI element.</summary>
     public static bool PointerOverUI { get; set; }
 
@@ -40,10 +43,31 @@ public static class Input
     public static bool GetButtonDown(string name) => Held.Contains(name) && !Previous.Contains(name);
     public static bool GetButtonUp(string name) => !Held.Contains(name) && Previous.Contains(name);
 
+    /// <summary>This frame's input as the next frame's edges will see it (recordings start from it).</summary>
+    public static InputState Capture()
+    {
+        var held = new string[Held.Count];
+        Held.CopyTo(held);
+        Array.Sort(held, StringComparer.Ordinal);
+        return new InputState(PointerHeld, PointerPosition, ScreenSize, LastDevice, held);
+    }
+
+    /// <summary>Makes a captured frame the last one, so the next frame's presses and releases are judged against it.</summary>
+    public static void Restore(in InputState s)
+    {
+        PointerHeld = s.PointerHeld;
+        PointerPosition = s.PointerPosition;
+        if (s.ScreenSize.X > 0 && s.ScreenSize.Y > 0) ScreenSize = s.ScreenSize;
+        LastDevice = s.LastDevice;
+        Held.Clear();
+        foreach (var name in s.Held) Held.Add(name);
+    }
+
     internal static void Reset()
     {
         PointerDown = PointerUp = PointerHeld = false;
         PointerOverUI = false;
+        CursorMayHide = false;
         LastDevice = InputDevice.Pointer;
         Held.Clear();
         Previous.Clear();
@@ -65,3 +89,6 @@ public static class Input
             for (int i = 0; i < buttons.Count; i++) Held.Add(buttons[i]);
     }
 }
+
+/// <summary>A copy of the input of one frame (see <see cref="Input.Capture"/>).</summary>
+public readonly record struct InputState(bool PointerHeld, Vector2 PointerPosition, Vector2 ScreenSize, InputDevice LastDevice, string[] Held);

@@ -12,8 +12,19 @@ public abstract class Collider : Behaviour
 
     public bool IsTrigger = true;
 
+    private bool _checkContacts;
+
     /// <summary>Tests this collider against all others each frame (the character, bullets).</summary>
-    public bool CheckContacts;
+    public bool CheckContacts
+    {
+        get => _checkContacts;
+        set
+        {
+            if (_checkContacts == value) return;
+            _checkContacts = value;
+            if (Slot >= 0) Physics.CheckerChanged(this);
+        }
+    }
 
     internal int Id = Interlocked.Increment(ref _nextId);
     internal int Slot = -1;
@@ -31,35 +42,35 @@ public abstract class Collider : Behaviour
     /// <summary>World-space sphere that contains the collider.</summary>
     internal abstract void GetBoundingSphere(out Vector3 centre, out float radius);
 
-    // The last bounding sphere (centre, radius) and what it was worked out from.
-    private Transform? _sphereTransform;
-    private int _sphereRevision;
-    private Vector4 _sphere;
+    // Set when the sphere kept by the physics step is out of date: the collider was registered, its shape
+    // changed, or its transform or an ancestor's moved.
+    internal bool SphereDirty;
 
-    /// <summary>The bounding sphere as (centre, radius), worked out again only when the transform chain
-    /// or the shape has changed since the last call.</summary>
-    internal Vector4 CurrentBoundingSphere()
+    internal void MarkSphereDirty()
     {
-        var t = Transform;
-        if (!ReferenceEquals(_sphereTransform, t) || _sphereRevision != t.Revision || ShapeChanged())
-        {
-            GetBoundingSphere(out var c, out var r);
-            _sphere = new Vector4(c, r);
-            _sphereTransform = t;
-            _sphereRevision = t.Revision;
-        }
-        return _sphere;
+        if (Slot < 0 || SphereDirty) return;
+        SphereDirty = true;
+        Physics.MarkDirty(this);
     }
-
-    /// <summary>True when the shape's own fields differ from those the cached sphere was made with; remembers them.</summary>
-    private protected abstract bool ShapeChanged();
 }
 
 /// <summary>A sphere around <see cref="Center"/> (local), radius scaled by the largest axis of the lossy scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 Center;
-    public float Radius = 0.5f;
+    private Vector3 _center;
+    private float _radius = 0.5f;
+
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; MarkSphereDirty(); }
+    }
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; MarkSphereDirty(); }
+    }
 
     internal void GetWorld(out Vector3 centre, out float radius)
     {
@@ -69,23 +80,25 @@ public sealed class SphereCollider : Collider
     }
 
     internal override void GetBoundingSphere(out Vector3 centre, out float radius) => GetWorld(out centre, out radius);
-
-    private Vector4 _shape;
-
-    private protected override bool ShapeChanged()
-    {
-        var shape = new Vector4(Center, Radius);
-        if (shape == _shape && !float.IsNaN(Radius)) return false;
-        _shape = shape;
-        return true;
-    }
 }
 
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/> (local), oriented by the object's world rotation.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center;
-    public Vector3 Size = Vector3.One;
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; MarkSphereDirty(); }
+    }
+
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; MarkSphereDirty(); }
+    }
 
     internal void GetWorld(out Vector3 centre, out Quaternion rotation, out Vector3 halfExtents)
     {
@@ -99,15 +112,5 @@ public sealed class BoxCollider : Collider
         // The same centre and half extents as GetWorld, without the world rotation it does not need.
         centre = Transform.TransformPoint(Center);
         radius = (Vector3.Abs(Size * Transform.LossyScale) * 0.5f).Length();
-    }
-
-    private Vector3 _centre, _size;
-
-    private protected override bool ShapeChanged()
-    {
-        if (Center == _centre && Size == _size) return false;
-        _centre = Center;
-        _size = Size;
-        return true;
     }
 }

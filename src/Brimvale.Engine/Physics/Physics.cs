@@ -14,8 +14,12 @@ public static class Physics
     private static HashSet<long> _previous = new();
     private static readonly List<Collider> EnterA = new();
     private static readonly List<Collider> EnterB = new();
-    // Bounding spheres of this frame, by slot in All.
+    // Bounding spheres (centre, radius) by slot in All, brought up to date for the colliders in Dirty at each
+    // step: a collider that has not moved is not looked at until something comes near it.
     private static Vector4[] _spheres = new Vector4[64];
+    private static readonly List<Collider> Dirty = new();
+    // The registered colliders with CheckContacts, in no order; sorted by slot into Checkers at each step.
+    private static readonly List<Collider> CheckerSet = new();
 
     static Physics() => Runtime.ResetHooks += Reset;
 
@@ -27,7 +31,20 @@ public static class Physics
         if (c.Slot >= 0) return;
         c.Slot = All.Count;
         All.Add(c);
+        if (_spheres.Length < All.Count) Array.Resize(ref _spheres, Math.Max(All.Count, _spheres.Length * 2));
+        c.Transform.AddCollider(c);
+        c.SphereDirty = true;
+        Dirty.Add(c);
+        if (c.CheckContacts) CheckerSet.Add(c);
     }
+
+    internal static void CheckerChanged(Collider c)
+    {
+        if (c.CheckContacts) CheckerSet.Add(c);
+        else CheckerSet.Remove(c);
+    }
+
+    internal static void MarkDirty(Collider c) => Dirty.Add(c);
 
     internal static void Unregister(Collider c)
     {
@@ -36,25 +53,52 @@ public static class Physics
         int last = All.Count - 1;
         All[slot] = All[last];
         All[slot].Slot = slot;
+        _spheres[slot] = _spheres[last];
         All.RemoveAt(last);
         c.Slot = -1;
+        c.Transform.RemoveCollider(c);
+        if (c.CheckContacts) CheckerSet.Remove(c);
     }
+
+    /// <summary>
+    /// While set no contacts are judged and the last frame's contacts are kept, so objects posed for a
+    /// look back (the death cam) and put back afterwards raise nothing.
+    /// </summary>
+    public static bool Paused { get; set; }
 
     internal static void Step(Runtime runtime)
     {
+        if (Paused) return;
         (_previous, _touching) = (_touching, _previous);
         _touching.Clear();
 
+        // The checkers in slot order, as a walk over All would meet them.
         Checkers.Clear();
         int count = All.Count;
-        for (int i = 0; i < count; i++)
-            if (All[i].CheckContacts) Checkers.Add(All[i]);
-        if (Checkers.Count == 0) return;
-
-        // Each collider's sphere once, however many checkers look at it.
-        if (_spheres.Length < count) _spheres = new Vector4[Math.Max(count, _spheres.Length * 2)];
+        for (int i = 0; i < CheckerSet.Count; i++)
+        {
+            var c = CheckerSet[i];
+            int at = Checkers.Count;
+            Checkers.Add(c);
+            while (at > 0 && Checkers[at - 1].Slot > c.Slot)
+            {
+                Checkers[at] = Checkers[at - 1];
+                at--;
+            }
+            Checkers[at] = c;
+        }
+        // The spheres of what moved or changed since the last step, each once.
         var spheres = _spheres;
-        for (int i = 0; i < count; i++) spheres[i] = All[i].CurrentBoundingSphere();
+        for (int i = 0; i < Dirty.Count; i++)
+        {
+            var c = Dirty[i];
+            if (c.Slot < 0 || !c.SphereDirty) continue;
+            c.GetBoundingSphere(out var centre, out var radius);
+            spheres[c.Slot] = new Vector4(centre, radius);
+            c.SphereDirty = false;
+        }
+        Dirty.Clear();
+        if (Checkers.Count == 0) return;
 
         for (int i = 0; i < Checkers.Count; i++)
         {
@@ -63,15 +107,17 @@ public static class Physics
             var ca = new Vector3(sa.X, sa.Y, sa.Z);
             float ra = sa.W;
             var objectA = a.SceneObject;
+            int slotA = a.Slot;
             for (int j = 0; j < count; j++)
             {
-                var b = All[j];
-                if (b == a || b.SceneObject == objectA) continue;
                 var sb = spheres[j];
                 var cb = new Vector3(sb.X, sb.Y, sb.Z);
                 float rb = sb.W;
                 float r = ra + rb;
-                if (Vector3.DistanceSquared(ca, cb) > r * r) continue;
+                // Far apart is the common case: decided from the sphere array alone.
+                if (Vector3.DistanceSquared(ca, cb) > r * r || j == slotA) continue;
+                var b = All[j];
+                if (b.SceneObject == objectA) continue;
                 long key = PairKey(a.Id, b.Id);
                 // Two checkers meet twice; test the pair once.
                 if (b.CheckContacts && _touching.Contains(key)) continue;
@@ -201,11 +247,18 @@ public static class Physics
 
     private static void Reset()
     {
-        for (int i = 0; i < All.Count; i++) All[i].Slot = -1;
+        for (int i = 0; i < All.Count; i++)
+        {
+            All[i].Transform.RemoveCollider(All[i]);
+            All[i].Slot = -1;
+        }
+        Dirty.Clear();
+        CheckerSet.Clear();
         All.Clear();
         Checkers.Clear();
         _touching.Clear();
         _previous.Clear();
+        Paused = false;
         EnterA.Clear();
         EnterB.Clear();
     }

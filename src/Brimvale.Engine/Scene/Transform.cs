@@ -213,10 +213,19 @@ public sealed class Transform
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    // Colliders on this object, told when the placement changes (they keep a world-space sphere).
+    private List<Collider>? _colliders;
+
+    internal void AddCollider(Collider c) => (_colliders ??= new List<Collider>(1)).Add(c);
+
+    internal void RemoveCollider(Collider c) => _colliders?.Remove(c);
+
     private void MarkDirty()
     {
         _dirty = _rotationDirty = _scaleDirty = true;
         Revision++;
+        if (_colliders != null)
+            for (int i = 0; i < _colliders.Count; i++) _colliders[i].MarkSphereDirty();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 }

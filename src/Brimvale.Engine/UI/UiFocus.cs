@@ -39,6 +39,20 @@ public static class UiFocus
     /// <summary>Raised after Submit pressed the focused control.</summary>
     public static event Action<Selectable>? Submitted;
 
+    /// <summary>What the focus carries from frame to frame apart from the control (recordings start from it).</summary>
+    public readonly record struct State(bool RingVisible, Vector2 LastPointer, int Rescan);
+
+    public static State Capture() => new(RingVisible, _lastPointer, _rescan);
+
+    /// <summary>Puts a captured state back; the focused control is dropped (a new scene has none yet).</summary>
+    public static void Restore(in State s)
+    {
+        _current = null;
+        RingVisible = s.RingVisible;
+        _lastPointer = s.LastPointer;
+        _rescan = s.Rescan;
+    }
+
     private static void Reset()
     {
         _current = null;

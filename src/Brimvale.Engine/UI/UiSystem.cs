@@ -32,8 +32,8 @@ public static class UiSystem
     private static readonly List<Selectable> Queued = new(4);
 
     /// <summary>
-    /// Told of every control the UI pass activates (a pointer click or a queued activation), just before
-    /// it acts. Activations made elsewhere are left out: they follow from input the frame already has.
+    /// Told of every queued activation just before it acts. Pointer clicks, focus presses and activations
+    /// made elsewhere are left out: they follow from the frame's input.
     /// </summary>
     public static Action<Selectable>? ActivationObserver { get; set; }
 
@@ -143,7 +143,6 @@ public static class UiSystem
             {
                 var clicked = _pressed;
                 ClearPress();
-                ActivationObserver?.Invoke(clicked);
                 clicked.OnPointerClick();
             }
             ClearPress();

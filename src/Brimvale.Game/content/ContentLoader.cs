@@ -14,7 +14,7 @@ namespace Brimvale;
 /// Assets refer to each other by name; view templates, materials and meshes come from a <see cref="TemplateRegistry"/>.
 /// Any problem stops the load with one <see cref="ContentException"/>.
 /// </summary>
-public sealed class ContentLoader
+public sealed partial class ContentLoader
 {
     private static readonly JsonDocumentOptions JsonOptions = new()
     {
@@ -26,6 +26,9 @@ public sealed class ContentLoader
     private readonly Dictionary<string, Type> _kinds = new(StringComparer.Ordinal);
     private readonly List<Action<ContentSet>> _rules = new();
     private readonly Dictionary<Type, Dictionary<string, FieldInfo>> _fieldCache = new();
+    private readonly Dictionary<FieldInfo, ContentRange> _ranges = new();
+    private readonly Dictionary<Type, string> _homes = new();
+    private readonly NullabilityInfoContext _nullability = new();
 
     public ContentLoader(TemplateRegistry templates, params Assembly[] assemblies)
     {
@@ -55,6 +58,25 @@ public sealed class ContentLoader
         return this;
     }
 
+    /// <summary>Limits the values of a numeric field of <typeparamref name="T"/> (an asset or a record):
+    /// a value read outside <paramref name="range"/> is an error at its place in the file.</summary>
+    public ContentLoader Range<T>(string field, ContentRange range)
+    {
+        var info = typeof(T).GetField(field, BindingFlags.Public | BindingFlags.Instance)
+            ?? throw new ArgumentException($"{typeof(T).Name} has no field {field}", nameof(field));
+        _ranges[info] = range;
+        return this;
+    }
+
+    /// <summary>The file assets of <typeparamref name="T"/> belong in, named when the content has none.</summary>
+    public ContentLoader Home<T>(string file) where T : DataAsset
+    {
+        _homes[typeof(T)] = file;
+        return this;
+    }
+
+    public IReadOnlyDictionary<FieldInfo, ContentRange> Ranges => _ranges;
+
     public ContentSet LoadDirectory(string directory)
     {
         if (!Directory.Exists(directory))
@@ -75,6 +97,7 @@ public sealed class ContentLoader
     public ContentSet Load(IEnumerable<(string File, string Json)> files)
     {
         var set = new ContentSet();
+        foreach (var (type, file) in _homes) set.Homes[type] = file;
         using var fingerprint = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
         var pending = new List<(DataAsset Asset, JsonElement Element, string File, string Path)>();
         var documents = new List<JsonDocument>();
@@ -82,6 +105,7 @@ public sealed class ContentLoader
         {
             foreach (var (file, json) in files)
             {
+                set.AddFile(file);
                 JsonDocument doc;
                 try { doc = JsonDocument.Parse(json, JsonOptions); }
                 catch (JsonException e)
@@ -175,6 +199,7 @@ public sealed class ContentLoader
     {
         var origin = set.Track(target, file, path);
         var fields = FieldsOf(target.GetType());
+        var authored = new HashSet<FieldInfo>();
         foreach (var property in element.EnumerateObject())
         {
             if (isAsset && property.Name is "name" or "kind") continue;
@@ -183,195 +208,40 @@ public sealed class ContentLoader
                 throw new ContentException(file, propertyPath, $"{target.GetType().Name} has no field '{property.Name}'");
             if (field.IsDefined(typeof(NonSerializedContentAttribute)))
                 throw new ContentException(file, propertyPath, $"{field.Name} is computed when the level is made and cannot be authored");
-            var value = ReadValue(set, field.FieldType, property.Value, file, propertyPath);
+            var value = ReadValue(set, field.FieldType, property.Value, file, propertyPath, MayBeNull(field));
+            if (_ranges.TryGetValue(field, out var range) && range.Check(value) is { } problem)
+                throw new ContentException(file, propertyPath, problem);
             field.SetValue(target, value);
             origin.Keys[field.Name] = property.Name;
+            authored.Add(field);
         }
+        CheckDefaults(target, fields.Values, authored, file, path);
     }
 
-    private object? ReadValue(ContentSet set, Type type, JsonElement el, string file, string path)
+    /// <summary>
+    /// What the file leaves out keeps the type's default. A default of null where only a value will do, or
+    /// one outside its range (a record left at zeros, say), is an error here rather than a crash or a stall
+    /// when the level is made.
+    /// </summary>
+    private void CheckDefaults(object target, IEnumerable<FieldInfo> fields, HashSet<FieldInfo>? authored, string file, string path)
     {
-        var nullable = Nullable.GetUnderlyingType(type);
-        if (el.ValueKind == JsonValueKind.Null)
+        foreach (var field in fields)
         {
-            if (!type.IsValueType || nullable != null) return null;
-            throw Bad(file, path, type, "null");
-        }
-        if (nullable != null) type = nullable;
-
-        if (type == typeof(bool))
-        {
-            if (el.ValueKind is JsonValueKind.True or JsonValueKind.False) return el.GetBoolean();
-            throw Bad(file, path, type, el);
-        }
-        if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte))
-        {
-            if (el.ValueKind != JsonValueKind.Number || !el.TryGetInt64(out var l)) throw Bad(file, path, "a whole number", el);
-            try { return Convert.ChangeType(l, type); }
-            catch (OverflowException) { throw new ContentException(file, path, $"{l} is out of range for {type.Name}"); }
-        }
-        if (type == typeof(float) || type == typeof(double))
-        {
-            if (el.ValueKind != JsonValueKind.Number) throw Bad(file, path, "a number", el);
-            var d = el.GetDouble();
-            if (type == typeof(float)) return (float)d;
-            return d;
-        }
-        if (type == typeof(string))
-        {
-            if (el.ValueKind != JsonValueKind.String) throw Bad(file, path, "a string", el);
-            return el.GetString();
-        }
-        if (type.IsEnum) return ReadEnum(type, el, file, path);
-        if (type == typeof(Vector2)) { var v = ReadFloats(el, 2, file, path); return new Vector2(v[0], v[1]); }
-        if (type == typeof(Vector3)) { var v = ReadFloats(el, 3, file, path); return new Vector3(v[0], v[1], v[2]); }
-        if (type == typeof(Vector4)) { var v = ReadFloats(el, 4, file, path); return new Vector4(v[0], v[1], v[2], v[3]); }
-        if (type == typeof(Color)) return ReadColor(el, file, path);
-        if (type == typeof(KeyedCurve)) return ReadCurve(el, file, path);
-        if (type.IsArray)
-        {
-            var elementType = type.GetElementType()!;
-            var items = ReadList(set, elementType, el, file, path);
-            var array = Array.CreateInstance(elementType, items.Count);
-            for (int i = 0; i < items.Count; i++) array.SetValue(items[i], i);
-            return array;
-        }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var elementType = type.GetGenericArguments()[0];
-            var list = (IList)Activator.CreateInstance(type)!;
-            foreach (var item in ReadList(set, elementType, el, file, path)) list.Add(item);
-            return list;
-        }
-        if (typeof(DataAsset).IsAssignableFrom(type)) return ReadAsset(set, type, el, file, path);
-        if (IsTemplateType(type))
-        {
-            if (el.ValueKind != JsonValueKind.String) throw Bad(file, path, $"the name of a {type.Name} template", el);
-            var name = el.GetString()!;
-            if (!_templates.TryResolve(name, type, out var template))
-                throw new ContentException(file, path, $"no template named '{name}'");
-            if (template == null)
-                throw new ContentException(file, path, $"the template '{name}' is not a {type.Name}");
-            return template;
-        }
-        if (IsPlainRecord(type))
-        {
-            if (el.ValueKind != JsonValueKind.Object) throw Bad(file, path, $"an object ({type.Name})", el);
-            var record = Activator.CreateInstance(type)!;
-            FillObject(set, record, el, file, path, isAsset: false);
-            return record;
-        }
-        throw new ContentException(file, path, $"fields of type {type.Name} cannot be authored");
-    }
-
-    private List<object?> ReadList(ContentSet set, Type elementType, JsonElement el, string file, string path)
-    {
-        if (el.ValueKind != JsonValueKind.Array) throw Bad(file, path, "an array", el);
-        var items = new List<object?>();
-        int i = 0;
-        foreach (var item in el.EnumerateArray())
-            items.Add(ReadValue(set, elementType, item, file, $"{path}[{i++}]"));
-        return items;
-    }
-
-    private object ReadAsset(ContentSet set, Type type, JsonElement el, string file, string path)
-    {
-        if (el.ValueKind == JsonValueKind.String)
-        {
-            var name = el.GetString()!;
-            var asset = set.Find(name) ?? throw new ContentException(file, path, $"no asset named '{name}'");
-            if (!type.IsInstanceOfType(asset))
-                throw new ContentException(file, path, $"'{name}' is a {asset.GetType().Name}, expected a {type.Name}");
-            return asset;
-        }
-        if (el.ValueKind == JsonValueKind.Object)
-        {
-            // An asset written in place, owned by the field that holds it.
-            var kind = KindOf(el, null, type, file, path);
-            var inline = (DataAsset)Activator.CreateInstance(kind)!;
-            inline.Name = el.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : path;
-            set.AddInline(inline);
-            FillObject(set, inline, el, file, path, isAsset: true);
-            return inline;
-        }
-        throw Bad(file, path, $"the name of a {type.Name} or an asset object", el);
-    }
-
-    private static object ReadEnum(Type type, JsonElement el, string file, string path)
-    {
-        if (el.ValueKind == JsonValueKind.String && Enum.TryParse(type, el.GetString(), ignoreCase: true, out var value)
-            && Enum.IsDefined(type, value!))
-            return value!;
-        if (el.ValueKind == JsonValueKind.Number && el.TryGetInt32(out var n) && Enum.IsDefined(type, Enum.ToObject(type, n)))
-            return Enum.ToObject(type, n);
-        throw new ContentException(file, path, $"expected one of {string.Join(", ", Enum.GetNames(type))}, found {Show(el)}");
-    }
-
-    private static float[] ReadFloats(JsonElement el, int count, string file, string path)
-    {
-        var result = new float[count];
-        if (el.ValueKind == JsonValueKind.Array && el.GetArrayLength() == count)
-        {
-            int i = 0;
-            foreach (var item in el.EnumerateArray())
+            if ((authored != null && authored.Contains(field)) || field.IsDefined(typeof(NonSerializedContentAttribute))) continue;
+            var fieldPath = path + "." + ContentSet.SnakeCase(field.Name);
+            var value = field.GetValue(target);
+            if (value == null)
             {
-                if (item.ValueKind != JsonValueKind.Number) throw Bad(file, $"{path}[{i}]", "a number", item);
-                result[i++] = (float)item.GetDouble();
+                if (field.FieldType.IsValueType || MayBeNull(field)) continue;
+                throw new ContentException(file, fieldPath, $"missing: {target.GetType().Name} needs {Expected(field.FieldType)} here");
             }
-            return result;
+            if (_ranges.TryGetValue(field, out var range) && range.Check(value) is { } problem)
+                throw new ContentException(file, fieldPath, $"missing, and its default does not do: {problem}");
+            var type = field.FieldType;
+            if (!type.IsPrimitive && !type.IsEnum && type != typeof(string) && !typeof(DataAsset).IsAssignableFrom(type)
+                && !IsTemplateType(type) && !IsValueReader(type) && IsPlainRecord(type))
+                CheckDefaults(value, FieldsOf(type).Values, null, file, fieldPath);
         }
-        if (el.ValueKind == JsonValueKind.Object)
-        {
-            string[] axes = { "x", "y", "z", "w" };
-            foreach (var p in el.EnumerateObject())
-            {
-                int axis = Array.IndexOf(axes, p.Name.ToLowerInvariant());
-                if (axis < 0 || axis >= count) throw new ContentException(file, path + "." + p.Name, "unknown axis");
-                if (p.Value.ValueKind != JsonValueKind.Number) throw Bad(file, path + "." + p.Name, "a number", p.Value);
-                result[axis] = (float)p.Value.GetDouble();
-            }
-            return result;
-        }
-        throw Bad(file, path, $"an array of {count} numbers", el);
-    }
-
-    private static Color ReadColor(JsonElement el, string file, string path)
-    {
-        if (el.ValueKind == JsonValueKind.String && Color.TryParseHex(el.GetString(), out var c)) return c;
-        throw Bad(file, path, "a colour \"#RRGGBB\" or \"#RRGGBBAA\"", el);
-    }
-
-    private static KeyedCurve ReadCurve(JsonElement el, string file, string path)
-    {
-        if (el.ValueKind == JsonValueKind.Number) return KeyedCurve.Constant((float)el.GetDouble());
-        if (el.ValueKind != JsonValueKind.Array) throw Bad(file, path, "a list of curve keys or a number", el);
-        var keys = new List<Keyframe>();
-        int i = 0;
-        float lastTime = float.NegativeInfinity;
-        foreach (var k in el.EnumerateArray())
-        {
-            var keyPath = $"{path}[{i++}]";
-            if (k.ValueKind != JsonValueKind.Object) throw Bad(file, keyPath, "a key {\"t\":..,\"v\":..}", k);
-            float t = float.NaN, v = float.NaN, tin = 0, tout = 0;
-            foreach (var p in k.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.Number) throw Bad(file, keyPath + "." + p.Name, "a number", p.Value);
-                var x = (float)p.Value.GetDouble();
-                switch (p.Name)
-                {
-                    case "t": case "time": t = x; break;
-                    case "v": case "value": v = x; break;
-                    case "in": tin = x; break;
-                    case "out": tout = x; break;
-                    default: throw new ContentException(file, keyPath + "." + p.Name, "a curve key has t, v, in and out");
-                }
-            }
-            if (float.IsNaN(t) || float.IsNaN(v)) throw new ContentException(file, keyPath, "a curve key needs \"t\" and \"v\"");
-            if (t <= lastTime) throw new ContentException(file, keyPath + ".t", "curve keys must have increasing times");
-            lastTime = t;
-            keys.Add(new Keyframe(t, v, tin, tout));
-        }
-        return new KeyedCurve(keys.ToArray());
     }
 
     private Dictionary<string, FieldInfo> FieldsOf(Type type)
@@ -386,47 +256,5 @@ public sealed class ContentLoader
         }
         _fieldCache[type] = fields;
         return fields;
-    }
-
-    private static bool IsTemplateType(Type type) =>
-        type == typeof(SceneObject) || typeof(Behaviour).IsAssignableFrom(type)
-        || (type.IsClass && type.Assembly == typeof(SceneObject).Assembly);
-
-    private static bool IsPlainRecord(Type type) =>
-        !typeof(Delegate).IsAssignableFrom(type) && !type.IsInterface && !type.IsAbstract && !type.IsPrimitive
-        && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null);
-
-    private static string Normalize(string key) => key.Replace("_", "").ToLowerInvariant();
-
-    private static ContentException Bad(string file, string path, Type type, string found) =>
-        new(file, path, $"expected {type.Name}, found {found}");
-
-    private static ContentException Bad(string file, string path, Type type, JsonElement found) =>
-        new(file, path, $"expected {(type == typeof(bool) ? "true or false" : type.Name)}, found {Show(found)}");
-
-    private static ContentException Bad(string file, string path, string expected, JsonElement found) =>
-        new(file, path, $"expected {expected}, found {Show(found)}");
-
-    private static string Show(JsonElement el)
-    {
-        var text = el.ValueKind switch
-        {
-            JsonValueKind.Object => "an object",
-            JsonValueKind.Array => "an array",
-            _ => el.GetRawText(),
-        };
-        return text.Length > 40 ? text[..40] + "…" : text;
-    }
-
-    // The parser's own sentence, without the 0-based position and path it appends (given above, 1-based).
-    private static string FirstLine(string message)
-    {
-        foreach (var tail in new[] { " LineNumber:", " Path:" })
-        {
-            int cut = message.IndexOf(tail, StringComparison.Ordinal);
-            if (cut > 0) message = message[..cut];
-        }
-        message = message.TrimEnd();
-        return message.EndsWith('.') || message.EndsWith(" |") ? message.TrimEnd('.', '|', ' ') : message;
     }
 }

@@ -39,15 +39,56 @@ public sealed class ContentSet
         return list;
     }
 
-    /// <summary>The one asset of a kind, for bundles such as the tuning data.</summary>
+    /// <summary>The one asset of a kind, for bundles such as the tuning data. None or a second one is an
+    /// error in the file that holds it (or should: see <see cref="ContentLoader.Home"/>).</summary>
     public T Single<T>() where T : DataAsset
     {
         var list = OfType<T>();
         if (list.Count == 1) return list[0];
-        throw new ContentException("content", "$", list.Count == 0
-            ? $"no asset of kind {typeof(T).Name}"
-            : $"{list.Count} assets of kind {typeof(T).Name}, expected one ({list[0].Name}, {list[1].Name})");
+        if (list.Count == 0) throw Missing(typeof(T), $"no asset of kind '{KindName(typeof(T))}'; the game needs one");
+        throw Error(list[1], null, $"a second asset of kind '{KindName(typeof(T))}' ({PathOf(list[0])} is the first); the game takes exactly one");
     }
+
+    /// <summary>An error about something of <paramref name="kind"/> that the content lacks: it names the
+    /// list of the file that holds assets of that kind, or the file where they belong.</summary>
+    public ContentException Missing(Type kind, string problem)
+    {
+        foreach (var a in _all)
+        {
+            if (!kind.IsInstanceOfType(a) || !_origins.TryGetValue(a, out var o)) continue;
+            int cut = o.Path.LastIndexOf('[');
+            return new ContentException(o.File, cut > 0 ? o.Path[..cut] : "$", problem);
+        }
+        for (var t = kind; t != null; t = t.BaseType)
+            if (Homes.TryGetValue(t, out var home)) return new ContentException(home, "$", problem);
+        return new ContentException(Files.Count > 0 ? Files[0] : "content", "$", problem);
+    }
+
+    /// <summary>The files of the load, in the order read.</summary>
+    public IReadOnlyList<string> Files => _files;
+
+    /// <summary>Where assets of a kind belong, for errors about ones that are missing.</summary>
+    internal readonly Dictionary<Type, string> Homes = new();
+
+    private readonly List<string> _files = new();
+
+    internal void AddFile(string file) => _files.Add(file);
+
+    internal static string SnakeCase(string name)
+    {
+        var b = new System.Text.StringBuilder(name.Length + 8);
+        for (int i = 0; i < name.Length; i++)
+        {
+            char c = name[i];
+            if (char.IsUpper(c) && i > 0 && (char.IsLower(name[i - 1]) || (i + 1 < name.Length && char.IsLower(name[i + 1]))))
+                b.Append('_');
+            b.Append(char.ToLowerInvariant(c));
+        }
+        return b.ToString();
+    }
+
+    internal static string KindName(Type type) =>
+        type.GetCustomAttributes(typeof(AssetMenuAttribute), false) is [AssetMenuAttribute menu, ..] ? menu.Path : type.Name;
 
     /// <summary>An error about <paramref name="field"/> of an object read from the content.</summary>
     public ContentException Error(object owner, string? field, string problem) => Error(owner, field, -1, problem);
@@ -55,9 +96,10 @@ public sealed class ContentSet
     public ContentException Error(object owner, string? field, int index, string problem)
     {
         if (!_origins.TryGetValue(owner, out var o))
-            return new ContentException("content", owner is DataAsset d ? d.Name : owner.GetType().Name, problem);
+            return Missing(owner.GetType(), (owner is DataAsset d ? $"'{d.Name}': " : "") + problem);
         var path = o.Path;
-        if (field != null) path += "." + (o.Keys.TryGetValue(field, out var key) ? key : field);
+        // A field that was not written is named as an author would write it.
+        if (field != null) path += "." + (o.Keys.TryGetValue(field, out var key) ? key : SnakeCase(field));
         if (index >= 0) path += $"[{index}]";
         return new ContentException(o.File, path, problem);
     }

@@ -20,9 +20,17 @@ public sealed class GameContent
     public CameraOptionsParams CameraOptionsParams { get; }
 
     /// <summary>Loads and checks the content; bad content throws one <see cref="ContentException"/>.</summary>
-    public static GameContent Load(TemplateRegistry templates, string? directory = null)
+    public static GameContent Load(TemplateRegistry templates, string? directory = null) =>
+        new(CreateLoader(templates).LoadDirectory(directory ?? ContentLoader.DefaultDirectory));
+
+    /// <summary>The loader with everything the game checks: its rules, the ranges of its tunables and
+    /// where its bundles belong.</summary>
+    public static ContentLoader CreateLoader(TemplateRegistry templates)
     {
         var loader = new ContentLoader(templates).AddRule(GameContentRules.Check);
-        return new GameContent(loader.LoadDirectory(directory ?? ContentLoader.DefaultDirectory));
+        GameContentRules.AddHomes(loader);
+        GameContentRules.AddRanges(loader);
+        SkinContentRules.AddRanges(loader);
+        return loader;
     }
 }

@@ -4,16 +4,27 @@ namespace Brimvale;
 
 /// <summary>What the game needs of its content, checked once at load so a bad file stops start-up
 /// with one message instead of failing in the middle of a level.</summary>
-public static class GameContentRules
+public static partial class GameContentRules
 {
     /// <summary>Level numbers over which the progression curves must give buildable towers.</summary>
     public const int CheckedLevels = 100;
+
+    /// <summary>Last level number a progression curve may have a key at.</summary>
+    public const int MaxCurveLevel = 10_000;
+
+    /// <summary>Segments of the widest floor: past this a floor's shell and cell grid grow without need.</summary>
+    public const int MaxSegments = 200;
+
+    /// <summary>Cells of the tallest tower (floors × rows × segments); a few dozen times the largest
+    /// shipped tower, far below what would make level creation stall or allocate without bound.</summary>
+    public const int MaxTowerCells = 100_000;
 
     public static void Check(ContentSet set)
     {
         var collection = set.Single<LevelCollectionAsset>();
         var prefabs = set.Single<Prefabs>();
         set.Single<CameraOptionsParams>();
+        set.Single<GenerationOptions>();
         CheckCollection(set, collection);
         CheckPrefabs(set, prefabs);
         foreach (var asset in set.All) CheckAsset(set, asset);
@@ -34,18 +45,52 @@ public static class GameContentRules
         for (int i = 0; i < c.ColorStates.Length; i++)
             if (c.ColorStates[i] == null) throw set.Error(c, nameof(c.ColorStates), i, "empty entry");
 
-        for (int n = 0; n < CheckedLevels; n++)
+        // The curves hold their last key's value after it, so every level up to the last key covers them all.
+        var curves = new[] { c.StartRadiusCurve, c.EndRadiusCurve, c.FloorsCurve, c.SpeedCurve };
+        string[] names = { nameof(c.StartRadiusCurve), nameof(c.EndRadiusCurve), nameof(c.FloorsCurve), nameof(c.SpeedCurve) };
+        float last = 0;
+        for (int k = 0; k < curves.Length; k++)
         {
-            int start = MathUtil.RoundToInt(c.StartRadiusCurve.Evaluate(n));
-            int end = MathUtil.RoundToInt(c.EndRadiusCurve.Evaluate(n));
-            int floors = MathUtil.RoundToInt(c.FloorsCurve.Evaluate(n));
-            int speed = MathUtil.RoundToInt(c.SpeedCurve.Evaluate(n));
-            if (start < 3) throw set.Error(c, nameof(c.StartRadiusCurve), $"level {n} gets {start} segments; a floor needs at least 3");
-            if (end < 3 || end > start)
-                throw set.Error(c, nameof(c.EndRadiusCurve), $"level {n} gets {end} segments; it must lie in [3, {start}] (the start radius)");
-            if (floors < 0 || floors > 500) throw set.Error(c, nameof(c.FloorsCurve), $"level {n} gets {floors} random floors; expected 0 to 500");
-            if (speed == 0 || Math.Abs(speed) > 50) throw set.Error(c, nameof(c.SpeedCurve), $"level {n} gets speed {speed}; expected a non-zero speed up to 50");
+            foreach (var key in curves[k].Keys)
+                if (key.Time > MaxCurveLevel) throw set.Error(c, names[k], $"a key at level {key.Time}; the level curves end by level {MaxCurveLevel}");
+            if (curves[k].Length > 0) last = Math.Max(last, curves[k].Keys[^1].Time);
         }
+        int levels = Math.Max(CheckedLevels, (int)MathF.Ceiling(last) + 2);
+        for (int n = 0; n < levels; n++)
+        {
+            int start = LevelValue(set, c, names[0], c.StartRadiusCurve, n, 3, MaxSegments, "segments");
+            int end = LevelValue(set, c, names[1], c.EndRadiusCurve, n, 3, MaxSegments, "segments");
+            int floors = LevelValue(set, c, names[2], c.FloorsCurve, n, 0, 500, "random floors");
+            int speed = LevelValue(set, c, names[3], c.SpeedCurve, n, -50, 50, "speed");
+            if (end > start)
+                throw set.Error(c, nameof(c.EndRadiusCurve), $"level {n} gets {end} segments; it must lie in [3, {start}] (the start radius)");
+            if (speed == 0) throw set.Error(c, nameof(c.SpeedCurve), $"level {n} gets speed 0; expected a non-zero speed up to 50");
+            long cells = (long)start * TowerRows(c.Levels[n % c.Levels.Length], floors);
+            if (cells > MaxTowerCells)
+                throw set.Error(c, nameof(c.FloorsCurve), $"level {n} makes a tower of {cells} cells ({floors} random floors of {start} segments); at most {MaxTowerCells}");
+        }
+    }
+
+    /// <summary>The curve's value at level <paramref name="n"/>, rounded as level creation rounds it, once it is known to lie in [min, max].</summary>
+    private static int LevelValue(ContentSet set, LevelCollectionAsset c, string field, KeyedCurve curve, int n, int min, int max, string what)
+    {
+        float v = curve.Evaluate(n);
+        int rounded = float.IsFinite(v) && Math.Abs(v) < 1e9f ? MathUtil.RoundToInt(v) : int.MinValue;
+        if (rounded < min || rounded > max)
+            throw set.Error(c, field, $"level {n} gets {v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} {what}; expected {min} to {max}");
+        return rounded;
+    }
+
+    /// <summary>Rows of cells in the tallest tower a level can get: its first floors and the random floors at the tallest of its pools.</summary>
+    private static long TowerRows(LevelDescriptionAsset level, int randomFloors)
+    {
+        long rows = 0;
+        foreach (var first in level.FirstFloors) rows += first?.Asset?.Height ?? 0;
+        int tallest = 0;
+        if (level.LevelGenerationConfig is { } cfg)
+            foreach (var pool in new[] { cfg.SafeFloors, cfg.DangerousFloors })
+            foreach (var floor in pool) tallest = Math.Max(tallest, floor?.Height ?? 0);
+        return rows + (long)Math.Max(randomFloors, 0) * tallest;
     }
 
     private static void CheckPrefabs(ContentSet set, Prefabs p)
@@ -67,18 +112,14 @@ public static class GameContentRules
             throw set.Error(p, nameof(p.TowerView), "the tower view needs a dome filter and a dome renderer with a material");
         if (p.MovementZonePrefab!.MeshFilter == null || p.MovementZonePrefab.MeshRenderer?.SharedMaterial == null)
             throw set.Error(p, nameof(p.MovementZonePrefab), "the zone needs a mesh filter and a renderer with a material");
-        AtLeast(set, p, nameof(p.MovementZoneHeight), p.MovementZoneHeight, 0);
-        AtLeast(set, p, nameof(p.AnimationSpeed), p.AnimationSpeed, 0);
-        AtLeast(set, p, nameof(p.DelayBeforeDeath), p.DelayBeforeDeath, 0);
 
+        // Each value has its range (AddRanges); what is left is how they pair up.
         var d = p.DomeGenerationParameters;
         const string dome = nameof(p.DomeGenerationParameters);
-        if (!(d.AngleStep > 0.01f && d.AngleStep <= 3.2f)) throw set.Error(p, dome, $"AngleStep {d.AngleStep} must lie in (0.01, 3.2] radians");
-        if (!(d.VerticalStep > 0.01f)) throw set.Error(p, dome, $"VerticalStep {d.VerticalStep} must be above 0.01");
-        if (!(d.MinGenerationRange > 0 && d.MinGenerationRange <= d.MaxGenerationRange && d.MaxGenerationRange < 1))
-            throw set.Error(p, dome, "the generation range must satisfy 0 < Min ≤ Max < 1 (the middle key of the profile)");
-        if (!(d.MinRadius <= d.MaxRadius && d.MinRadius > -1)) throw set.Error(p, dome, "the bulge range must satisfy -1 < MinRadius ≤ MaxRadius");
-        if (!(d.MinHeight <= d.MaxHeight && d.MinHeight > -1)) throw set.Error(p, dome, "the height range must satisfy -1 < MinHeight ≤ MaxHeight");
+        if (!(d.MinGenerationRange <= d.MaxGenerationRange))
+            throw set.Error(p, dome, "the generation range must satisfy Min ≤ Max (the middle key of the profile)");
+        if (!(d.MinRadius <= d.MaxRadius)) throw set.Error(p, dome, "the bulge range must satisfy MinRadius ≤ MaxRadius");
+        if (!(d.MinHeight <= d.MaxHeight)) throw set.Error(p, dome, "the height range must satisfy MinHeight ≤ MaxHeight");
     }
 
     private static void CheckAsset(ContentSet set, DataAsset asset)
@@ -87,19 +128,16 @@ public static class GameContentRules
         {
             case LevelDescriptionAsset level:
                 if (level.LevelGenerationConfig == null) throw set.Error(level, nameof(level.LevelGenerationConfig), "a level needs a generation config");
-                AtLeast(set, level, nameof(level.StartFloor), level.StartFloor, 0);
                 for (int i = 0; i < level.FirstFloors.Length; i++)
                     if (level.FirstFloors[i]?.Asset == null) throw set.Error(level, nameof(level.FirstFloors), i, "a first floor needs a floor asset");
                 break;
             case LevelGenerationConfig cfg:
                 NonEmpty(set, cfg, nameof(cfg.SafeFloors), cfg.SafeFloors, "safe floor pool");
                 NonEmpty(set, cfg, nameof(cfg.DangerousFloors), cfg.DangerousFloors, "dangerous floor pool");
-                AtLeast(set, cfg, nameof(cfg.MinFloorsBetweenSafe), cfg.MinFloorsBetweenSafe, 0);
                 if (cfg.MaxFloorsBetweenSafe < cfg.MinFloorsBetweenSafe)
                     throw set.Error(cfg, nameof(cfg.MaxFloorsBetweenSafe), "must not be below MinFloorsBetweenSafe");
                 break;
             case FloorAsset floor:
-                if (floor.Height < 1 || floor.Height > 20) throw set.Error(floor, nameof(floor.Height), $"{floor.Height} floor units; expected 1 to 20");
                 NonEmpty(set, floor, nameof(floor.ProceduralModel), floor.ProceduralModel, "procedural model list");
                 NonEmpty(set, floor, nameof(floor.Areas), floor.Areas, "area list");
                 break;
@@ -126,8 +164,6 @@ public static class GameContentRules
 
     private static void CheckArea(ContentSet set, AreaAsset area)
     {
-        AtLeast(set, area, nameof(area.FloorSize), area.FloorSize, 1);
-        AtLeast(set, area, nameof(area.SegmentSize), area.SegmentSize, 1);
         for (int i = 0; i < area.Pattern.Count; i++)
         {
             var p = area.Pattern[i];
@@ -141,8 +177,6 @@ public static class GameContentRules
     private static void CheckObstacle(ContentSet set, ObstacleDescriptionAsset o)
     {
         if (o.MovementType == null) throw set.Error(o, nameof(o.MovementType), "an obstacle needs a movement type (Static for none)");
-        AtLeast(set, o, nameof(o.FloorSize), o.FloorSize, 1);
-        AtLeast(set, o, nameof(o.SegmentSize), o.SegmentSize, 1);
         bool isDefault = false;
         foreach (var c in set.OfType<AreasCollectionAsset>()) isDefault |= c.Default == o;
         if (!isDefault) NonEmpty(set, o, nameof(o.Prefabs), o.Prefabs, "view template list");
@@ -168,49 +202,15 @@ public static class GameContentRules
                 break;
             case ComplexAsset complex:
                 if (complex.Points.Count < 2) throw set.Error(complex, nameof(complex.Points), "a path needs at least two points");
-                if (complex.Speed.X < 0 || complex.Speed.Y < 0) throw set.Error(complex, nameof(complex.Speed), "path speeds must not be negative");
-                break;
-            case PushTypeAsset push:
-                Above(set, push, nameof(push.DisablePeriod), push.DisablePeriod, 0);
-                Above(set, push, nameof(push.ActivePeriod), push.ActivePeriod, 0);
-                Above(set, push, nameof(push.FlashNumber), push.FlashNumber, 0);
-                AtLeast(set, push, nameof(push.FlashPeriod), push.FlashPeriod, 0);
-                break;
-            case ShootingProperty shooting:
-                Above(set, shooting, nameof(shooting.Interval), shooting.Interval, 0);
-                Above(set, shooting, nameof(shooting.LifeTime), shooting.LifeTime, 0);
-                AtLeast(set, shooting, nameof(shooting.ShootAmount), shooting.ShootAmount, 1);
-                AtLeast(set, shooting, nameof(shooting.SmallInterval), shooting.SmallInterval, 0);
-                break;
-            case CylinderProceduralModel cylinder:
-                Above(set, cylinder, nameof(cylinder.CellSize), cylinder.CellSize, 0.05f);
-                break;
-            case PolygonCylinderProceduralModel polygon:
-                AtLeast(set, polygon, nameof(polygon.Edges), polygon.Edges, 3);
-                break;
-            case BasedCurveRoundProceduralModel round:
-                Above(set, round, nameof(round.AngularStep), round.AngularStep, 0.005f);
                 break;
             case CurveProceduralModel curve:
                 if (curve.AnimationCurveParameter == null) throw set.Error(curve, nameof(curve.AnimationCurveParameter), "the curve model needs a curve provider");
                 break;
             case ParabolicProceduralModel parabolic:
-                Above(set, parabolic, nameof(parabolic.VerticalStep), parabolic.VerticalStep, 0.005f);
-                AtLeast(set, parabolic, nameof(parabolic.Edges), parabolic.Edges, 3);
                 if (parabolic.FromCenter == 0) throw set.Error(parabolic, nameof(parabolic.FromCenter), "must not be 0");
                 break;
             case MeshBakeProceduralModel bake:
-                AtLeast(set, bake, nameof(bake.Parts), bake.Parts, 1);
                 if (bake.Mesh == null) throw set.Error(bake, nameof(bake.Mesh), "the mesh bake needs a mesh");
-                break;
-            case CameraOptionsParams camera:
-                Above(set, camera, nameof(camera.FollowSpeed), camera.FollowSpeed, 0);
-                Above(set, camera, nameof(camera.SafeZoneSize), camera.SafeZoneSize, 0);
-                AtLeast(set, camera, nameof(camera.CameraOffsetDistance), camera.CameraOffsetDistance, 0);
-                Fov(set, camera, nameof(camera.MaxFov), camera.MaxFov);
-                Fov(set, camera, nameof(camera.DefaultFov), camera.DefaultFov);
-                AtLeast(set, camera, nameof(camera.FovChangeTime), camera.FovChangeTime, 0);
-                AtLeast(set, camera, nameof(camera.FovOutChangeTime), camera.FovOutChangeTime, 0);
                 break;
             case ColorState theme:
                 for (int i = 0; i < theme.Colors.Length; i++)
@@ -277,18 +277,4 @@ public static class GameContentRules
             if (items[i] == null) throw set.Error(owner, field, i, "empty entry");
     }
 
-    private static void AtLeast(ContentSet set, object owner, string field, float value, float min)
-    {
-        if (!(value >= min)) throw set.Error(owner, field, $"{value} is below the minimum {min}");
-    }
-
-    private static void Above(ContentSet set, object owner, string field, float value, float min)
-    {
-        if (!(value > min)) throw set.Error(owner, field, $"{value} must be above {min}");
-    }
-
-    private static void Fov(ContentSet set, object owner, string field, float value)
-    {
-        if (!(value > 1 && value < 179)) throw set.Error(owner, field, $"{value}° is not a usable field of view (1 to 179)");
-    }
 }

@@ -18,10 +18,12 @@ public sealed class GameOptions
     public string? ContentDir;
     /// <summary>Record every run into the data directory's replays (off for tools that only look).</summary>
     public bool Record = true;
+    /// <summary>The first scene builds the daily tower of this date (yyyymmdd); 0 for the stored level.</summary>
+    public int Daily;
     /// <summary>Plays this recording back instead of taking input.</summary>
     public ReplayPlayer? Replay;
 
-    public static readonly string[] States = { "title", "hud", "pause", "settings", "popup", "skins", "lose", "continue", "ad", "win", "collect", "share" };
+    public static readonly string[] States = { "title", "hud", "pause", "settings", "popup", "skins", "lose", "continue", "ad", "win", "collect", "share", "watch" };
 }
 
 /// <summary>Entry point the host calls once before the first frame.</summary>
@@ -44,6 +46,7 @@ public static partial class GameApp
         if (options.Replay != null) ReplaySession.StartPlayback(options.Replay);
         else if (options.Record) ReplaySession.StartRecording(options.Seed ?? 0);
         GuardSaves(GameScene.Content.Set.Single<CharacterCollection>());
+        if (options.Daily != 0) DailyTower.Request(options.Daily);
         RegisterScenes();
         var scenes = Engine.Runtime.Current.Scenes;
         var first = options.Scene ?? StartSceneName;

@@ -13,6 +13,8 @@ public sealed class GameKeys : Behaviour
     public const string FocusLost = "FocusLost";
     public const string Restart = "Restart";
     public const string Mute = "Mute";
+    /// <summary>B (key or pad): skips the death cam.</summary>
+    public const string Skip = "Skip";
     /// <summary>Space, Up, gamepad A or a trigger: the climb during play.</summary>
     public const string Climb = "Climb";
     /// <summary>Mouse wheel, Page Up/Down, shoulder buttons: the next or previous page of a paged list.</summary>
@@ -26,6 +28,12 @@ public sealed class GameKeys : Behaviour
 
     protected override void Update()
     {
+        if (UI.DeathCam is { IsPlaying: true } cam)
+        {
+            // While the look back plays, Esc and B end it and nothing else acts.
+            if (Input.GetButtonDown(Pause) || Input.GetButtonDown(Skip)) cam.Skip();
+            return;
+        }
         if (Input.GetButtonDown(Pause)) OnPause();
         if (Input.GetButtonDown(FocusLost) && CanPause()) UI.PauseScreen.Pause();
         if (Input.GetButtonDown(Restart)) OnRestart();

@@ -29,8 +29,14 @@ public sealed class ScreenStateDriver : Behaviour
                 Second();
                 Next();
                 break;
-            case 2 when _time > 1.2f:
+            case 2 when _time > 1.2f && State != "watch":
                 Third();
+                Next();
+                break;
+            case 2 when State == "watch" && _time > 0.3f && UI.LoseScreen.IsVisible:
+                // The death cam of the death just seen (a bot's, with --autoplay).
+                var offer = UI.LoseScreen.ContinueScreen;
+                (offer.IsVisible ? offer.WatchButton : UI.LoseScreen.RestartScreen.WatchButton)?.Click();
                 Next();
                 break;
         }
@@ -57,6 +63,8 @@ public sealed class ScreenStateDriver : Behaviour
                 break;
             case "title":
                 break;
+            case "watch" when GameApp.Options.Autoplay:
+                break;
             default:
                 UI.TapToStartScreen.OnStartClick();
                 break;
@@ -76,6 +84,9 @@ public sealed class ScreenStateDriver : Behaviour
                 UI.PauseScreen.Pause();
                 break;
             case "lose":
+                Kill();
+                break;
+            case "watch" when !GameApp.Options.Autoplay:
                 Kill();
                 break;
             case "continue":

@@ -34,10 +34,16 @@ public enum ReplayEventKind : byte
 {
     /// <summary>The control sample of the frame changed: bit 0 down, bit 1 up, bit 2 held.</summary>
     Control = 1,
-    /// <summary>The UI pass activated a control; the value names its path in the string table.</summary>
+    /// <summary>Code pressed a control through the UI pass (the bot); the value names its path in the string table.</summary>
     Activate = 2,
-    /// <summary>The set of held named buttons changed; the value names the comma-joined set in the string table.</summary>
+    /// <summary>The set of held named buttons changed; the value names the newline-joined set in the string table.</summary>
     Buttons = 3,
+    /// <summary>The pointer moved or was pressed or released: value 1 while held, X and Y in whole window pixels.</summary>
+    Pointer = 4,
+    /// <summary>The device used last changed; the value is its number.</summary>
+    Device = 5,
+    /// <summary>The window changed size: X and Y in pixels.</summary>
+    Screen = 6,
 }
 
 public struct ReplayEvent
@@ -45,13 +51,18 @@ public struct ReplayEvent
     public int Frame;
     public ReplayEventKind Kind;
     public int Value;
+    public float X, Y;
 
-    public ReplayEvent(int frame, ReplayEventKind kind, int value)
+    public ReplayEvent(int frame, ReplayEventKind kind, int value, float x = 0, float y = 0)
     {
         Frame = frame;
         Kind = kind;
         Value = value;
+        X = x;
+        Y = y;
     }
+
+    public bool HasPoint => Kind is ReplayEventKind.Pointer or ReplayEventKind.Screen;
 }
 
 /// <summary>A replay file this game cannot play: damaged, cut short, of another version or of another content.</summary>
@@ -88,7 +99,9 @@ public sealed class Replay
     public RngState Rng;
     public ClockState Clock;
     public LoadingScreen.State Overlay;
-    public Vector2 ScreenSize;
+    /// <summary>The input of the frame before the run's first, and the focus state then.</summary>
+    public InputState Input = new(false, Vector2.Zero, new Vector2(540, 960), InputDevice.Pointer, Array.Empty<string>());
+    public UiFocus.State Focus;
     public int ControlMode;
     public int Currency;
     public string Ads = "ready";
@@ -140,8 +153,18 @@ public sealed class Replay
             w.Write(Overlay.StartTime);
             w.Write(Overlay.Active);
             w.Write(Overlay.Alpha);
-            w.Write(ScreenSize.X);
-            w.Write(ScreenSize.Y);
+            w.Write(Input.PointerHeld);
+            w.Write(Input.PointerPosition.X);
+            w.Write(Input.PointerPosition.Y);
+            w.Write(Input.ScreenSize.X);
+            w.Write(Input.ScreenSize.Y);
+            w.Write((byte)Input.LastDevice);
+            w.Write(Input.Held.Length);
+            foreach (var name in Input.Held) w.Write(name);
+            w.Write(Focus.RingVisible);
+            w.Write(Focus.LastPointer.X);
+            w.Write(Focus.LastPointer.Y);
+            w.Write(Focus.Rescan);
             w.Write(ControlMode);
             w.Write(Currency);
             w.Write(Ads);
@@ -162,13 +185,27 @@ public sealed class Replay
             w.Write(Ticks.Length);
             foreach (var t in Ticks) w.Write7BitEncodedInt(t);
             w.Write(Events.Length);
-            int last = 0;
+            int last = 0, px = 0, py = 0;
             foreach (var e in Events)
             {
                 w.Write7BitEncodedInt(e.Frame - last);
                 last = e.Frame;
                 w.Write((byte)e.Kind);
                 w.Write7BitEncodedInt(e.Value);
+                if (e.Kind == ReplayEventKind.Pointer)
+                {
+                    // Whole pixels as steps from the last pointer event: a byte or two each way.
+                    int x = Pixel(e.X), y = Pixel(e.Y);
+                    w.Write7BitEncodedInt(ZigZag(x - px));
+                    w.Write7BitEncodedInt(ZigZag(y - py));
+                    px = x;
+                    py = y;
+                }
+                else if (e.Kind == ReplayEventKind.Screen)
+                {
+                    w.Write7BitEncodedInt(Pixel(e.X));
+                    w.Write7BitEncodedInt(Pixel(e.Y));
+                }
             }
         }
         var body = payload.ToArray();
@@ -222,12 +259,21 @@ public sealed class Replay
         }
     }
 
+    private static void Check(bool ok, string what)
+    {
+        if (!ok) throw new ReplayFormatException("the file is damaged: " + what);
+    }
+
+    private static bool Finite(float v) => float.IsFinite(v);
+
     private static Replay Read(BinaryReader r)
     {
         var p = new Replay();
         p.LevelIndex = r.ReadInt32();
         p.DailyDate = r.ReadInt32();
         p.Seed = r.ReadInt32();
+        Check(p.LevelIndex >= 0, $"level {p.LevelIndex}");
+        Check(p.DailyDate == 0 || DailyTower.IsDate(p.DailyDate), $"daily date {p.DailyDate}");
         p.ContentFingerprint = r.ReadBytes(32);
         var table = new int[RngState.TableLength];
         for (int i = 0; i < table.Length; i++) table[i] = r.ReadInt32();
@@ -235,8 +281,23 @@ public sealed class Replay
         if (!p.Rng.IsValid) throw new ReplayFormatException("the file is damaged: bad generator state");
         p.Clock = new ClockState(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadDouble(),
             r.ReadInt32(), r.ReadSingle());
+        var c = p.Clock;
+        Check(Finite(c.DeltaTime) && Finite(c.UnscaledDeltaTime) && Finite(c.SmoothDeltaTime) && Finite(c.GameTime) && Finite(c.UnscaledTime)
+              && double.IsFinite(c.RealtimeSinceStartup) && c.RealtimeSinceStartup >= 0 && Finite(c.TimeScale) && c.TimeScale >= 0
+              && c.FrameCount >= 0, "the clock it starts from is not a clock");
         p.Overlay = new LoadingScreen.State(r.ReadSingle(), r.ReadBoolean(), r.ReadSingle());
-        p.ScreenSize = new Vector2(r.ReadSingle(), r.ReadSingle());
+        Check(Finite(p.Overlay.StartTime) && Finite(p.Overlay.Alpha), "the loading overlay's state");
+        bool held = r.ReadBoolean();
+        var pointer = new Vector2(r.ReadSingle(), r.ReadSingle());
+        var screen = new Vector2(r.ReadSingle(), r.ReadSingle());
+        var device = (InputDevice)r.ReadByte();
+        if (!Enum.IsDefined(device)) throw new ReplayFormatException($"the file is damaged: unknown device {(int)device}");
+        var names = new string[Count(r.ReadInt32(), 64, "held buttons")];
+        for (int i = 0; i < names.Length; i++) names[i] = r.ReadString();
+        Check(Finite(pointer.X) && Finite(pointer.Y) && Finite(screen.X) && Finite(screen.Y) && screen.X > 0 && screen.Y > 0,
+            "the input it starts from");
+        p.Input = new InputState(held, pointer, screen, device, names);
+        p.Focus = new UiFocus.State(r.ReadBoolean(), new Vector2(r.ReadSingle(), r.ReadSingle()), r.ReadInt32());
         p.ControlMode = r.ReadInt32();
         p.Currency = r.ReadInt32();
         p.Ads = r.ReadString();
@@ -262,29 +323,52 @@ public sealed class Replay
         }
         int events = Count(r.ReadInt32(), MaxEvents, "events");
         p.Events = new ReplayEvent[events];
-        int frame = 0;
+        int frame = 0, px = 0, py = 0;
         for (int i = 0; i < events; i++)
         {
             int delta = r.Read7BitEncodedInt();
             frame += delta;
             var k = (ReplayEventKind)r.ReadByte();
             int value = r.Read7BitEncodedInt();
+            float x = 0, y = 0;
+            if (k == ReplayEventKind.Pointer)
+            {
+                px += UnZigZag(r.Read7BitEncodedInt());
+                py += UnZigZag(r.Read7BitEncodedInt());
+                x = px;
+                y = py;
+            }
+            else if (k == ReplayEventKind.Screen)
+            {
+                x = r.Read7BitEncodedInt();
+                y = r.Read7BitEncodedInt();
+            }
             if (delta < 0 || frame >= frames)
                 throw new ReplayFormatException($"the file is damaged: event {i} falls on frame {frame} of {frames}");
             bool ok = k switch
             {
                 ReplayEventKind.Control => value is >= 0 and < 8,
                 ReplayEventKind.Activate or ReplayEventKind.Buttons => value >= 0 && value < strings,
+                ReplayEventKind.Pointer => value is 0 or 1 && float.IsFinite(x) && float.IsFinite(y),
+                ReplayEventKind.Device => Enum.IsDefined((InputDevice)value),
+                ReplayEventKind.Screen => x > 0 && y > 0 && float.IsFinite(x) && float.IsFinite(y),
                 _ => false,
             };
             if (!ok) throw new ReplayFormatException($"the file is damaged: event {i} ({(int)k}, {value}) makes no sense");
-            p.Events[i] = new ReplayEvent(frame, k, value);
+            p.Events[i] = new ReplayEvent(frame, k, value, x, y);
         }
         if (r.BaseStream.Position != r.BaseStream.Length) throw new ReplayFormatException("the file is damaged: data after the events");
         if (p.Outcome.Frame < 0 || p.Outcome.Frame >= Math.Max(1, frames))
             throw new ReplayFormatException($"the file is damaged: the run ends on frame {p.Outcome.Frame} of {frames}");
         return p;
     }
+
+    /// <summary>A window coordinate as the whole pixel a recording keeps (the host's are whole already).</summary>
+    public static int Pixel(float v) => float.IsFinite(v) ? (int)Math.Clamp(MathF.Round(v), -1_000_000f, 1_000_000f) : 0;
+
+    private static int ZigZag(int v) => (v << 1) ^ (v >> 31);
+
+    private static int UnZigZag(int v) => (int)((uint)v >> 1) ^ -(v & 1);
 
     private static int Count(int n, int max, string what)
     {

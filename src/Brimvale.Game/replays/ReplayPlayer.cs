@@ -4,9 +4,10 @@ using Brimvale.Engine;
 namespace Brimvale;
 
 /// <summary>
-/// Plays a replay back: from the game scene's start it hands the game the recorded frame times, control
-/// samples, activations and named buttons instead of the host's, and when the run ends (or the frames run
-/// out) compares the outcome, the points, the frame and the world checksum with the recording.
+/// Plays a replay back: from the game scene's start it hands the game the recorded frame times and input
+/// instead of the host's, puts the recorded control samples in place of the sampled ones and queues the
+/// controls code pressed, and when the run ends (or the frames run out) compares the outcome, the points,
+/// the frame and the world checksum with the recording.
 /// </summary>
 public sealed class ReplayPlayer : IFrameFilter
 {
@@ -20,6 +21,9 @@ public sealed class ReplayPlayer : IFrameFilter
     private int _frame;
     private int _cursor;
     private byte _control;
+    private bool _held;
+    private Vector2 _pointer, _screen;
+    private InputDevice _device;
     private bool _active;
     private bool _building;
     private EcsStartup? _startup;
@@ -44,9 +48,22 @@ public sealed class ReplayPlayer : IFrameFilter
         if (_active || Done) return;
         _active = true;
         _building = true;
+        // The stored settings the run started from, before the scene's start-up reads them.
+        Prefs.SetInt(StoredKeys.Currency, Replay.Currency);
+        Prefs.SetInt(StoredKeys.ControlMode, Replay.ControlMode);
+        Prefs.SetInt(StoredKeys.CurrentLevel, Replay.DailyDate != 0 ? 0 : Replay.LevelIndex);
+        Prefs.SetInt(TapToStartScreen.HintSeenKey, 1);
         Rng.Restore(Replay.Rng);
         Time.Restore(Replay.Clock);
         LoadingScreen.Restore(Replay.Overlay);
+        Input.Restore(Replay.Input);
+        UiFocus.Restore(Replay.Focus);
+        _held = Replay.Input.PointerHeld;
+        _pointer = Replay.Input.PointerPosition;
+        _screen = Replay.Input.ScreenSize;
+        _device = Replay.Input.LastDevice;
+        _buttons.Clear();
+        _buttons.AddRange(Replay.Input.Held);
     }
 
     public void Attach(EcsStartup startup)
@@ -62,7 +79,7 @@ public sealed class ReplayPlayer : IFrameFilter
         {
             // Boot frames before the recorded scene, and the frames after the verdict: nothing pressed.
             realDeltaTime = 1f / 60f;
-            input = new InputFrame { PointerPosition = NoPointer, ScreenSize = Replay.ScreenSize, Buttons = _buttons };
+            input = new InputFrame { PointerPosition = NoPointer, ScreenSize = Replay.Input.ScreenSize, Buttons = _buttons };
             return;
         }
         realDeltaTime = Replay.Seconds(Replay.Ticks[_frame]);
@@ -79,6 +96,16 @@ public sealed class ReplayPlayer : IFrameFilter
                     _buttons.Clear();
                     _buttons.AddRange(ButtonSet(e.Value));
                     break;
+                case ReplayEventKind.Pointer:
+                    _held = e.Value == 1;
+                    _pointer = new Vector2(e.X, e.Y);
+                    break;
+                case ReplayEventKind.Device:
+                    _device = (InputDevice)e.Value;
+                    break;
+                case ReplayEventKind.Screen:
+                    _screen = new Vector2(e.X, e.Y);
+                    break;
                 case ReplayEventKind.Activate:
                     var target = ScenePath.Find(Replay.Strings[e.Value])?.GetBehaviour<Selectable>();
                     if (target != null) UiSystem.QueueActivation(target);
@@ -90,7 +117,7 @@ public sealed class ReplayPlayer : IFrameFilter
                     break;
             }
         }
-        input = new InputFrame { PointerPosition = NoPointer, ScreenSize = Replay.ScreenSize, Buttons = _buttons };
+        input = new InputFrame { PointerHeld = _held, PointerPosition = _pointer, ScreenSize = _screen, LastDevice = _device, Buttons = _buttons };
     }
 
     /// <summary>The control sample of the current frame, in place of the pointer's.</summary>

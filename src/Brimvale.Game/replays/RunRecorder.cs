@@ -4,10 +4,11 @@ namespace Brimvale;
 
 /// <summary>
 /// Records every run of the session: from each game scene's start it keeps the frame times (rounded to
-/// whole ticks, and the game is handed the rounded time so playback sees exactly what the run saw), the
-/// control samples, the UI activations and the held named buttons; when the run ends it writes a replay
-/// through <see cref="ReplayStore"/>. Buffers are kept between runs and grow by doubling, so steady
-/// frames allocate nothing.
+/// whole ticks, and the game is handed the rounded time so playback sees exactly what the run saw), every
+/// change of the host's input (pointer, named buttons, device, window size), the control samples (which
+/// also carry the bot's presses) and the controls code pressed through the UI pass; when the run ends it
+/// writes a replay through <see cref="ReplayStore"/>. Buffers are kept between runs and grow by doubling,
+/// so steady frames allocate nothing.
 /// </summary>
 public sealed class RunRecorder : IFrameFilter
 {
@@ -17,10 +18,14 @@ public sealed class RunRecorder : IFrameFilter
     private readonly List<string> _strings = new();
     private readonly Dictionary<string, int> _stringIndex = new(StringComparer.Ordinal);
     private readonly string[] _lastButtons = new string[MaxButtons];
-    private int[] _ticks = new int[16384];
-    private ReplayEvent[] _events = new ReplayEvent[1024];
+    // Ten minutes of frames and a press or move in most of them before anything grows.
+    private int[] _ticks = new int[36000];
+    private ReplayEvent[] _events = new ReplayEvent[16384];
     private int _frames, _eventCount, _lastButtonCount;
     private byte _lastControl;
+    private bool _lastHeld;
+    private System.Numerics.Vector2 _lastPointer, _lastScreen;
+    private InputDevice _lastDevice;
     private bool _recording;
     private Replay _header = new();
     private EcsStartup? _startup;
@@ -59,8 +64,13 @@ public sealed class RunRecorder : IFrameFilter
             Rng = Rng.Capture(),
             Clock = Time.Capture(),
             Overlay = LoadingScreen.Capture(),
-            ScreenSize = Input.ScreenSize,
+            Input = Input.Capture(),
+            Focus = UiFocus.Capture(),
         };
+        _lastHeld = _header.Input.PointerHeld;
+        _lastPointer = _header.Input.PointerPosition;
+        _lastScreen = _header.Input.ScreenSize;
+        _lastDevice = _header.Input.LastDevice;
     }
 
     /// <summary>The scene's start-up has restored the stored state: the settings the run starts from.</summary>
@@ -87,9 +97,30 @@ public sealed class RunRecorder : IFrameFilter
         }
         int ticks = Replay.ToTicks(realDeltaTime);
         realDeltaTime = Replay.Seconds(ticks);
+        // Like the frame time, the game sees the pointer and the window as the file keeps them: whole pixels.
+        input.PointerPosition = new System.Numerics.Vector2(Replay.Pixel(input.PointerPosition.X), Replay.Pixel(input.PointerPosition.Y));
+        input.ScreenSize = new System.Numerics.Vector2(Replay.Pixel(input.ScreenSize.X), Replay.Pixel(input.ScreenSize.Y));
+        // Sizes of zero (a minimised window) leave the last one in place, as the input system does.
+        bool screen = input.ScreenSize.X > 0 && input.ScreenSize.Y > 0 && input.ScreenSize != _lastScreen;
         if (_frames == _ticks.Length) Array.Resize(ref _ticks, _ticks.Length * 2);
         _ticks[_frames++] = ticks;
         if (changed) Add(ReplayEventKind.Buttons, Intern(JoinButtons()));
+        if (input.PointerHeld != _lastHeld || input.PointerPosition != _lastPointer)
+        {
+            _lastHeld = input.PointerHeld;
+            _lastPointer = input.PointerPosition;
+            Add(ReplayEventKind.Pointer, _lastHeld ? 1 : 0, _lastPointer.X, _lastPointer.Y);
+        }
+        if (input.LastDevice != _lastDevice)
+        {
+            _lastDevice = input.LastDevice;
+            Add(ReplayEventKind.Device, (int)_lastDevice);
+        }
+        if (screen)
+        {
+            _lastScreen = input.ScreenSize;
+            Add(ReplayEventKind.Screen, 0, _lastScreen.X, _lastScreen.Y);
+        }
     }
 
     public void AfterFrame()
@@ -108,7 +139,7 @@ public sealed class RunRecorder : IFrameFilter
         Add(ReplayEventKind.Control, bits);
     }
 
-    /// <summary>The UI pass is activating a control.</summary>
+    /// <summary>The UI pass is activating a control code queued.</summary>
     public void NoteActivation(Selectable control)
     {
         if (!_recording || _frames == 0) return;
@@ -152,10 +183,10 @@ public sealed class RunRecorder : IFrameFilter
         Finished?.Invoke(replay);
     }
 
-    private void Add(ReplayEventKind kind, int value)
+    private void Add(ReplayEventKind kind, int value, float x = 0, float y = 0)
     {
         if (_eventCount == _events.Length) Array.Resize(ref _events, _events.Length * 2);
-        _events[_eventCount++] = new ReplayEvent(_frames - 1, kind, value);
+        _events[_eventCount++] = new ReplayEvent(_frames - 1, kind, value, x, y);
     }
 
     private int Intern(string s)

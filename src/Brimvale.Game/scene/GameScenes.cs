@@ -147,8 +147,15 @@ public static class GameScene
             SoundManager = sound,
             GameFeel = feel,
             UI = ui,
+            DailyDate = DailyTower.TakeRequest(),
         };
         startupObject.AddBehaviour(startup);
+        if (startup.DailyDate != 0 && options.Replay == null) startupObject.AddBehaviour(new DailyRunWatcher { Startup = startup, UI = ui });
+        var deathCam = new DeathCam { Startup = startup, Camera = camera, Screens = ui.SceneObject, Overlay = ui.DeathCamCaption };
+        startupObject.AddBehaviour(deathCam);
+        ui.DeathCam = deathCam;
+        ui.LoseScreen.ContinueScreen.DeathCam = deathCam;
+        ui.LoseScreen.RestartScreen.DeathCam = deathCam;
         startupObject.AddBehaviour(new GameKeys { UI = ui, SoundManager = sound });
         soundObject.AddBehaviour(new MusicPlayer { Startup = startup, SoundManager = sound });
         if (Autoplay ?? options.Autoplay)
@@ -187,6 +194,7 @@ public static class GameScene
         // The popup asks over every panel, the settings' reset among them.
         ui.Popup = OverlayLayout.BuildPopup(overlay.Transform);
         OverlayLayout.BuildToast(overlay.Transform);
+        ui.DeathCamCaption = ResultLayout.BuildDeathCamCaption(overlay.Transform);
 
         canvas.SceneObject.SetActive(true);
         return ui;

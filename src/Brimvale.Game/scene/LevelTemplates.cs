@@ -49,7 +49,7 @@ public static class LevelTemplates
         registry.OnLoaded(set =>
         {
             if (!set.TryGet<PainterId>(painter, out var key))
-                throw new ContentException("templates", view.SceneObject.Name, $"no painter key named '{painter}' in the content");
+                throw set.Missing(typeof(PainterId), $"no painter key named '{painter}' (the template '{view.SceneObject.Name}' is painted with it)");
             view.PainterId = key;
         });
         return view;

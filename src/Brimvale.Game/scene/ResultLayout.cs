@@ -42,6 +42,7 @@ public static class ResultLayout
         var film = UiKit.Node(ring.Transform, "Film").Stretch(115, 115, 115, 115);
         UiKit.Image(film, UiTheme.Ink, Sprite.Icon("film"));
 
+        var watch = WatchButton(card.Transform);
         var button = UiKit.Button(card.Transform, "Continue", Top, new Vector2(0, 760), new Vector2(720, 160), UiTheme.Primary,
             "CONTINUE", UiTheme.Heading, UiTheme.Paper, out var caption);
         caption.RectTransform!.Stretch(120, 0, 40, 0);
@@ -59,6 +60,7 @@ public static class ResultLayout
             ContinueButton = button,
             NoThanks = noThanks.SceneObject,
             SkipButton = skip,
+            WatchButton = watch,
         };
         root.SceneObject.AddBehaviour(screen);
         root.SceneObject.SetActive(false);
@@ -82,9 +84,10 @@ public static class ResultLayout
             UiKit.Image(gem, UiTheme.Gem, Sprite.Gem);
         }
 
-        var levelText = UiKit.Text(UiKit.Node(c, "Progress", Top, new Vector2(0, win ? 140 : 90), new Vector2(860, 120)),
+        var watch = win ? null : WatchButton(c);
+        var levelText = UiKit.Text(UiKit.Node(c, "Progress", Top, new Vector2(0, win ? 130 : 80), new Vector2(860, 120)),
             "", UiTheme.Heading + 6, UiTheme.Ink, TextAlign.MiddleCenter, bold: true);
-        var bestText = UiKit.Text(UiKit.Node(c, "Best", Top, new Vector2(0, win ? 222 : 180), new Vector2(800, 50)),
+        var bestText = UiKit.Text(UiKit.Node(c, "Best", Top, new Vector2(0, win ? 236 : 190), new Vector2(800, 44)),
             "", UiTheme.Caption, UiTheme.GoldDark, TextAlign.MiddleCenter, bold: true);
         UiKit.Text(UiKit.Node(c, "Gems Caption", Top, new Vector2(0, win ? 270 : 230), new Vector2(800, 60)),
             "GEMS THIS RUN", UiTheme.Caption, UiTheme.InkSoft, TextAlign.MiddleCenter, bold: true);
@@ -176,6 +179,7 @@ public static class ResultLayout
             BestText = bestText,
             LikeButton = like,
             ShareButton = share,
+            WatchButton = watch,
         };
         root.SceneObject.AddBehaviour(screen);
         root.SceneObject.AddBehaviour(new CardFit
@@ -188,6 +192,31 @@ public static class ResultLayout
         });
         root.SceneObject.SetActive(false);
         return screen;
+    }
+
+    /// <summary>"WATCH": a pill hanging above the card's top edge, like the win badge.</summary>
+    private static Button WatchButton(Transform card)
+    {
+        var watch = UiKit.Button(card, "Watch", Top, new Vector2(0, -95), new Vector2(360, 110), UiTheme.Ink, "WATCH",
+            UiTheme.Body, UiTheme.Paper, out var caption, radius: 55);
+        caption.RectTransform!.Stretch(100, 0, 30, 0);
+        var icon = UiKit.Node(watch.Transform, "Icon", new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(50, 50));
+        UiKit.Image(icon, UiTheme.Gold, Sprite.Icon("play"));
+        return watch;
+    }
+
+    /// <summary>What the death cam shows over the picture: a caption at the top and how to skip at the bottom.</summary>
+    public static SceneObject BuildDeathCamCaption(Transform parent)
+    {
+        var root = UiKit.Node(parent, "Death Cam").Stretch();
+        var top = UiKit.Node(root.Transform, "Caption", Top, new Vector2(0, 150), new Vector2(560, 100));
+        UiKit.Image(top, UiTheme.Hex("#1C2046C0"), Sprite.Rounded(50));
+        UiKit.Text(top.Transform, "Text", "SLOW MOTION", UiTheme.Body, UiTheme.Gold, TextAlign.MiddleCenter, bold: true);
+        var hint = UiKit.Node(root.Transform, "Hint", Bottom, new Vector2(0, -(UiTheme.BannerSpace + 80)), new Vector2(640, 90));
+        UiKit.Image(hint, UiTheme.Hex("#1C2046A0"), Sprite.Rounded(45));
+        UiKit.Text(hint.Transform, "Text", "Esc or B to skip", UiTheme.Caption, UiTheme.Paper, TextAlign.MiddleCenter, bold: true);
+        root.SceneObject.SetActive(false);
+        return root.SceneObject;
     }
 
     private static RectTransform? FindChild(Transform parent, string name)

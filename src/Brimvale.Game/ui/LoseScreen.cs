@@ -43,6 +43,9 @@ public sealed class ContinueScreen : Screen
     private float _timeForNoThanks;
     public bool pause;
     public Button SkipButton = null!;
+    /// <summary>"Watch": the death again, slowly, from the side.</summary>
+    public Button? WatchButton;
+    public DeathCam? DeathCam { get; set; }
     /// <summary>Real seconds to wait for the video's answer before the offer comes back.</summary>
     public float AnswerTimeout = 35;
 
@@ -63,12 +66,14 @@ public sealed class ContinueScreen : Screen
     {
         ContinueButton.Clicked += OnContinueClick;
         SkipButton.Clicked += OnSkipButtonClick;
+        if (WatchButton != null) WatchButton.Clicked += OnWatchClick;
     }
 
     protected override void OnDestroy()
     {
         ContinueButton.Clicked -= OnContinueClick;
         SkipButton.Clicked -= OnSkipButtonClick;
+        if (WatchButton != null) WatchButton.Clicked -= OnWatchClick;
         _request?.Dispose();
     }
 
@@ -81,6 +86,14 @@ public sealed class ContinueScreen : Screen
         _timeForNoThanks = TimeForNoThanks;
         NoThanks.SetActive(false);
         Image.FillAmount = 1;
+        WatchButton?.SceneObject.SetActive(DeathCam?.CanWatch == true);
+    }
+
+    /// <summary>Plays the death cam; the offer's countdown waits meanwhile.</summary>
+    public void OnWatchClick()
+    {
+        if (pause || DeathCam == null) return;
+        DeathCam.Play();
     }
 
     public override void Hide()

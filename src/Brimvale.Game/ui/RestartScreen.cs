@@ -36,6 +36,9 @@ public class RestartScreen : Screen
     public float DelayAfterAds = 0.5f;
     public Button? LikeButton;
     public Button? ShareButton;
+    /// <summary>"Watch" (after a death only): the death again, slowly, from the side.</summary>
+    public Button? WatchButton;
+    public DeathCam? DeathCam { get; set; }
 
     private int _promised;
     private int _alreadyCredited;
@@ -63,6 +66,7 @@ public class RestartScreen : Screen
         X3Button.Clicked += OnX3ButtonClick;
         if (LikeButton != null) LikeButton.Clicked += OnLikeClick;
         if (ShareButton != null) ShareButton.Clicked += OnShareClick;
+        if (WatchButton != null) WatchButton.Clicked += OnWatchClick;
         RubinsReceiveParticle.Finished += Restart;
         RubinsReceiveParticle.ParticlesFinished += OnParticlesFinished;
     }
@@ -73,6 +77,7 @@ public class RestartScreen : Screen
         X3Button.Clicked -= OnX3ButtonClick;
         if (LikeButton != null) LikeButton.Clicked -= OnLikeClick;
         if (ShareButton != null) ShareButton.Clicked -= OnShareClick;
+        if (WatchButton != null) WatchButton.Clicked -= OnWatchClick;
         RubinsReceiveParticle.Finished -= Restart;
         RubinsReceiveParticle.ParticlesFinished -= OnParticlesFinished;
         _x3?.Dispose();
@@ -84,7 +89,9 @@ public class RestartScreen : Screen
         {
             var character = GameState.Character!.Entity;
             var towerId = EcsWorld.Get<TowerId>(character);
-            if (towerId == null) return "Level " + (GameState.CurrentLevel + 1).ToString(CultureInfo.InvariantCulture) + " completed!";
+            if (towerId == null)
+                return GameState.DailyDate != 0 ? "Daily tower completed!"
+                    : "Level " + (GameState.CurrentLevel + 1).ToString(CultureInfo.InvariantCulture) + " completed!";
             var floor = EcsWorld.Get<TowerCoordinates>(character)!.Floor;
             var height = EcsWorld.Get<Tower>(towerId.value)!.Height;
             int percent = Math.Clamp(MathUtil.RoundToInt(floor * 100f / height), 0, 100);
@@ -115,6 +122,14 @@ public class RestartScreen : Screen
         X3Root.SetActive(AdManager != null && AdManager.CanShowRewardedAd && _promised > 3);
         X3Text.SetAmount(_promised * 3);
         RegularText.SetAmount(_promised);
+        WatchButton?.SceneObject.SetActive(DeathCam?.CanWatch == true);
+    }
+
+    /// <summary>Plays the death cam, unless the gems are already on their way.</summary>
+    public void OnWatchClick()
+    {
+        if (_clicked || DeathCam == null) return;
+        DeathCam.Play();
     }
 
     public static string BestLine(BestProgress? best)
@@ -193,8 +208,14 @@ public class RestartScreen : Screen
     public void OnLikeClick()
     {
         Prefs.SetInt(LikeKey, 1);
-        if (!Platform.Current.OpenUrl(StoreLinks.AppLink)) Platform.Current.OpenUrl(StoreLinks.WebLink);
+        if (Platform.Current.OpenUrl(StoreLinks.AppLink) || Platform.Current.OpenUrl(StoreLinks.WebLink)) return;
+        // Nothing on this machine opens links: give the player the address instead of nothing.
+        Platform.Current.SetClipboard(StoreLinks.WebLink);
+        Toast.Show(NoOpenerMessage);
     }
+
+    public static string NoOpenerMessage => "Couldn't open the store page. Its address is copied: " + StoreLinks.WebLink;
+
 
     public void OnShareClick()
     {

@@ -23,4 +23,8 @@ public sealed class UI : Behaviour
     public Popup Popup = null!;
     public PauseScreen PauseScreen = null!;
     public SettingsScreen SettingsScreen = null!;
+    /// <summary>The slow-motion look back at the last death.</summary>
+    public DeathCam? DeathCam;
+    /// <summary>Shown over the picture while the death cam plays.</summary>
+    public SceneObject? DeathCamCaption;
 }

@@ -17,7 +17,7 @@ internal static class TinyContent
     {
         var templates = new TemplateRegistry();
         LevelTemplates.Register(templates);
-        var loader = new ContentLoader(templates).AddRule(GameContentRules.Check);
+        var loader = GameContent.CreateLoader(templates);
         var list = new List<(string, string)>();
         foreach (var kv in files.OrderBy(kv => kv.Key, StringComparer.Ordinal)) list.Add((kv.Key, kv.Value));
         return loader.Load(list);

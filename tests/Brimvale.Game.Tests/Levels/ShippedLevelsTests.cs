@@ -107,12 +107,13 @@ public sealed class ShippedLevelsTests
         for (int n = 1; n <= 30; n++)
         {
             Assert.True(Round(c.SpeedCurve, n) >= Round(c.SpeedCurve, n - 1), $"speed drops at level {n}");
-            Assert.True(Round(c.FloorsCurve, n) >= Round(c.FloorsCurve, n - 1), $"floors drop at level {n}");
             Assert.True(Round(c.StartRadiusCurve, n) <= Round(c.StartRadiusCurve, n - 1), $"start radius grows at level {n}");
             Assert.True(Round(c.EndRadiusCurve, n) <= Round(c.EndRadiusCurve, n - 1), $"end radius grows at level {n}");
         }
+        // The floors follow each level's pool (fierce pools get shorter towers), so they grow on the whole.
+        double Floors(int from) => Enumerable.Range(from, 5).Average(n => Round(c.FloorsCurve, n));
+        Assert.True(Floors(25) > Floors(0), $"the towers of levels 26-30 ({Floors(25)}) are not taller than those of 1-5 ({Floors(0)})");
         Assert.True(Round(c.SpeedCurve, 30) > Round(c.SpeedCurve, 0));
-        Assert.True(Round(c.FloorsCurve, 30) > Round(c.FloorsCurve, 0));
         Assert.True(Round(c.StartRadiusCurve, 30) < Round(c.StartRadiusCurve, 0));
         Assert.True(c.Levels.Length >= 5);
     }

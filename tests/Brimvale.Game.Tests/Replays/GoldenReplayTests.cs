@@ -60,6 +60,7 @@ public sealed class GoldenReplayTests : IClassFixture<GoldenReplayTests.Rerecord
         Assert.Contains(RunOutcomeKind.Death, kinds);
         var continued = Replay.Load(Path.Combine(OutputFolder, ContinueName + Replay.Extension));
         Assert.Contains(continued.Strings, s => s.EndsWith("/Continue", StringComparison.Ordinal));
+        Assert.Contains(continued.Strings, s => s.EndsWith("/Watch", StringComparison.Ordinal));
     }
 
     private static List<string> MovementTypes()
@@ -104,16 +105,20 @@ public sealed class GoldenReplayTests : IClassFixture<GoldenReplayTests.Rerecord
             {
                 if (!TowerHas(level, type)) continue;
                 var (replay, _, _) = ReplayRun.RecordAutoplay(Seed, level, recklessFrom: die ? 0.3f : 2f, recklessUntil: 2f);
+                // A reckless climb can still get through a gentle tower; then a later one of the same type is used.
+                if (die && replay.Outcome.Kind != RunOutcomeKind.Death) continue;
                 return replay;
             }
-            throw new InvalidOperationException($"no level of the shipped content has {type} obstacles");
+            throw new InvalidOperationException($"no level of the shipped content has {type} obstacles" + (die ? " and ends in a death" : ""));
         }
 
         private static Replay RecordContinue()
         {
             for (int level = 4; level < 20; level++)
             {
-                var (replay, _, analytics) = ReplayRun.RecordAutoplay(Seed, level, recklessFrom: 0.55f, recklessUntil: 0.62f);
+                // The bot watches the death cam on the offer first, so the look back is played back too.
+                var (replay, _, analytics) = ReplayRun.RecordAutoplay(Seed, level, recklessFrom: 0.55f, recklessUntil: 0.62f,
+                    watchDeaths: true);
                 if (analytics.Contains("design Continue Game Ad Watch rewarded")) return replay;
             }
             throw new InvalidOperationException("no autoplayed run took the continue");

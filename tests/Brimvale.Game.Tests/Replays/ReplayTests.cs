@@ -32,6 +32,54 @@ public sealed class ReplayTests
         Assert.Equal(replay.Outcome.Summary, played.Message);
     }
 
+    [Fact]
+    public void APlayersPointerKeysAndPausePlayBackAsRecorded()
+    {
+        Replay replay;
+        using (var run = new GameRun(seed: 11))
+        {
+            run.UntilTitle();
+            // Keyboard focus on the title (arrows, then back to the start by pointer), a click on the start area.
+            run.Press(UiFocus.Down);
+            run.Step(3);
+            run.Press(UiFocus.Right);
+            run.Step(3);
+            run.Pointer = new System.Numerics.Vector2(270, 300);
+            run.Step(2);
+            run.Click();
+            var recorder = ReplaySession.Recorder!;
+            for (int frame = 0; frame < 60 * 90 && recorder.LastReplay == null; frame++)
+            {
+                run.Held = frame % 70 < 7;
+                if (frame == 30 || frame == 60) run.Press(GameKeys.Pause);
+                run.Pointer = new System.Numerics.Vector2(270 + frame % 13, 480);
+                run.Step();
+            }
+            Assert.NotNull(recorder.LastReplay);
+            replay = Replay.Parse(recorder.LastReplay!.ToBytes());
+        }
+        Assert.Contains(replay.Events, e => e.Kind == ReplayEventKind.Pointer);
+        Assert.Contains(replay.Strings, s => s.Contains(GameKeys.Pause));
+
+        var played = ReplayRun.Play(replay);
+
+        Assert.True(played.ExitCode == ReplayPlayer.Match, played.Message);
+        Assert.Equal(replay.Outcome.Summary, played.Message);
+    }
+
+    [Fact]
+    public void ADailyRunPlaysBackOnItsDatesTower()
+    {
+        var (replay, _, analytics) = ReplayRun.RecordAutoplay(seed: 5, level: 0, daily: 20261223, recklessFrom: 0.2f);
+        Assert.Equal(20261223, replay.DailyDate);
+        Assert.Equal(DailyTower.LevelIndex(20261223), replay.LevelIndex);
+        Assert.Contains("progression Start Daily 20261223", analytics);
+
+        var played = ReplayRun.Play(Replay.Parse(replay.ToBytes()));
+
+        Assert.True(played.ExitCode == ReplayPlayer.Match, played.Message);
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(1, 6)]
@@ -108,6 +156,26 @@ public sealed class ReplayTests
             _ => Array.Empty<byte>(),
         };
         var e = Assert.Throws<ReplayFormatException>(() => Replay.Parse(bad));
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Theory]
+    [InlineData("date", "daily date")]
+    [InlineData("clock", "clock")]
+    [InlineData("level", "level")]
+    [InlineData("screen", "input")]
+    public void AWholeFileWithValuesNoRunCanStartFromIsRefused(string what, string reason)
+    {
+        // Written by this code, so its length and checksum are right: only the values are wrong.
+        var replay = Replay.Parse(Seven.Replay.ToBytes());
+        switch (what)
+        {
+            case "date": replay.DailyDate = 20261399; break;
+            case "clock": replay.Clock = replay.Clock with { TimeScale = float.NaN }; break;
+            case "level": replay.LevelIndex = -4; break;
+            case "screen": replay.Input = replay.Input with { ScreenSize = new System.Numerics.Vector2(0, 960) }; break;
+        }
+        var e = Assert.Throws<ReplayFormatException>(() => Replay.Parse(replay.ToBytes()));
         Assert.Contains(reason, e.Message);
     }
 

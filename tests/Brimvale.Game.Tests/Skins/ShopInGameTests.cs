@@ -56,7 +56,7 @@ public sealed class ShopInGameTests : IDisposable
         Assert.Equal(8, shop.SkinViews.ToList().IndexOf(bot));
         Tap(Pixel(bot.SceneObject.GetBehaviour<RectTransform>()!));
 
-        Assert.Equal(50, _game.State.Currency);
+        Assert.Equal(200 - bot.Skin.Price.Amount, _game.State.Currency);
         Assert.True(bot.IsSelected);
         Assert.Equal("Skin.cube_bot", _game.Character.SkinView!.SceneObject.Name);
         Assert.Contains("\"Id\":\"cube_bot\"", OnDisk.String(_game.Data, StoredKeys.SkinProgress));

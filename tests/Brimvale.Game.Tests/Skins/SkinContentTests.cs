@@ -90,7 +90,7 @@ public sealed class SkinContentTests
     public static TheoryData<string, string> BadShops => new()
     {
         { "\"skins\": [\"other\"]", "is not one of the skins" },
-        { "\"loot_box_price\": 0", "must cost something" },
+        { "\"loot_box_price\": 0", "0 is out of range: expected 1 to 1000000 currency" },
         { "\"skins\": [\"a\", \"a\"]", "listed twice" },
     };
 
@@ -106,7 +106,7 @@ public sealed class SkinContentTests
     [Theory]
     [InlineData("{ \"price_type\": \"Ads\", \"amount\": 0 }", "at least one video")]
     [InlineData("{ \"price_type\": \"Level\", \"amount\": 0 }", "levels count from 1")]
-    [InlineData("{ \"price_type\": \"Money\", \"amount\": -5 }", "cannot be negative")]
+    [InlineData("{ \"price_type\": \"Money\", \"amount\": -5 }", "-5 is out of range")]
     public void BadPricesAreRejected(string price, string problem)
     {
         var error = Assert.Throws<ContentException>(() => LoadShop(null, price));
@@ -142,6 +142,6 @@ public sealed class SkinContentTests
               { "name": "other", "kind": "Brimvale/Skin Description", "price": {{otherPrice}}, "prefab": "Skin.ghost", "preview": "Skin.ghost.Preview" }
             ]
             """;
-        return new ContentLoader(templates).Load(new[] { ("shop.json", json) });
+        return SkinContentRules.AddRanges(new ContentLoader(templates)).Load(new[] { ("shop.json", json) });
     }
 }

@@ -3,6 +3,12 @@ namespace Brimvale;
 /// <summary>What the shop needs of the skin content, checked when the content is loaded.</summary>
 public static class SkinContentRules
 {
+    /// <summary>Prices and rewards stay far enough below the largest currency that adding them cannot overflow it.</summary>
+    public static ContentLoader AddRanges(ContentLoader loader) => loader
+        .Range<CharacterCollection>(nameof(CharacterCollection.LootBoxPrice), new(1, 1_000_000, "currency"))
+        .Range<CharacterCollection>(nameof(CharacterCollection.RewardForAd), new(0, 1_000_000, "currency"))
+        .Range<Price>(nameof(Price.Amount), new(0, 1_000_000));
+
     public static void Check(ContentSet set)
     {
         var collection = set.Single<CharacterCollection>();
@@ -10,8 +16,6 @@ public static class SkinContentRules
             throw set.Error(collection, nameof(collection.DefaultSkin), "the collection needs a default skin");
         if (Array.IndexOf(collection.Skins, collection.DefaultSkin) < 0)
             throw set.Error(collection, nameof(collection.DefaultSkin), $"the default skin '{collection.DefaultSkin.Name}' is not one of the skins");
-        if (collection.LootBoxPrice <= 0) throw set.Error(collection, nameof(collection.LootBoxPrice), "a random skin must cost something");
-        if (collection.RewardForAd < 0) throw set.Error(collection, nameof(collection.RewardForAd), "the reward cannot be negative");
 
         var seen = new HashSet<SkinDescription>();
         for (int i = 0; i < collection.Skins.Length; i++)

@@ -112,24 +112,24 @@ public sealed class MusicTrack : IMusicSource
         {
             case MusicInstrument.Lead:
                 s = Tri(v.Phase) * 0.8f + Square(v.Phase) * 0.12f;
-                s *= Adsr(t, held, 0.012f, 0.25f, 0.55f, 0.12f) * 0.5f;
+                s *= Adsr(t, held, 0.012f, 0.25f, 0.55f, 0.12f) * 0.8f;
                 s = LowPass(ref v, s, 0.35f);
                 break;
             case MusicInstrument.Pluck:
-                s = Saw(v.Phase) * MathF.Exp(-t * 7f) * 0.45f * Gate(t, held, 0.06f);
-                s = LowPass(ref v, s, 0.08f + 0.25f * MathF.Exp(-t * 12f));
+                s = Saw(v.Phase) * MathF.Exp(-t * 5f) * 1.2f * Gate(t, held, 0.06f);
+                s = LowPass(ref v, s, 0.12f + 0.3f * MathF.Exp(-t * 12f));
                 break;
             case MusicInstrument.Bell:
             {
                 double mod = Math.Sin(2 * Math.PI * v.Phase * 2) * 1.2 * Math.Exp(-t * 5);
-                s = (float)Math.Sin(2 * Math.PI * v.Phase + mod) * MathF.Exp(-t * 3.2f) * 0.45f * Gate(t, held, 0.15f);
+                s = (float)Math.Sin(2 * Math.PI * v.Phase + mod) * MathF.Exp(-t * 3.2f) * 0.65f * Gate(t, held, 0.15f);
                 break;
             }
             case MusicInstrument.Bass:
-                s = ((float)Math.Sin(2 * Math.PI * v.Phase) * 0.8f + Tri(v.Phase) * 0.3f) * Adsr(t, held, 0.006f, 0.18f, 0.6f, 0.06f) * 0.7f;
+                s = ((float)Math.Sin(2 * Math.PI * v.Phase) * 0.8f + Tri(v.Phase) * 0.3f) * Adsr(t, held, 0.006f, 0.18f, 0.6f, 0.06f) * 0.55f;
                 break;
             case MusicInstrument.Arp:
-                s = Square(v.Phase) * Adsr(t, held, 0.004f, 0.12f, 0.25f, 0.05f) * 0.16f;
+                s = Square(v.Phase) * Adsr(t, held, 0.004f, 0.12f, 0.25f, 0.05f) * 0.2f;
                 s = LowPass(ref v, s, 0.12f);
                 break;
             case MusicInstrument.Kick:
@@ -144,11 +144,11 @@ public sealed class MusicTrack : IMusicSource
             case MusicInstrument.Hat:
                 s = Noise(ref v);
                 s -= LowPass(ref v, s, 0.3f);
-                s *= MathF.Exp(-t * 60f) * 0.22f;
+                s *= MathF.Exp(-t * 60f) * 0.6f;
                 if (t > 0.08f) v.Active = false;
                 break;
             default:
-                s = LowPass(ref v, Noise(ref v), 0.25f) * MathF.Exp(-t * 22f) * 0.5f;
+                s = LowPass(ref v, Noise(ref v), 0.25f) * MathF.Exp(-t * 22f) * 1.0f;
                 if (t > 0.25f) v.Active = false;
                 break;
         }

@@ -23,11 +23,13 @@ public sealed class GameFeel : Behaviour
     /// <summary>Gamepad rumble strength 0..1 and seconds, for a death and a win.</summary>
     public float DeathRumble = 0.8f, DeathRumbleSeconds = 0.3f;
     public float WinRumble = 0.45f, WinRumbleSeconds = 0.6f;
-    /// <summary>Real seconds of each hidden or shown step of the continue grace's blink.</summary>
+    /// <summary>Seconds of each hidden or shown step of the continue grace's blink (counted on the grace's own game-time clock).</summary>
     public float BlinkStep = 0.06f;
     /// <summary>Units between the character's trigger and a killer that still count as a near miss.</summary>
     public float NearMissMargin = 0.3f;
     public float TrailSeconds = 0.35f;
+    /// <summary>Real seconds between two whooshes at least.</summary>
+    public float MinWhooshGap = 0.2f;
     /// <summary>Trail particles per second while a near miss trails.</summary>
     public float TrailRate = 80f;
     public Vector3 LandSquash = new(1.25f, 0.75f, 1.25f);
@@ -84,7 +86,8 @@ public sealed class GameFeel : Behaviour
     public void NearMiss()
     {
         NearMisses++;
-        Sound.Whoosh();
+        // Two killers passed in one moment are one whoosh.
+        if (_trailLeft < TrailSeconds - MinWhooshGap) Sound.Whoosh();
         _trailLeft = TrailSeconds;
         if (Trail != null) Trail.EmissionRate = TrailRate;
     }

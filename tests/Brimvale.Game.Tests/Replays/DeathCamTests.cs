@@ -1,0 +1,118 @@
+using System.Numerics;
+using Brimvale.Engine;
+using Brimvale.Game.Tests.Fixtures;
+
+namespace Brimvale.Game.Tests.Replays;
+
+/// <summary>"Watch" on the lose and result screens plays the death again, slowly, and gives everything back.</summary>
+public sealed class DeathCamTests
+{
+    private static GameRun DiedRunning(float share)
+    {
+        var run = new GameRun(seed: 3);
+        run.StartRun();
+        run.Seconds(1.5f);
+        run.World.Ensure<Invulnerable>(run.CharacterEntity).Time = 0;
+        run.Coordinates.Floor = MathF.Round(run.Tower.Height * share);
+        run.Seconds(1.5f);
+        run.DieHere();
+        run.Seconds(0.5f);
+        return run;
+    }
+
+    private static void Watch(GameRun run, Button? watch)
+    {
+        Assert.NotNull(watch);
+        Assert.True(watch!.SceneObject.ActiveInHierarchy, "the Watch button shows after a death");
+        UiSystem.QueueActivation(watch);
+        run.Step();
+    }
+
+    [Theory]
+    [InlineData("Pause")]
+    [InlineData("Skip")]
+    [InlineData(null)]
+    public void WatchingTheDeathPlaysFromTheSideAndPutsEverythingBack(string? skipWith)
+    {
+        using var run = DiedRunning(0.2f);
+        var result = run.UI.LoseScreen.RestartScreen;
+        Assert.True(result.IsVisible, "a low death goes to the result screen");
+        var cam = run.UI.DeathCam!;
+        var camera = GameRun.Find<Camera>()!;
+        Watch(run, result.WatchButton);
+        // The frame of the press plays out; the world stands still from here on.
+        ulong before = WorldChecksum.Compute(run.World, run.State, out var beforeParts);
+        var characterAt = run.Character.Transform.Position;
+        var cameraAt = camera.Transform.Position;
+        float fov = camera.FieldOfView;
+        int points = run.State.Points;
+
+        Assert.True(cam.IsPlaying);
+        Assert.True(cam.KeptSeconds >= cam.Seconds, $"{cam.KeptSeconds} s kept before the death");
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(Physics.Paused, "contacts wait while the past is shown");
+        Assert.False(run.UI.SceneObject.ActiveSelf, "the screens step aside");
+        Assert.True(run.UI.DeathCamCaption!.ActiveInHierarchy, "the caption says what is shown");
+        run.Seconds(1f);
+        Assert.NotEqual(characterAt, run.Character.Transform.Position);
+        Assert.NotEqual(cameraAt, camera.Transform.Position);
+        float side = Vector3.Distance(camera.Transform.Position, run.Character.Transform.Position);
+        Assert.InRange(side, 4f, 9f);
+
+        if (skipWith != null)
+        {
+            run.Press(skipWith);
+            run.Step();
+        }
+        else
+        {
+            run.Seconds(cam.Seconds / cam.Speed - 1.5f);
+            Assert.True(cam.IsPlaying, "three seconds take seven and a half in slow motion");
+            run.Until(() => !cam.IsPlaying, 3f, "the end of the look back");
+        }
+
+        Assert.False(cam.IsPlaying);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(Physics.Paused);
+        Assert.True(run.UI.SceneObject.ActiveSelf);
+        Assert.False(run.UI.DeathCamCaption!.ActiveInHierarchy);
+        Assert.False(run.UI.PauseScreen.IsVisible, "Esc ended the look back and did not pause");
+        // World placement goes back through the parent's transform, so a last bit may differ.
+        Assert.True(Vector3.Distance(characterAt, run.Character.Transform.Position) < 1e-4f, $"character at {run.Character.Transform.Position}, was {characterAt}");
+        Assert.True(Vector3.Distance(cameraAt, camera.Transform.Position) < 1e-4f, $"camera at {camera.Transform.Position}, was {cameraAt}");
+        Assert.Equal(fov, camera.FieldOfView);
+        Assert.Equal(points, run.State.Points);
+        ulong after = WorldChecksum.Compute(run.World, run.State, out var afterParts);
+        Assert.True(before == after, "the world changed in " + string.Join(", ", WorldChecksum.Differences(beforeParts, afterParts)));
+        Assert.True(result.IsVisible, "back on the result screen");
+    }
+
+    [Fact]
+    public void TheContinueOffersCountdownWaitsWhileTheDeathIsWatched()
+    {
+        using var run = DiedRunning(0.8f);
+        var offer = run.UI.LoseScreen.ContinueScreen;
+        Assert.True(offer.IsVisible, "a high death offers a continue");
+        Watch(run, offer.WatchButton);
+        float left = offer.TimeLeft;
+        run.Seconds(3f);
+        Assert.Equal(left, offer.TimeLeft, 3);
+        run.Press(GameKeys.Skip);
+        run.Step(2);
+
+        Assert.True(offer.IsVisible);
+        Assert.True(offer.TimeLeft < left, "the countdown goes on after the look back");
+    }
+
+    [Fact]
+    public void AContinueStartsANewLookBackForTheNextDeath()
+    {
+        using var run = DiedRunning(0.8f);
+        var cam = run.UI.DeathCam!;
+        Assert.True(cam.CanWatch);
+        run.UI.LoseScreen.ContinueScreen.OnRewardedWatched();
+        run.Step(2);
+        Assert.False(cam.CanWatch, "nothing to watch while the run goes on");
+        Assert.True(cam.KeptSeconds < 0.5f, $"the old death's {cam.KeptSeconds} s were let go");
+    }
+}
