@@ -194,24 +194,44 @@ internal static class GameProbe
     }
 
     /// <summary>
-    /// Scene reloads (each builds the tower again) after the first: bytes allocated by each, against the first
-    /// load of the process's game scene.
+    /// The game scene loaded again from the pause panel's restart (what every finished run does too), each time
+    /// building the tower anew: bytes allocated from the restart to the title screen, against the first load of
+    /// the scene in a fresh runtime. Also the fresh loads themselves (a new runtime each, as a cold start).
     /// </summary>
     private static void TowerBuildAllocations()
     {
         int level = GameScene.Content.LevelCollection.LargestLevel();
-        Console.WriteLine($"scene load with tower build at level {level + 1} (bytes allocated, target: later ones at most 10 % of the first):");
-        var builds = new List<long>();
-        for (int run = 0; run < 5; run++)
+        Console.WriteLine($"scene loads with a tower build at level {level + 1} (bytes allocated; target: after warm-up at most 10 % of the first):");
+        var fresh = new List<long>();
+        for (int run = 0; run < 3; run++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             using (var game = new HeadlessGame(level))
                 game.StepUntilInteractive();
-            builds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            fresh.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        var cells = builds.Select((b, i) => i == 0 ? $"{b / 1024.0:0} KB" : $"{b / 1024.0:0} KB ({100.0 * b / builds[0]:0} %)");
-        Console.WriteLine("  " + string.Join(", ", cells));
+        Console.WriteLine("  fresh runtime each: " + Percentages(fresh));
+
+        var reloads = new List<long> { fresh[0] };
+        using (var game = new HeadlessGame(level))
+        {
+            game.StepUntilInteractive();
+            for (int run = 0; run < 5; run++)
+            {
+                game.StartRun();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var pause = game.Startup!.UI.PauseScreen;
+                pause.Pause();
+                pause.RestartLevel();
+                for (int i = 0; i < 600 && (game.Startup?.UI.PauseScreen == pause || !game.IsInteractive); i++) game.Step();
+                reloads.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+        }
+        Console.WriteLine("  reloads in the game: " + Percentages(reloads));
     }
+
+    private static string Percentages(List<long> bytes) => string.Join(", ",
+        bytes.Select((b, i) => i == 0 ? $"{b / 1024.0:0} KB" : $"{b / 1024.0:0} KB ({100.0 * b / bytes[0]:0} %)"));
 
     /// <summary>Level, floors, entities, tower build time and median headless frame for a spread of levels.</summary>
     private static void GrowthTable()

@@ -47,6 +47,63 @@ internal static class ScaleProbe
         {
             levels.FloorsCurve = curve;
         }
+        WorldOnly(sizes);
+    }
+
+    private sealed class Angle
+    {
+        public float Value;
+    }
+
+    private sealed class Speed
+    {
+        public float Value;
+    }
+
+    private sealed class Frozen
+    {
+    }
+
+    /// <summary>One system over two components of every entity, with an exclusion: the world's own cost per entity.</summary>
+    private sealed class TurnSystem : Brimvale.Ecs.IEcsRunSystem
+    {
+        private readonly Brimvale.Ecs.EcsFilter<Angle, Speed>.Exclude<Frozen> _turning = null!;
+
+        public void Run()
+        {
+            foreach (var i in _turning)
+                _turning.Get1(i).Value += _turning.Get2(i).Value;
+        }
+    }
+
+    private static void WorldOnly(int[] sizes)
+    {
+        Console.WriteLine("the world on its own (one system reading two components and writing one, one entity in ten excluded):");
+        foreach (int size in sizes)
+        {
+            using var world = new Brimvale.Ecs.EcsWorld();
+            var systems = new Brimvale.Ecs.EcsSystems(world).Add(new TurnSystem());
+            systems.Initialize();
+            for (int i = 0; i < size; i++)
+            {
+                var e = world.NewEntity<Angle>(out _);
+                world.Add<Speed>(e).Value = 0.01f;
+                if (i % 10 == 0) world.Add<Frozen>(e);
+            }
+            var passes = new long[400];
+            var warm = Stopwatch.StartNew();
+            for (int i = 0; i < 200 || warm.Elapsed.TotalSeconds < 0.5; i++) systems.Run();
+            for (int i = 0; i < passes.Length; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                systems.Run();
+                passes[i] = Stopwatch.GetTimestamp() - t0;
+            }
+            double pass = GameProbe.MedianMicroseconds(passes);
+            long visited = GameProbe.EntitiesVisited(systems);
+            Console.WriteLine($"  {size,8} entities: pass {pass,9:0.00} µs, {pass * 1000 / visited,5:0.00} ns per entity visited");
+            systems.Dispose();
+        }
     }
 
     private static int Entities(LevelCollectionAsset levels, int level, int floors)

@@ -39,6 +39,8 @@ public static class CommandLine
         Value("--scene", "NAME", "load a development scene (for example host-demo)", NotBlank("a scene name"), (o, v) => o.Scene = v),
         Value("--state", "NAME", "drive the game to a screen for checks: " + string.Join(", ", GameOptions.States), OneOf(GameOptions.States), (o, v) => o.State = v),
         Flag("--autoplay", "let the game play itself", o => o.Autoplay = true),
+        Value("--daily", "DATE", "play the daily tower of DATE (YYYY-MM-DD, UTC) instead of the stored level", ParseDate,
+            (o, v) => o.Daily = v),
         Value("--replay", "FILE", "play a recorded run back and check it: exit 0 when it ends as recorded, 1 when not, 2 for a bad file",
             NotBlank("a file"), (o, v) => o.ReplayPath = v),
         Flag("--headless", "no window; needs --frames (or --replay, which then plays as fast as it can)", o => o.Headless = true),
@@ -52,8 +54,9 @@ public static class CommandLine
     private static IEnumerable<Func<HostOptions, Given, string?>> Rules() =>
     [
         (o, _) => o.Headless && o.Frames == null && o.ReplayPath == null ? "--headless needs --frames N or --replay FILE" : null,
-        (o, _) => o.ReplayPath != null && (o.Autoplay || o.State != null || o.Scene != null)
-            ? "--replay plays the recorded input; drop --autoplay, --state and --scene" : null,
+        (o, _) => o.ReplayPath != null && (o.Autoplay || o.State != null || o.Scene != null || o.Daily != 0)
+            ? "--replay plays the recorded input; drop --autoplay, --state, --scene and --daily" : null,
+        (o, _) => o.Daily != 0 && o.Level != null ? "--daily and --level exclude each other" : null,
         (o, _) => o.Headless && o.ScreenshotPath != null ? "--screenshot needs a window; drop --headless" : null,
         (o, _) => o.Headless && o.Fullscreen ? "--fullscreen and --headless exclude each other" : null,
         (o, given) => given("--after") && o.ScreenshotPath == null ? "--after is only used with --screenshot FILE" : null,
@@ -223,6 +226,9 @@ public static class CommandLine
             ? $"{name} expects a whole number, got '{text}'"
             : $"{name} expects a whole number of at least {min}, got '{text}'");
     };
+
+    private static (int, string?) ParseDate(string name, string text) =>
+        DailyTower.TryParse(text, out var date) ? (date, null) : (0, $"{name} expects a date as YYYY-MM-DD, got '{text}'");
 
     private static ((int, int) Value, string? Error) ParseSize(string name, string text)
     {

@@ -13,7 +13,11 @@ public sealed class DebugOverlay
 
     public bool Visible { get; set; }
 
-    public void Draw(FontSet fonts, float frameSeconds, int drawCalls, int culled, int meshesCached, int uiCommands, int particles)
+    /// <summary>Height of the overlay's box in pixels.</summary>
+    public static float BoxHeight => 18f * FontSet.LineHeightEm * 5f + 12f;
+
+    /// <summary>Draws the box with its top at <paramref name="top"/> (the host keeps it clear of the HUD and the banner).</summary>
+    public void Draw(FontSet fonts, float frameSeconds, int drawCalls, int culled, int meshesCached, int uiCommands, int particles, float top = 8)
     {
         _smoothedMs += (frameSeconds * 1000f - _smoothedMs) * 0.1f;
         if (!Visible) return;
@@ -21,9 +25,9 @@ public sealed class DebugOverlay
         float line = size * FontSet.LineHeightEm;
         var white = new RColor(255, 255, 255, 255);
         Rlgl.DrawRenderBatchActive();
-        UiBatch.Box(new System.Numerics.Vector2(8 + 130, 8 + line * 2.5f + 6), System.Numerics.Vector2.UnitX,
+        UiBatch.Box(new System.Numerics.Vector2(8 + 130, top + line * 2.5f + 6), System.Numerics.Vector2.UnitX,
             new System.Numerics.Vector2(130, line * 2.5f + 6), 8, 0, new RColor(0, 0, 0, 170));
-        float x = 18, y = 14;
+        float x = 18, y = top + 6;
         int n = 0;
         n = Append(n, "frame ");
         n = Append(n, _smoothedMs, "0.0");

@@ -24,6 +24,8 @@ public sealed partial class DesktopHost : IDisposable
     private readonly DisplayState _display;
     private readonly DebugOverlay _overlay = new();
     private readonly List<string> _captures = new();
+    // The F12 screenshot waiting to be saved; the player is told its name.
+    private string? _keyCapture;
     private readonly Stopwatch _clock = new();
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
@@ -107,6 +109,7 @@ public sealed partial class DesktopHost : IDisposable
         {
             OpenSessionLog(options);
             if (!Boot(options, out var contentError)) return contentError != null ? ContentExitCode : 1;
+            CrashDrill.InstallFromEnvironment();
             var frame = new InputFrame { ScreenSize = new System.Numerics.Vector2(options.Width, options.Height) };
             int frames = options.Frames ?? 1;
             for (int i = 0; i < frames && !s_stopRequested && !Application.IsQuitRequested; i++)
@@ -243,6 +246,7 @@ public sealed partial class DesktopHost : IDisposable
             return false;
         }
         _booted = true;
+        CrashDrill.InstallFromEnvironment();
         _display.Restore();
         _clock.Start();
         _lastFrameTime = _clock.Elapsed.TotalSeconds;
@@ -345,7 +349,9 @@ public sealed partial class DesktopHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             var name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
-            RequestCapture(Path.Combine(Application.PersistentDataPath, name));
+            var path = Path.Combine(Application.PersistentDataPath, name);
+            if (RequestCapture(path)) _keyCapture = path;
+            else Toast.Show("The screenshot could not be saved (see the log)");
         }
     }
 
@@ -360,7 +366,8 @@ public sealed partial class DesktopHost : IDisposable
         scene.Render(width, height);
         ui.Draw(ui.List, width, height);
         ui.Begin(height);
-        _overlay.Draw(_fonts!, _lastDelta, scene.DrawCalls + ui.DrawCalls, scene.Culled, scene.Meshes.Count, ui.List.Count, scene.Particles.LastParticleCount);
+        _overlay.Draw(_fonts!, _lastDelta, scene.DrawCalls + ui.DrawCalls, scene.Culled, scene.Meshes.Count, ui.List.Count, scene.Particles.LastParticleCount,
+            OverlayTop(width, height));
         ui.End();
         FramesRendered++;
 
@@ -370,10 +377,25 @@ public sealed partial class DesktopHost : IDisposable
             ExitCode = ok ? 0 : 1;
             ShouldStop = true;
         }
-        for (int i = 0; i < _captures.Count; i++) SaveScreen(_captures[i]);
+        for (int i = 0; i < _captures.Count; i++)
+        {
+            bool saved = SaveScreen(_captures[i]);
+            if (_captures[i] == _keyCapture)
+            {
+                Toast.Show(saved ? "Screenshot saved: " + Path.GetFileName(_keyCapture) : "The screenshot could not be saved (see the log)");
+                _keyCapture = null;
+            }
+        }
         _captures.Clear();
         Raylib.EndDrawing();
         _drawing = false;
+    }
+
+    /// <summary>The F3 box sits bottom-left, above the banner strip, where the HUD has nothing.</summary>
+    private static float OverlayTop(int width, int height)
+    {
+        float scale = MathF.Min(width / 1080f, height / 1920f);
+        return MathF.Max(8, height - UiTheme.BannerSpace * scale - DebugOverlay.BoxHeight - 12);
     }
 
     /// <summary>Saves the frame being drawn when it is complete (at the end of this frame's drawing).</summary>

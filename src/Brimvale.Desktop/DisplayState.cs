@@ -13,6 +13,12 @@ internal sealed class DisplayState
     private readonly HostOptions _options;
     private int _appliedVersion = -1;
     private Placement? _windowed;
+    private System.Numerics.Vector2 _mouse;
+    private double _mouseMovedAt;
+    private bool _cursorHidden;
+
+    /// <summary>Seconds the mouse must rest during play before its cursor hides.</summary>
+    public const double CursorIdleSeconds = 1.5;
 
     public DisplayState(HostOptions options) => _options = options;
 
@@ -45,6 +51,24 @@ internal sealed class DisplayState
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || InputSampler.AltEnterPressed()) GameSettings.Fullscreen = !GameSettings.Fullscreen;
         if (GameSettings.DisplayVersion != _appliedVersion) Apply();
         if (!IsFullscreen && !Raylib.IsWindowMinimized()) _windowed = Current();
+        UpdateCursor();
+    }
+
+    /// <summary>The cursor hides while the mouse rests during play and comes back when it moves or a panel opens.</summary>
+    private void UpdateCursor()
+    {
+        double now = Raylib.GetTime();
+        var mouse = Raylib.GetMousePosition();
+        if (mouse != _mouse || Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            _mouse = mouse;
+            _mouseMovedAt = now;
+        }
+        bool hide = Input.CursorMayHide && now - _mouseMovedAt > CursorIdleSeconds;
+        if (hide == _cursorHidden) return;
+        _cursorHidden = hide;
+        if (hide) Raylib.HideCursor();
+        else Raylib.ShowCursor();
     }
 
     /// <summary>Stores the windowed placement in the settings (the store is saved by the application's quit).</summary>

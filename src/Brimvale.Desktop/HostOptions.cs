@@ -32,6 +32,8 @@ public sealed class HostOptions
     public string? State;
     /// <summary>Wait for the display's refresh (always from the command line; the frame probe turns it off).</summary>
     public bool VSync = true;
+    /// <summary>The daily tower's date (yyyymmdd) for the first scene; 0 for the stored level.</summary>
+    public int Daily;
     /// <summary>A replay file to play back instead of taking input.</summary>
     public string? ReplayPath;
     /// <summary>The playback of <see cref="ReplayPath"/>, set up by the host before boot.</summary>
@@ -49,6 +51,7 @@ public sealed class HostOptions
         Headless = Headless,
         Autoplay = Autoplay,
         Replay = Player,
+        Daily = Daily,
         Record = Player == null,
     };
 }

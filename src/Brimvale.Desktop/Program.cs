@@ -23,4 +23,6 @@ if (CommandLine.CheckDataDir(parsed.Options) is string unusable)
     Console.Error.WriteLine("brimvale: " + unusable);
     return CommandLine.UsageExitCode;
 }
-return DesktopHost.Run(parsed.Options);
+int code = DesktopHost.Run(parsed.Options);
+Brimvale.Engine.Log.Flush();
+return code;

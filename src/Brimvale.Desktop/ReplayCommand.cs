@@ -32,7 +32,8 @@ public static class ReplayCommand
         options.ContentDir = null;
         // Playback writes its saves and log to a throwaway folder, never over the player's.
         options.DataDir = ReplayPlayback.PrepareDataDirectory(replay);
-        options.Level = replay.LevelIndex;
+        options.Level = replay.DailyDate != 0 ? null : replay.LevelIndex;
+        options.Daily = replay.DailyDate;
         options.Ads = replay.Ads is "ready" or "never" or "flaky" ? replay.Ads : "ready";
         var player = new ReplayPlayer(replay);
         options.Player = player;

@@ -63,8 +63,15 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
     private int _freeCount;
     private int _made;
 
+    // The emptied record array of the last pool of this type cleared on this thread (a world per scene load).
+    [ThreadStatic]
+    private static T?[]? _spareRecords;
+
     public ComponentPool() : base(ComponentType<T>.Id, typeof(T))
     {
+        if (_spareRecords == null) return;
+        Records = _spareRecords;
+        _spareRecords = null;
     }
 
     public T? Get(int entity) => (uint)entity < (uint)Records.Length ? Records[entity] : null;
@@ -127,6 +134,8 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
     public override void Clear()
     {
         Array.Clear(Records);
+        if (Records.Length > 0) _spareRecords = Records;
+        Records = Array.Empty<T?>();
         Array.Clear(_free);
         _freeCount = 0;
         _made = 0;

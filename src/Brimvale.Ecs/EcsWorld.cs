@@ -57,6 +57,32 @@ public sealed class EcsWorld : IDisposable
 
     private bool _disposed;
 
+    /// <summary>
+    /// The grown storage of the last world disposed on this thread, emptied, for the next world made on it:
+    /// the game makes a world per scene load, and each would otherwise grow its arrays from nothing again.
+    /// </summary>
+    private sealed class Storage
+    {
+        public EntitySlot[] Slots = null!;
+        public int[] FreeSlots = null!;
+        public PendingOp[] Ops = null!;
+        public EcsEntity[] Created = null!;
+    }
+
+    [ThreadStatic]
+    private static Storage? _spare;
+
+    public EcsWorld()
+    {
+        var spare = _spare;
+        if (spare == null) return;
+        _spare = null;
+        _slots = spare.Slots;
+        _freeSlots = spare.FreeSlots;
+        _ops = spare.Ops;
+        _created = spare.Created;
+    }
+
     /// <summary>Number of live entities.</summary>
     public int EntityCount => _aliveCount;
 
@@ -325,6 +351,28 @@ public sealed class EcsWorld : IDisposable
         _oneFramePools.Clear();
         _createdCount = 0;
         _disposed = true;
+        HandOverStorage();
+    }
+
+    /// <summary>Empties the arrays to the state of a new world's and leaves them for the next world on this thread.</summary>
+    private void HandOverStorage()
+    {
+        for (int i = 0; i < _slotCount; i++)
+        {
+            // The type lists stay: a new slot would make one anyway.
+            ref var slot = ref _slots[i];
+            slot.Generation = 0;
+            slot.Alive = false;
+            slot.TypeCount = 0;
+        }
+        Array.Clear(_created);
+        _spare = new Storage { Slots = _slots, FreeSlots = _freeSlots, Ops = _ops, Created = _created };
+        _slots = Array.Empty<EntitySlot>();
+        _freeSlots = Array.Empty<int>();
+        _ops = Array.Empty<PendingOp>();
+        _created = Array.Empty<EcsEntity>();
+        _slotCount = 0;
+        _freeCount = 0;
     }
 
     internal ComponentPool<T> Pool<T>() where T : class, new()

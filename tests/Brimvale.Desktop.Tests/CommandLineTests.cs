@@ -37,6 +37,9 @@ public class CommandLineTests
         { "--after 3 --screenshot shot.png", o => o.ScreenshotAfter, 3 },
         { "--screenshot shot.png --after 10 --frames 10", o => (o.ScreenshotAfter, o.Frames), (10, (int?)10) },
         { "--scene host-demo --autoplay", o => (o.Scene, o.Autoplay), ("host-demo", true) },
+        { "--replay run.bvr --headless", o => (o.ReplayPath, o.Headless, o.Frames), ("run.bvr", true, (int?)null) },
+        { "--replay=run.bvr", o => (o.ReplayPath, o.Headless), ("run.bvr", false) },
+        { "--daily 2026-12-24", o => (o.Daily, o.ToGameOptions().Daily), (20261224, 20261224) },
         { "--help", o => o.ShowHelp, true },
         { "-h", o => o.ShowHelp, true },
         { "--version", o => (o.ShowVersion, o.ShowHelp), (true, false) },
@@ -89,6 +92,11 @@ public class CommandLineTests
     [InlineData("--screenshot a.png --after 11 --frames 10", "--after 11 is past the last frame (--frames 10)")]
     [InlineData("--windowed", "unknown option '--windowed'")]
     [InlineData("level 3", "unexpected argument 'level'")]
+    [InlineData("--replay", "--replay needs a value")]
+    [InlineData("--replay run.bvr --autoplay", "--replay plays the recorded input")]
+    [InlineData("--daily 24.12.2026", "--daily expects a date as YYYY-MM-DD")]
+    [InlineData("--daily 2026-02-30", "--daily expects a date")]
+    [InlineData("--daily 2026-12-24 --level 3", "exclude each other")]
     public void BadArgumentsAreRefusedWithAReason(string line, string reason)
     {
         var r = CommandLine.Parse(Split(line));

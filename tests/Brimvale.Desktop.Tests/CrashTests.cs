@@ -88,6 +88,25 @@ public class CrashTests
         Assert.Equal(120, Prefs.GetInt("Currency"));
     }
 
+    [DisplayFact]
+    public void TheProgramStoppedByAnErrorSaysWhereTheReportIsAndExitsWithTheCrashCode()
+    {
+        var dir = HostRun.TempDir("crash-program");
+        SeedSaves(dir);
+        var before = SaveFiles(dir);
+        var environment = new Dictionary<string, string?> { [CrashDrill.EnvironmentVariable] = "30", ["BRIMVALE_AUDIO"] = "none" };
+        var (code, stdout, stderr) = ProgramRun.RunWith(environment, "--data-dir", dir, "--seed", "1", "--frames", "60");
+
+        Assert.True(code == DesktopHost.CrashExitCode, $"exit code {code}: {stderr}");
+        var report = Assert.Single(Directory.GetFiles(dir, CrashReport.Prefix + "*.txt"));
+        Assert.Contains(DesktopHost.CrashText(report), stderr);
+        Assert.Contains("Crash drill: failing in frame 30", File.ReadAllText(report));
+        // The run adds its analytics; the saves it found are as they were, and none was set aside.
+        var after = SaveFiles(dir);
+        foreach (var (name, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(after[name]), $"{name} changed in the crash");
+        Assert.DoesNotContain(after.Keys, name => name.Contains("corrupt", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void WithoutAWindowTheConsoleSaysWhereTheReportIsAndTheRunEndsWithTheCrashCode()
     {

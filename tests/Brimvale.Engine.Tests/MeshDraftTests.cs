@@ -133,4 +133,30 @@ public class MeshDraftTests
         _ = mesh.Vertices;
         Assert.Equal(1, runs);
     }
+
+    [Fact]
+    public void TakenArraysBecomeTheMeshDataAndIndicesAreStillChecked()
+    {
+        var vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ * 2 };
+        var normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
+        var uv = new[] { Vector2.Zero, Vector2.UnitX, Vector2.UnitY };
+        var mesh = new Mesh("taken");
+        int version = mesh.Version;
+        mesh.TakeVertices(vertices);
+        mesh.TakeNormals(normals);
+        mesh.TakeUVs(uv);
+        mesh.TakeTriangles(new[] { 0, 1, 2 });
+        Assert.Same(vertices, mesh.Vertices);
+        Assert.Same(normals, mesh.Normals);
+        Assert.Same(uv, mesh.Uv);
+        Assert.Equal(version + 4, mesh.Version);
+        Assert.Equal(new Vector3(1, 0, 2), mesh.Bounds.Max);
+
+        var big = new[] { 0, 1, 70000 };
+        Assert.Throws<InvalidOperationException>(() => mesh.TakeTriangles(big));
+        Assert.Equal(new[] { 0, 1, 2 }, mesh.Indices);
+        mesh.IndexFormat = IndexFormat.UInt32;
+        mesh.TakeTriangles(big, calculateBounds: false);
+        Assert.Same(big, mesh.Indices);
+    }
 }

@@ -151,3 +151,35 @@ public class ServicesTests
         Assert.Equal(new Vector3(1, 1, 1), g.GetBounds().Max);
     }
 }
+
+public class LogRepeatTests
+{
+    [Fact]
+    public void ARunOfLinesThatDifferOnlyInNumbersIsWrittenOnceAndCounted()
+    {
+        Runtime.Reset();
+        var dir = Directory.CreateTempSubdirectory("brimvale-log").FullName;
+        var path = Path.Combine(dir, "brimvale.log");
+        bool console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        try
+        {
+            Log.OpenFile(path);
+            for (int i = 0; i < 121; i++) Log.Info($"Particle position: <{i}.5, 0.5, {i * 3}.25>");
+            Log.Info("Screenshot saved");
+            Log.Info("Screenshot saved");
+            Log.Warn("Something else 4");
+            Log.CloseFile();
+        }
+        finally { Log.ConsoleEnabled = console; }
+        var lines = File.ReadAllLines(path).Select(l => l[24..]).ToArray();
+        Assert.Equal(new[]
+        {
+            "[Info] Particle position: <0.5, 0.5, 0.25>",
+            "[Info] (120 more lines like the one above)",
+            "[Info] Screenshot saved",
+            "[Info] (1 more line like the one above)",
+            "[Warn] Something else 4",
+        }, lines);
+    }
+}

@@ -44,7 +44,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             Log.Info("Audio is off (" + EnvironmentVariable + "=none); running silently");
             return new RaylibAudio(false);
         }
+        NativeSoundLog.Install();
+        // The device search's own warnings would go to the console; the one line below says it for the log.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Warn("No audio device could be opened; running silently");

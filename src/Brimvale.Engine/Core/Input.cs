@@ -33,6 +33,9 @@ public static class Input
     /// <summary>The device the player touched last.</summary>
     public static InputDevice LastDevice { get; private set; }
 
+    /// <summary>Set by the game while play is on and no panel is up: the host may hide an idle mouse cursor.</summary>
+    public static bool CursorMayHide { get; set; }
+
     /// <summary>Set by the UI pass: the pointer is over an interactive UI element.</summary>
     public static bool PointerOverUI { get; set; }
 
@@ -64,6 +67,7 @@ public static class Input
     {
         PointerDown = PointerUp = PointerHeld = false;
         PointerOverUI = false;
+        CursorMayHide = false;
         LastDevice = InputDevice.Pointer;
         Held.Clear();
         Previous.Clear();

@@ -115,6 +115,45 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>Uses <paramref name="vertices"/> itself as the vertex array (no copy): the caller hands it over and must not change it.</summary>
+    public void TakeVertices(Vector3[] vertices)
+    {
+        _vertices = vertices ?? throw new ArgumentNullException(nameof(vertices));
+        Version++;
+    }
+
+    /// <summary>Uses <paramref name="normals"/> itself as the normal array (no copy); see <see cref="TakeVertices"/>.</summary>
+    public void TakeNormals(Vector3[] normals)
+    {
+        _normals = normals ?? throw new ArgumentNullException(nameof(normals));
+        Version++;
+    }
+
+    /// <summary>Uses <paramref name="uv"/> itself as the UV array of channel 0 (no copy); see <see cref="TakeVertices"/>.</summary>
+    public void TakeUVs(Vector2[] uv)
+    {
+        _uv = uv ?? throw new ArgumentNullException(nameof(uv));
+        Version++;
+    }
+
+    /// <summary>Uses <paramref name="indices"/> itself as the index array (no copy), checked like <see cref="SetTriangles"/>; see <see cref="TakeVertices"/>.</summary>
+    public void TakeTriangles(int[] indices, bool calculateBounds = true)
+    {
+        ArgumentNullException.ThrowIfNull(indices);
+        CheckIndexFormat(indices);
+        _indices = indices;
+        if (calculateBounds) RecalculateBounds();
+        Version++;
+    }
+
+    private void CheckIndexFormat(ReadOnlySpan<int> indices)
+    {
+        if (IndexFormat != IndexFormat.UInt16) return;
+        for (int i = 0; i < indices.Length; i++)
+            if ((uint)indices[i] > ushort.MaxValue)
+                throw new InvalidOperationException($"Mesh '{Name}': index {indices[i]} does not fit 16-bit indices");
+    }
+
     public void SetNormals(ReadOnlySpan<Vector3> normals)
     {
         _normals = normals.ToArray();
@@ -130,12 +169,7 @@ public sealed class Mesh
 
     public void SetTriangles(ReadOnlySpan<int> indices, bool calculateBounds = true)
     {
-        if (IndexFormat == IndexFormat.UInt16)
-        {
-            for (int i = 0; i < indices.Length; i++)
-                if ((uint)indices[i] > ushort.MaxValue)
-                    throw new InvalidOperationException($"Mesh '{Name}': index {indices[i]} does not fit 16-bit indices");
-        }
+        CheckIndexFormat(indices);
         _indices = indices.ToArray();
         if (calculateBounds) RecalculateBounds();
         Version++;

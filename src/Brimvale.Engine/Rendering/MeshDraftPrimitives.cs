@@ -28,6 +28,12 @@ public partial class MeshDraft
         xSegments = Math.Max(1, xSegments);
         zSegments = Math.Max(1, zSegments);
         var d = new MeshDraft { Name = "Plane" };
+        // Sized up front: a 50 × 50 plane would otherwise leave its lists' smaller copies behind.
+        int points = (xSegments + 1) * (zSegments + 1);
+        d.Vertices.EnsureCapacity(points);
+        d.Normals.EnsureCapacity(points);
+        d.Uv.EnsureCapacity(points);
+        d.Triangles.EnsureCapacity(6 * xSegments * zSegments);
         for (int j = 0; j <= zSegments; j++)
             for (int i = 0; i <= xSegments; i++)
             {

@@ -15,7 +15,15 @@ public static class Log
     private static readonly Queue<string> RecentLines = new();
     private static StreamWriter? _file;
 
-    static Log() => Runtime.ResetHooks += () => { lock (Gate) RecentLines.Clear(); };
+    static Log() => Runtime.ResetHooks += () =>
+    {
+        lock (Gate)
+        {
+            RecentLines.Clear();
+            FlushRepeats();
+            _lastShape = null;
+        }
+    };
 
     /// <summary>Raised after a line was written, on the thread that wrote it.</summary>
     public static event Action<LogLevel, string>? Written;
@@ -37,6 +45,9 @@ public static class Log
     public static void Error(string message) => Write(LogLevel.Error, message);
     public static void Exception(Exception e) => Write(LogLevel.Error, e.ToString());
 
+    /// <summary>An info line for the log file only, never the console (chatter of native libraries).</summary>
+    public static void FileOnly(string message) => Write(LogLevel.Info, message, console: false);
+
     /// <summary>Appends to <paramref name="path"/> from now on (replacing an earlier file sink).</summary>
     public static void OpenFile(string path)
     {
@@ -46,6 +57,8 @@ public static class Log
         var writer = new StreamWriter(new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         lock (Gate)
         {
+            FlushRepeats();
+            _lastShape = null;
             _file?.Dispose();
             _file = writer;
             FilePath = full;
@@ -56,13 +69,15 @@ public static class Log
     {
         lock (Gate)
         {
+            FlushRepeats();
+            _lastShape = null;
             _file?.Dispose();
             _file = null;
             FilePath = null;
         }
     }
 
-    private static void Write(LogLevel level, string message)
+    private static void Write(LogLevel level, string message, bool console = true)
     {
         message ??= "";
         var line = "[" + level + "] " + message;
@@ -70,11 +85,69 @@ public static class Log
         {
             if (RecentLines.Count == RecentCapacity) RecentLines.Dequeue();
             RecentLines.Enqueue(line);
-            var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
-            if (ConsoleEnabled) Console.Error.WriteLine(stamp + " " + line);
-            try { _file?.WriteLine(stamp + " " + line); }
-            catch (IOException) { /* a full disk must not take the game down */ }
+            // A run of lines that differ only in their numbers is written once, then counted.
+            var shape = Shape(level, message);
+            if (shape == _lastShape)
+            {
+                _repeats++;
+            }
+            else
+            {
+                FlushRepeats();
+                _lastShape = shape;
+                _lastConsole = console;
+                Emit(line, console);
+            }
         }
         Written?.Invoke(level, message);
+    }
+
+    private static string? _lastShape;
+    private static int _repeats;
+    private static bool _lastConsole = true;
+
+    private static void FlushRepeats()
+    {
+        if (_repeats == 0) return;
+        Emit(_repeats == 1 ? "[Info] (1 more line like the one above)" : $"[Info] ({_repeats} more lines like the one above)", _lastConsole);
+        _repeats = 0;
+    }
+
+    private static void Emit(string line, bool console = true)
+    {
+        var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        if (ConsoleEnabled && console) Console.Error.WriteLine(stamp + " " + line);
+        try { _file?.WriteLine(stamp + " " + line); }
+        catch (IOException) { /* a full disk must not take the game down */ }
+    }
+
+    /// <summary>The message with every run of digits as one '#': lines of one shape differ only in their numbers.</summary>
+    internal static string Shape(LogLevel level, string message)
+    {
+        var b = new System.Text.StringBuilder(message.Length + 8);
+        b.Append((int)level).Append(' ');
+        bool inDigits = false;
+        foreach (var c in message)
+        {
+            if (char.IsAsciiDigit(c))
+            {
+                if (!inDigits) b.Append('#');
+                inDigits = true;
+                continue;
+            }
+            inDigits = false;
+            b.Append(c);
+        }
+        return b.ToString();
+    }
+
+    /// <summary>Writes the count of a pending run of like lines now (before the file closes, at exit).</summary>
+    public static void Flush()
+    {
+        lock (Gate)
+        {
+            FlushRepeats();
+            _lastShape = null;
+        }
     }
 }

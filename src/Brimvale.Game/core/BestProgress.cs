@@ -29,17 +29,21 @@ public sealed class BestProgress
     public static string Key(int level) => StoredKeys.BestProgressPrefix + level.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The stored best of a level; nothing, or anything that is not a share 0..1, reads as 0.</summary>
-    public static float Load(int level)
+    public static float Load(int level) => Load(level, Key(level));
+
+    /// <summary>The stored best under another key (the daily tower keeps its own).</summary>
+    public static float Load(int level, string key)
     {
-        float v = Prefs.GetFloat(Key(level), 0f);
+        float v = Prefs.GetFloat(key, 0f);
         return float.IsFinite(v) && v >= 0f && v <= 1f ? v : 0f;
     }
 
-    public void Begin(int level)
+    /// <summary>A run of the level begins; <paramref name="key"/> stores its best elsewhere than the level's own.</summary>
+    public void Begin(int level, string? key = null)
     {
         Level = level;
-        _key = Key(level);
-        Stored = Load(level);
+        _key = key ?? Key(level);
+        Stored = Load(level, _key);
         Run = 0f;
         Announced = false;
     }
@@ -52,7 +56,7 @@ public sealed class BestProgress
     /// <summary>Stores the run's best when it is higher than what is stored; true when it wrote.</summary>
     public bool Commit()
     {
-        if (Level < 0 || !(Run > Load(Level))) return false;
+        if (Level < 0 || !(Run > Load(Level, _key))) return false;
         Prefs.SetFloat(_key, Run);
         return true;
     }

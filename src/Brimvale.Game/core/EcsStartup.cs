@@ -20,6 +20,8 @@ public sealed class EcsStartup : Behaviour
     public SoundManager SoundManager = null!;
     public GameFeel? GameFeel;
     public UI UI = null!;
+    /// <summary>The date of the daily tower this scene plays, 0 for the stored level.</summary>
+    public int DailyDate;
     /// <summary>The scene's game state; its stored fields are restored at start.</summary>
     private GameState gameState = new();
     private readonly BestProgress _best = new();
@@ -54,7 +56,9 @@ public sealed class EcsStartup : Behaviour
         gameState.Restore();
         ApplyLevelOption();
         Application.Quitting += OnQuitting;
-        ReplaySession.OnStartupEnabled(this, gameState.CurrentLevel, 0);
+        gameState.DailyDate = DailyDate;
+        if (DailyDate != 0) DailyProgress.Begin(DailyDate);
+        ReplaySession.OnStartupEnabled(this, gameState.LevelToPlay, DailyDate);
 
         var controlState = new ControlState();
 
@@ -91,7 +95,7 @@ public sealed class EcsStartup : Behaviour
         _systems.Initialize();
 
         _levelRequested = false;
-        UI.GameHUD.SetLevel(gameState.CurrentLevel);
+        UI.GameHUD.SetLevel(gameState.LevelToPlay);
     }
 
     // The level request goes in after the first pass, so the first frame shows no tower and the tower
@@ -102,7 +106,13 @@ public sealed class EcsStartup : Behaviour
     {
         _levelRequested = true;
         var request = _world!.NewEntity();
-        _world.Add<CreateLevel>(request).Index = gameState.CurrentLevel;
+        var create = _world.Add<CreateLevel>(request);
+        create.Index = gameState.LevelToPlay;
+        if (DailyDate != 0)
+        {
+            create.Seeded = true;
+            create.Seed = DailyTower.Seed(DailyDate);
+        }
     }
 
     protected override void Start() => Routines.Start(StartRoutine(), this);

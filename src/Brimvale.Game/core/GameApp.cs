@@ -18,6 +18,8 @@ public sealed class GameOptions
     public string? ContentDir;
     /// <summary>Record every run into the data directory's replays (off for tools that only look).</summary>
     public bool Record = true;
+    /// <summary>The first scene builds the daily tower of this date (yyyymmdd); 0 for the stored level.</summary>
+    public int Daily;
     /// <summary>Plays this recording back instead of taking input.</summary>
     public ReplayPlayer? Replay;
 
@@ -44,6 +46,7 @@ public static partial class GameApp
         if (options.Replay != null) ReplaySession.StartPlayback(options.Replay);
         else if (options.Record) ReplaySession.StartRecording(options.Seed ?? 0);
         GuardSaves(GameScene.Content.Set.Single<CharacterCollection>());
+        if (options.Daily != 0) DailyTower.Request(options.Daily);
         RegisterScenes();
         var scenes = Engine.Runtime.Current.Scenes;
         var first = options.Scene ?? StartSceneName;

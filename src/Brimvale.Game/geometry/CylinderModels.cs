@@ -103,9 +103,9 @@ public sealed class DynamicPolygonCylinderProceduralModel : ProceduralModel
         uvs[2 * edges + 1] = new Vector2(0.5f, 0.5f);
 
         var mesh = new Mesh("DynamicPolygonCylinder");
-        mesh.SetVertices(vertices);
-        mesh.SetUVs(0, uvs);
-        mesh.SetTriangles(Prism.Triangles(edges), false);
+        mesh.TakeVertices(vertices);
+        mesh.TakeUVs(uvs);
+        mesh.TakeTriangles(Prism.Triangles(edges), false);
         mesh.Bounds = new Bounds(new Vector3(0, height / 2, 0), new Vector3(2 * radius, height, 2 * radius));
         return new ResultGenerationData { Mesh = mesh };
     }
@@ -159,9 +159,9 @@ internal static class Prism
         normals[2 * columns + 1] = -Vector3.UnitY;
 
         var mesh = new Mesh(name);
-        mesh.SetVertices(vertices);
-        mesh.SetNormals(normals);
-        mesh.SetTriangles(Triangles(columns));
+        mesh.TakeVertices(vertices);
+        mesh.TakeNormals(normals);
+        mesh.TakeTriangles(Triangles(columns));
         return mesh;
     }
 

@@ -60,7 +60,7 @@ public static class DomeGenerator
 
         var mesh = new Mesh("Dome");
         mesh.SetVertices(span);
-        mesh.SetTriangles(indices, false);
+        mesh.TakeTriangles(indices, false);
         mesh.Bounds = new Bounds(new Vector3(0, height / 2, 0), new Vector3(2 * maxRadius, height, 2 * maxRadius));
         result.Mesh = mesh;
         result.Vertices = vertices;

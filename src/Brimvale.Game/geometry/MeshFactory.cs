@@ -80,9 +80,9 @@ public static class MeshFactory
         }
 
         var mesh = new Mesh("MovementZone");
-        mesh.SetVertices(vertices.ToArray());
-        mesh.SetUVs(0, uvs.ToArray());
-        mesh.SetTriangles(triangles.ToArray());
+        mesh.SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices));
+        mesh.SetUVs(0, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uvs));
+        mesh.SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(triangles));
         // Cells share no vertices, so every face keeps flat normals.
         mesh.RecalculateNormals();
         world.Get<Tower>(towerEntity)?.value?.Own(mesh);

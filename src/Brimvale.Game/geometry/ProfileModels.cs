@@ -73,10 +73,10 @@ public sealed class ParabolicProceduralModel : ProceduralModel
         }
 
         var mesh = new Mesh("Parabolic");
-        mesh.SetVertices(vertices);
-        // The normals are the positions themselves, as authored.
+        // The normals are the positions themselves, as authored: the normals get a copy.
         mesh.SetNormals(vertices);
-        mesh.SetTriangles(triangles);
+        mesh.TakeVertices(vertices);
+        mesh.TakeTriangles(triangles);
         return new ResultGenerationData { Mesh = mesh };
     }
 }
@@ -110,8 +110,8 @@ public sealed class MeshBakeProceduralModel : ProceduralModel
         }
 
         var mesh = new Mesh("MeshBake");
-        mesh.SetVertices(vertices);
-        mesh.SetTriangles(triangles);
+        mesh.TakeVertices(vertices);
+        mesh.TakeTriangles(triangles);
         return new ResultGenerationData { Mesh = mesh };
     }
 }

@@ -47,6 +47,7 @@ public sealed class CreateLevelSystem : EcsReactiveSystem<CreateLevel>, IEcsInit
         // A negative stored level still maps into the list.
         if (levelIndex < 0) levelIndex += levels.Length;
         var level = levels[levelIndex];
+        if (request.Seeded) Rng.Seed(request.Seed);
         var theme = LevelCollectionAsset.GetColor(level)!;
 
         level.BaseSpeed = MathUtil.RoundToInt(LevelCollectionAsset.SpeedCurve.Evaluate(n));

@@ -32,17 +32,12 @@ public static class ReplayPlayback
         return true;
     }
 
-    /// <summary>A fresh data directory with the stored settings the recorded run started from.</summary>
+    /// <summary>A fresh, empty data directory; the player puts the recorded settings in the store when the scene is built.</summary>
     public static string PrepareDataDirectory(Replay replay)
     {
         var dir = Path.Combine(Path.GetTempPath(), "brimvale-replay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         Application.SetDataDirectory(dir);
-        Prefs.SetInt(StoredKeys.Currency, replay.Currency);
-        Prefs.SetInt(StoredKeys.ControlMode, replay.ControlMode);
-        Prefs.SetInt(StoredKeys.CurrentLevel, replay.LevelIndex);
-        Prefs.SetInt(TapToStartScreen.HintSeenKey, 1);
-        Prefs.Save();
         return dir;
     }
 
@@ -50,7 +45,8 @@ public static class ReplayPlayback
     public static GameOptions Options(Replay replay, ReplayPlayer player, string dataDir, bool headless) => new()
     {
         DataDir = dataDir,
-        Level = replay.LevelIndex,
+        Level = replay.DailyDate != 0 ? null : replay.LevelIndex,
+        Daily = replay.DailyDate,
         Ads = replay.Ads is "ready" or "never" or "flaky" ? replay.Ads : "ready",
         Headless = headless,
         Replay = player,

@@ -48,6 +48,11 @@ public sealed class ReplayPlayer : IFrameFilter
         if (_active || Done) return;
         _active = true;
         _building = true;
+        // The stored settings the run started from, before the scene's start-up reads them.
+        Prefs.SetInt(StoredKeys.Currency, Replay.Currency);
+        Prefs.SetInt(StoredKeys.ControlMode, Replay.ControlMode);
+        Prefs.SetInt(StoredKeys.CurrentLevel, Replay.DailyDate != 0 ? 0 : Replay.LevelIndex);
+        Prefs.SetInt(TapToStartScreen.HintSeenKey, 1);
         Rng.Restore(Replay.Rng);
         Time.Restore(Replay.Clock);
         LoadingScreen.Restore(Replay.Overlay);

@@ -54,7 +54,8 @@ public sealed class BestProgressSystem : IEcsRunSystem, IEcsInitSystem
 
     private void Begin(EcsEntity towerEntity, Tower tower)
     {
-        _best.Begin(tower.LevelNumber);
+        // A daily tower keeps its best apart from the level its difficulty comes from.
+        _best.Begin(tower.LevelNumber, _gameState.DailyDate != 0 ? DailyProgress.BestKey(_gameState.DailyDate) : null);
         _stored = false;
         _ui.GameHUD.SetBest(_best.Stored);
         if (_best.Stored <= 0f || tower.value == null) return;

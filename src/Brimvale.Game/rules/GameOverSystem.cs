@@ -40,7 +40,7 @@ public sealed class GameOverSystem : EcsReactiveSystem<Collided>
         _world.Remove<AngularSpeed>(character, noError: true);
         _world.Remove<VerticalSpeed>(character, noError: true);
         _world.Ensure<Locked>(character);
-        GameAnalytics.NewProgressionEvent(ProgressionStatus.Fail, "Level " + _gameState.CurrentLevel);
+        GameAnalytics.NewProgressionEvent(ProgressionStatus.Fail, _gameState.ProgressionName);
         _ui.GameHUD.Hide();
         _ui.LoseScreen.RestartScreen.Hide();
         _soundManager.Death();

@@ -84,7 +84,8 @@ public sealed class LevelFinishSystem : EcsReactiveSystem<TowerCompleted>
             var tf = _world.Get<TransformRef>(towerEntity)?.value;
             if (tower == null) continue;
             // The level reached, not the description's place: descriptions repeat, progress goes on.
-            GameState.CurrentLevel = tower.LevelNumber + 1;
+            // A daily tower leaves the stored level where it is.
+            if (GameState.DailyDate == 0) GameState.CurrentLevel = tower.LevelNumber + 1;
             if (skin == null || tf == null || coordinates == null) continue;
 
             _path[2] = tf.Position + new Vector3(0, tower.Height + tower.DomeHeight, 0);

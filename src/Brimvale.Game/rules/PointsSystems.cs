@@ -43,7 +43,7 @@ public sealed class TakeRubinSystem : EcsReactiveSystem<Collided>
 
             var e = _world.NewEntity();
             _world.Add<TakePoints>(e).value = 1;
-            _soundManager.PlayOneShot(_soundManager.RubinCollectSound);
+            _soundManager.CollectRubin();
         }
     }
 }

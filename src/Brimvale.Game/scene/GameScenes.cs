@@ -147,8 +147,10 @@ public static class GameScene
             SoundManager = sound,
             GameFeel = feel,
             UI = ui,
+            DailyDate = DailyTower.TakeRequest(),
         };
         startupObject.AddBehaviour(startup);
+        if (startup.DailyDate != 0 && options.Replay == null) startupObject.AddBehaviour(new DailyRunWatcher { Startup = startup, UI = ui });
         var deathCam = new DeathCam { Startup = startup, Camera = camera, Screens = ui.SceneObject, Overlay = ui.DeathCamCaption };
         startupObject.AddBehaviour(deathCam);
         ui.DeathCam = deathCam;

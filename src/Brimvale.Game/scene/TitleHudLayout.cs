@@ -52,8 +52,14 @@ public static class TitleHudLayout
         tapText.SceneObject.AddBehaviour(new DevicePrompt { Labels = new[] { tapText, tapShadow }, Pointer = "TAP TO PLAY",
             Keyboard = "PRESS SPACE TO PLAY", Gamepad = "PRESS A TO PLAY" });
 
-        var skins = UiKit.Button(column, "Skins", Bottom, new Vector2(0, -480), new Vector2(380, 120), UiTheme.Secondary,
+        // Skins and the daily tower side by side; the daily's bonus, best or streak in a second line on it.
+        var skins = UiKit.Button(column, "Skins", Bottom, new Vector2(-205, -480), new Vector2(380, 120), UiTheme.Secondary,
             "SKINS", UiTheme.Body, UiTheme.Paper, out _);
+        var daily = UiKit.Button(column, "Daily Tower", Bottom, new Vector2(205, -480), new Vector2(380, 120), UiTheme.Primary,
+            "DAILY TOWER", UiTheme.Body, UiTheme.Paper, out var dailyCaption);
+        dailyCaption.RectTransform!.Stretch(0, 6, 0, 42);
+        var dailyInfo = UiKit.Text(UiKit.Node(daily.Transform, "Info").Stretch(0, 74, 0, 10), "", UiTheme.Small,
+            UiTheme.Hex("#FFFFFFE0"), TextAlign.MiddleCenter, bold: true);
 
         // Control modes: a segmented row on a card above the banner.
         var modes = ControlModes.Offered;
@@ -98,6 +104,9 @@ public static class TitleHudLayout
             StartButton = start,
             HintRoot = hint.SceneObject,
             LevelLabel = levelLabel,
+            DailyButton = daily,
+            DailyCaption = dailyCaption,
+            DailyInfo = dailyInfo,
         };
         root.SceneObject.AddBehaviour(screen);
         return screen;
@@ -107,6 +116,7 @@ public static class TitleHudLayout
     {
         var root = UiKit.Node(parent, "Game HUD").Stretch();
         var column = UiKit.Column(root.Transform).Transform;
+        root.SceneObject.AddBehaviour<PlayCursor>();
 
         LevelBadge(column, "Current Level", TopLeft, new Vector2(130, 150), UiTheme.Primary, out var currentLabel);
         LevelBadge(column, "Next Level", TopRight, new Vector2(-130, 150), UiTheme.Hex("#FFFFFF40"), out var nextLabel);

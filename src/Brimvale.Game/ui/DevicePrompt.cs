@@ -22,3 +22,11 @@ public sealed class DevicePrompt : Behaviour
             if (!ReferenceEquals(Labels[i].Text, text)) Labels[i].Text = text;
     }
 }
+
+/// <summary>Lets the host hide the mouse cursor while the HUD is up and no panel is over it.</summary>
+public sealed class PlayCursor : Behaviour
+{
+    protected override void LateUpdate() => Input.CursorMayHide = !PauseScreen.IsPaused;
+
+    protected override void OnDisable() => Input.CursorMayHide = false;
+}

@@ -89,7 +89,9 @@ public class RestartScreen : Screen
         {
             var character = GameState.Character!.Entity;
             var towerId = EcsWorld.Get<TowerId>(character);
-            if (towerId == null) return "Level " + (GameState.CurrentLevel + 1).ToString(CultureInfo.InvariantCulture) + " completed!";
+            if (towerId == null)
+                return GameState.DailyDate != 0 ? "Daily tower completed!"
+                    : "Level " + (GameState.CurrentLevel + 1).ToString(CultureInfo.InvariantCulture) + " completed!";
             var floor = EcsWorld.Get<TowerCoordinates>(character)!.Floor;
             var height = EcsWorld.Get<Tower>(towerId.value)!.Height;
             int percent = Math.Clamp(MathUtil.RoundToInt(floor * 100f / height), 0, 100);
@@ -206,8 +208,14 @@ public class RestartScreen : Screen
     public void OnLikeClick()
     {
         Prefs.SetInt(LikeKey, 1);
-        if (!Platform.Current.OpenUrl(StoreLinks.AppLink)) Platform.Current.OpenUrl(StoreLinks.WebLink);
+        if (Platform.Current.OpenUrl(StoreLinks.AppLink) || Platform.Current.OpenUrl(StoreLinks.WebLink)) return;
+        // Nothing on this machine opens links: give the player the address instead of nothing.
+        Platform.Current.SetClipboard(StoreLinks.WebLink);
+        Toast.Show(NoOpenerMessage);
     }
+
+    public static string NoOpenerMessage => "Couldn't open the store page. Its address is copied: " + StoreLinks.WebLink;
+
 
     public void OnShareClick()
     {

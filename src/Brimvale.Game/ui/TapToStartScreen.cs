@@ -18,6 +18,10 @@ public sealed class TapToStartScreen : Screen
     public Button? StartButton;
     public SceneObject? HintRoot;
     public Label? LevelLabel;
+    /// <summary>"DAILY TOWER" (or, in a daily scene, "LEVELS" to go back) with its best and streak below.</summary>
+    public Button? DailyButton;
+    public Label? DailyCaption;
+    public Label? DailyInfo;
 
     public UI UI { get; set; } = null!;
     public ControlState ControlState { get; set; } = null!;
@@ -47,6 +51,7 @@ public sealed class TapToStartScreen : Screen
     {
         SkinScreenButton.Clicked += OnSkinScreenClick;
         if (SettingsButton != null) SettingsButton.Clicked += OnSettingsClick;
+        if (DailyButton != null) DailyButton.Clicked += OnDailyClick;
         int index = (int)GameState.ControlMode;
         if (index >= 0 && index < ControlModeToggles.Length) ControlModeToggles[index].IsOn = true;
     }
@@ -56,6 +61,7 @@ public sealed class TapToStartScreen : Screen
         if (StartButton != null) StartButton.Clicked -= OnStartClick;
         SkinScreenButton.Clicked -= OnSkinScreenClick;
         if (SettingsButton != null) SettingsButton.Clicked -= OnSettingsClick;
+        if (DailyButton != null) DailyButton.Clicked -= OnDailyClick;
     }
 
     protected override void Update()
@@ -79,8 +85,10 @@ public sealed class TapToStartScreen : Screen
 
     public override void Show()
     {
+        ShowDaily();
         RubinLabel.SetAmount(GameState.Currency);
-        if (LevelLabel != null) LevelLabel.Text = "Level " + (GameState.CurrentLevel + 1);
+        if (LevelLabel != null)
+            LevelLabel.Text = GameState.DailyDate != 0 ? DailyTower.Caption(GameState.DailyDate) : "Level " + (GameState.CurrentLevel + 1);
         HintRoot?.SetActive(Prefs.GetInt(HintSeenKey, 0) != 1);
         base.Show();
     }
@@ -88,7 +96,7 @@ public sealed class TapToStartScreen : Screen
     public void OnStartClick()
     {
         if (!IsVisible) return;
-        GameAnalytics.NewProgressionEvent(ProgressionStatus.Start, "Level " + GameState.CurrentLevel);
+        GameAnalytics.NewProgressionEvent(ProgressionStatus.Start, GameState.ProgressionName);
         Hide();
         UI.GameHUD.Show();
         var character = GameState.Character!;
@@ -103,4 +111,32 @@ public sealed class TapToStartScreen : Screen
     public void OnSkinScreenClick() => UI.SkinScreen?.Show();
 
     public void OnSettingsClick() => UI.SettingsScreen?.Show();
+
+    /// <summary>Today's daily tower from the levels, or back to the levels from a daily tower.</summary>
+    public void OnDailyClick()
+    {
+        if (!IsVisible) return;
+        if (GameState.DailyDate == 0) DailyTower.Request(DailyTower.Today);
+        LoadingScreen.Show(() =>
+        {
+            var scenes = Runtime.Current.Scenes;
+            scenes.LoadScene(scenes.ActiveSceneName);
+        });
+    }
+
+    private void ShowDaily()
+    {
+        int today = DailyTower.Today;
+        int streak = DailyProgress.Streak(today);
+        string streakText = streak == 1 ? "1-day streak" : streak.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-day streak";
+        if (DailyCaption != null) DailyCaption.Text = GameState.DailyDate != 0 ? "LEVELS" : "DAILY TOWER";
+        if (DailyInfo == null) return;
+        if (GameState.DailyDate != 0)
+        {
+            int best = MathUtil.RoundToInt(DailyProgress.Best(GameState.DailyDate) * 100f);
+            DailyInfo.Text = (best > 0 ? $"Best {best} %" : "No best yet") + (streak > 0 ? " · " + streakText : "");
+        }
+        else if (!DailyProgress.BonusPaidOn(today)) DailyInfo.Text = $"+{DailyProgress.Bonus} gems today" + (streak > 0 ? " · " + streakText : "");
+        else DailyInfo.Text = streak > 0 ? streakText : "";
+    }
 }

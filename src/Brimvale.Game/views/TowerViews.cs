@@ -108,8 +108,8 @@ public partial class TowerView
             n += whole;
         }
         var merged = new Mesh("Shells") { IndexFormat = vertexCount > ushort.MaxValue + 1 ? IndexFormat.UInt32 : IndexFormat.UInt16 };
-        merged.SetVertices(vertices);
-        merged.SetTriangles(indices);
+        merged.TakeVertices(vertices);
+        merged.TakeTriangles(indices);
         return merged;
     }
 

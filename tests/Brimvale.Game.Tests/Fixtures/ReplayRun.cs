@@ -36,16 +36,19 @@ internal static class ReplayRun
 
     /// <summary>Boots an autoplaying game and steps it until the first run's replay is finished.</summary>
     public static (Replay Replay, string? Path, List<string> Analytics) RecordAutoplay(int seed, int level, float recklessFrom = 2f,
-        float recklessUntil = 2f, float seconds = 240, bool watchDeaths = false)
+        float recklessUntil = 2f, float seconds = 240, bool watchDeaths = false, int daily = 0)
     {
         GameScene.ConfigureAutoplay = null;
-        using var run = new GameRun(seed: seed, level: level, autoplay: true, beforeBoot: _ =>
+        using var run = new GameRun(seed: seed, level: daily != 0 ? null : level, autoplay: true, beforeBoot: _ =>
+        {
+            if (daily != 0) DailyTower.Request(daily);
             GameScene.ConfigureAutoplay = bot =>
             {
                 bot.RecklessFrom = recklessFrom;
                 bot.RecklessUntil = recklessUntil;
                 bot.WatchDeaths = watchDeaths;
-            });
+            };
+        });
         var recorder = ReplaySession.Recorder!;
         run.Until(() => recorder.LastReplay != null, seconds, "the end of the first run");
         return (recorder.LastReplay!, recorder.LastPath, run.Analytics.Lines);

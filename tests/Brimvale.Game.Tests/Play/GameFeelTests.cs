@@ -158,19 +158,18 @@ public class GameFeelTests
     {
         var sounds = new SoundSpy();
         using var run = Started(sounds);
+        float a = run.Coordinates.Angle;
+        var gems = new List<Brimvale.Ecs.EcsEntity>();
+        for (int i = 0; i < 3; i++) gems.Add(run.PlaceObstacle(run.Coordinates.Floor, a + 0.35f + 0.2f * i, kill: false, gem: true));
+        run.Until(() => gems.TrueForAll(g => !run.World.IsAlive(g)), 5, "the three pick-ups");
         var sound = run.Startup.SoundManager;
-        var steps = new List<int>();
-        for (int i = 0; i < 3; i++)
-        {
-            sound.CollectRubin();
-            steps.Add(sound.RubinStep);
-            run.Seconds(0.3f);
-        }
-        run.Seconds(sound.RubinSeriesGap + 0.1f);
-        sound.CollectRubin();
-        steps.Add(sound.RubinStep);
-        Assert.Equal(new[] { 0, 1, 2, 0 }, steps);
+        Assert.Equal(2, sound.RubinStep);
+
+        run.Seconds(sound.RubinSeriesGap + 0.2f);
+        var last = run.PlaceObstacle(run.Coordinates.Floor, run.Coordinates.Angle + 0.35f, kill: false, gem: true);
+        run.Until(() => !run.World.IsAlive(last), 5, "the pick-up after a pause");
         Assert.Equal(new[] { "GemPickup", "GemPickup +1", "GemPickup +2", "GemPickup" }, sounds.Played.FindAll(n => n.StartsWith("GemPickup")));
+        Assert.Equal(4, run.State.Points);
     }
 
     [Fact]

@@ -67,6 +67,19 @@ public sealed class ReplayTests
         Assert.Equal(replay.Outcome.Summary, played.Message);
     }
 
+    [Fact]
+    public void ADailyRunPlaysBackOnItsDatesTower()
+    {
+        var (replay, _, analytics) = ReplayRun.RecordAutoplay(seed: 5, level: 0, daily: 20261223, recklessFrom: 0.2f);
+        Assert.Equal(20261223, replay.DailyDate);
+        Assert.Equal(DailyTower.LevelIndex(20261223), replay.LevelIndex);
+        Assert.Contains("progression Start Daily 20261223", analytics);
+
+        var played = ReplayRun.Play(Replay.Parse(replay.ToBytes()));
+
+        Assert.True(played.ExitCode == ReplayPlayer.Match, played.Message);
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(1, 6)]
@@ -143,6 +156,26 @@ public sealed class ReplayTests
             _ => Array.Empty<byte>(),
         };
         var e = Assert.Throws<ReplayFormatException>(() => Replay.Parse(bad));
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Theory]
+    [InlineData("date", "daily date")]
+    [InlineData("clock", "clock")]
+    [InlineData("level", "level")]
+    [InlineData("screen", "input")]
+    public void AWholeFileWithValuesNoRunCanStartFromIsRefused(string what, string reason)
+    {
+        // Written by this code, so its length and checksum are right: only the values are wrong.
+        var replay = Replay.Parse(Seven.Replay.ToBytes());
+        switch (what)
+        {
+            case "date": replay.DailyDate = 20261399; break;
+            case "clock": replay.Clock = replay.Clock with { TimeScale = float.NaN }; break;
+            case "level": replay.LevelIndex = -4; break;
+            case "screen": replay.Input = replay.Input with { ScreenSize = new System.Numerics.Vector2(0, 960) }; break;
+        }
+        var e = Assert.Throws<ReplayFormatException>(() => Replay.Parse(replay.ToBytes()));
         Assert.Contains(reason, e.Message);
     }
 

@@ -149,10 +149,15 @@ public sealed class CreateLevel : IEcsAutoReset
     public int Index;
     public Vector3 TowerPosition;
     public int TowerOrder;
+    /// <summary>When set, the generator is seeded with <see cref="Seed"/> just before the tower is built (the daily tower).</summary>
+    public bool Seeded;
+    public int Seed;
 
     public void Reset()
     {
         Index = 0;
+        Seeded = false;
+        Seed = 0;
         TowerPosition = Vector3.Zero;
         TowerOrder = 0;
     }
