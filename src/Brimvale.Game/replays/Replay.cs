@@ -259,12 +259,21 @@ public sealed class Replay
         }
     }
 
+    private static void Check(bool ok, string what)
+    {
+        if (!ok) throw new ReplayFormatException("the file is damaged: " + what);
+    }
+
+    private static bool Finite(float v) => float.IsFinite(v);
+
     private static Replay Read(BinaryReader r)
     {
         var p = new Replay();
         p.LevelIndex = r.ReadInt32();
         p.DailyDate = r.ReadInt32();
         p.Seed = r.ReadInt32();
+        Check(p.LevelIndex >= 0, $"level {p.LevelIndex}");
+        Check(p.DailyDate == 0 || DailyTower.IsDate(p.DailyDate), $"daily date {p.DailyDate}");
         p.ContentFingerprint = r.ReadBytes(32);
         var table = new int[RngState.TableLength];
         for (int i = 0; i < table.Length; i++) table[i] = r.ReadInt32();
@@ -272,7 +281,12 @@ public sealed class Replay
         if (!p.Rng.IsValid) throw new ReplayFormatException("the file is damaged: bad generator state");
         p.Clock = new ClockState(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadDouble(),
             r.ReadInt32(), r.ReadSingle());
+        var c = p.Clock;
+        Check(Finite(c.DeltaTime) && Finite(c.UnscaledDeltaTime) && Finite(c.SmoothDeltaTime) && Finite(c.GameTime) && Finite(c.UnscaledTime)
+              && double.IsFinite(c.RealtimeSinceStartup) && c.RealtimeSinceStartup >= 0 && Finite(c.TimeScale) && c.TimeScale >= 0
+              && c.FrameCount >= 0, "the clock it starts from is not a clock");
         p.Overlay = new LoadingScreen.State(r.ReadSingle(), r.ReadBoolean(), r.ReadSingle());
+        Check(Finite(p.Overlay.StartTime) && Finite(p.Overlay.Alpha), "the loading overlay's state");
         bool held = r.ReadBoolean();
         var pointer = new Vector2(r.ReadSingle(), r.ReadSingle());
         var screen = new Vector2(r.ReadSingle(), r.ReadSingle());
@@ -280,6 +294,8 @@ public sealed class Replay
         if (!Enum.IsDefined(device)) throw new ReplayFormatException($"the file is damaged: unknown device {(int)device}");
         var names = new string[Count(r.ReadInt32(), 64, "held buttons")];
         for (int i = 0; i < names.Length; i++) names[i] = r.ReadString();
+        Check(Finite(pointer.X) && Finite(pointer.Y) && Finite(screen.X) && Finite(screen.Y) && screen.X > 0 && screen.Y > 0,
+            "the input it starts from");
         p.Input = new InputState(held, pointer, screen, device, names);
         p.Focus = new UiFocus.State(r.ReadBoolean(), new Vector2(r.ReadSingle(), r.ReadSingle()), r.ReadInt32());
         p.ControlMode = r.ReadInt32();
