@@ -7,11 +7,12 @@ using Brimvale.Engine;
 namespace Brimvale.Bench;
 
 /// <summary>
-/// `-- frames [--scene NAME] [--level N|largest] [--state NAME] [--window WxH] [--warmup N] [--measure N]`: opens the real
+/// `-- frames [--scene NAME] [--level N|largest] [--state NAME] [--window WxH] [--warmup N] [--measure N] [--seconds S]`: opens the real
 /// window (vsync off), runs the game (or a scene) with autoplay, or drives it to a screen with --state (pause, lose, win,
 /// skins, ...), and reports frames per second and managed bytes allocated per steady frame, split into the engine
 /// step and drawing. The game starts on the largest shipped tower unless --level says otherwise. Frames that load a
-/// scene, and the frames after it until the new scene has stopped sending meshes, are reported apart.
+/// scene, and the frames after it until the new scene has stopped sending meshes, are reported apart. --seconds measures
+/// for that long instead of a number of frames (a long run for collections).
 /// </summary>
 public static class FrameProbe
 {
@@ -27,6 +28,7 @@ public static class FrameProbe
         string? scene = null, level = null, state = null;
         string window = "540x960";
         int warmup = 300, measure = 600;
+        double seconds = 0;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -37,6 +39,7 @@ public static class FrameProbe
                 case "--state": state = args[i + 1]; break;
                 case "--warmup": warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--measure": measure = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine("unknown probe option " + args[i]); return 2;
             }
         }
@@ -58,6 +61,8 @@ public static class FrameProbe
         using var host = new DesktopHost(parsed.Options);
         if (!host.Start()) return host.ExitCode;
         for (int i = 0; i < warmup && !host.ShouldStop; i++) host.Frame();
+        // A timed run keeps up to a million frame times.
+        if (seconds > 0) measure = 1_000_000;
 
         var times = new double[measure];
         var sorted = new double[measure];
@@ -69,7 +74,7 @@ public static class FrameProbe
         double steadyMs = 0, loadMs = 0, worst = 0;
         var scenes = Runtime.Current.Scenes;
         var clock = Stopwatch.StartNew();
-        while (frames < measure && !host.ShouldStop)
+        while (frames < measure && !host.ShouldStop && (seconds <= 0 || clock.Elapsed.TotalSeconds < seconds))
         {
             int loadCount = scenes.LoadCount, uploads = host.Scene.MeshUploads, rewrites = host.Scene.VertexRewrites;
             long step0 = host.StepBytes, draw0 = host.DrawBytes;
