@@ -75,16 +75,20 @@ public class KeyboardAndGamepadTests
         Assert.True(pause.IsCountingDown, "back from the pause panel resumes");
     }
 
-    public static TheoryData<string> Settings() => new()
+    public static TheoryData<string, InputDevice> Settings()
     {
-        "music", "effects", "sound", "flashing", "fullscreen", "vsync", "frame cap", "control",
-    };
+        var data = new TheoryData<string, InputDevice>();
+        foreach (var setting in new[] { "music", "effects", "sound", "flashing", "fullscreen", "vsync", "frame cap", "control" })
+            foreach (var device in new[] { InputDevice.Keyboard, InputDevice.Gamepad })
+                data.Add(setting, device);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Settings))]
-    public void EachSettingChangesFromTheKeyboardAndIsAppliedAndStored(string setting)
+    public void EachSettingChangesFromKeysOrAPadAndIsAppliedAndStored(string setting, InputDevice device)
     {
-        using var run = Title();
+        using var run = Title(device);
         Navigate.Press(run, run.UI.TapToStartScreen.SettingsButton!);
         var s = run.UI.SettingsScreen;
         Assert.True(s.IsVisible);
