@@ -19,8 +19,10 @@ public sealed class DeathCam : Behaviour
     /// <summary>Floors above and below the character whose objects are kept.</summary>
     public float FloorRange = 4f;
 
-    private const int MaxFrames = 512;
-    private const int MaxObjects = 160;
+    // Poses are kept at most 60 times a second, so the ring holds four seconds whatever the frame rate.
+    private const int MaxFrames = 240;
+    private const float SampleInterval = 1f / 60f - 1e-4f;
+    private const int MaxObjects = 128;
 
     public EcsStartup Startup = null!;
     public Camera? Camera;
@@ -164,6 +166,7 @@ public sealed class DeathCam : Behaviour
             _frames = 0;
         }
         if (towerId == null || Time.DeltaTime <= 0) return;
+        if (_frames > 0 && Time.GameTime - _times[Index(_frames - 1)] < SampleInterval) return;
         var c = world.Get<TowerCoordinates>(character);
         if (c == null) return;
 
