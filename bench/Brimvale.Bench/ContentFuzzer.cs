@@ -100,7 +100,8 @@ public sealed class ContentFuzzer
     /// <summary>The damaged files of mutation <paramref name="index"/> and what was done to them.</summary>
     public (Dictionary<string, string?> Files, List<string> Steps) Mutate(int index, int seed)
     {
-        var random = new Random(HashCode.Combine(seed, index, 0x5eed));
+        // HashCode is salted per process; the mix must give the same mutation on every run.
+        var random = new Random(unchecked(seed * 486_187_739 + index * 16_777_619 + 0x5eed));
         var trees = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
         foreach (var kv in _trees) trees[kv.Key] = kv.Value?.DeepClone();
         var raw = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -461,7 +462,7 @@ public sealed class ContentFuzzer
     private static readonly string[] Numbers =
     {
         "1e400", "-1e400", "1e39", "-1e39", "3.4e38", "1e308", "-1e308", "2147483647", "2147483648", "-2147483648",
-        "9223372036854775807", "1e9", "1000000", "100000", "-1", "-1000", "0", "0.0", "-0.0", "1e-9", "1e-45", "0.5", "99999",
+        "9223372036854775807", "1e9", "1000000", "100000", "-1", "-1000", "0", "0.0", "-0.0", "1e-9", "1e-45", "0.5", "2", "50", "1000", "99999",
     };
 
     private (string Op, string Detail) Apply(Dictionary<string, JsonNode?> trees, string file, Slot slot, Random random, Dictionary<string, string> raw)

@@ -7,11 +7,13 @@ using Brimvale.Engine;
 namespace Brimvale.Bench;
 
 /// <summary>
-/// `-- frames [--scene NAME] [--level N|largest] [--state NAME] [--window WxH] [--warmup N] [--measure N]`: opens the real
+/// `-- frames [--scene NAME] [--level N|largest] [--state NAME] [--window WxH] [--warmup N] [--measure N] [--seconds S]`: opens the real
 /// window (vsync off), runs the game (or a scene) with autoplay, or drives it to a screen with --state (pause, lose, win,
 /// skins, ...), and reports frames per second and managed bytes allocated per steady frame, split into the engine
 /// step and drawing. The game starts on the largest shipped tower unless --level says otherwise. Frames that load a
-/// scene, and the frames after it until the new scene has stopped sending meshes, are reported apart.
+/// scene, and the frames after it until the new scene has stopped sending meshes, are reported apart. --seconds measures
+/// for that long instead of a number of frames (a long run for collections). `-- frames --growth` runs levels 1, 10, 30,
+/// 60 and 100 in turn (a process each) and prints their draw calls and frame rate as a table.
 /// </summary>
 public static class FrameProbe
 {
@@ -19,14 +21,66 @@ public static class FrameProbe
     /// and the most that do while meshes are still being sent.</summary>
     private const int MinLoadFrames = 5, MaxLoadFrames = 60;
 
+    /// <summary>One child probe per level; the other options (window, warm-up, frames) are passed on.</summary>
+    private static int Growth(string[] rest)
+    {
+        Console.WriteLine("draw calls by level (most in a steady frame, scene + ui), frames per second, mesh uploads in steady frames:");
+        Console.WriteLine("  level  draw calls  scene  ui   frames/second  mesh uploads");
+        foreach (int shown in new[] { 1, 10, 30, 60, 100 })
+        {
+            var self = Environment.ProcessPath ?? "dotnet";
+            var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            // Under `dotnet x.dll` the child needs the assembly; the built executable is the bench itself.
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(FrameProbe).Assembly.Location);
+            psi.ArgumentList.Add("frames");
+            psi.ArgumentList.Add("--level");
+            psi.ArgumentList.Add((shown - 1).ToString(CultureInfo.InvariantCulture));
+            foreach (var a in rest) psi.ArgumentList.Add(a);
+            using var child = Process.Start(psi)!;
+            var errors = child.StandardError.ReadToEndAsync();
+            string output = child.StandardOutput.ReadToEnd();
+            child.WaitForExit();
+            _ = errors.Result;
+            if (child.ExitCode != 0) { Console.WriteLine($"  {shown,5}  probe failed with exit code {child.ExitCode}"); continue; }
+            string Field(string prefix, string after, string until)
+            {
+                var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal)) ?? "";
+                int at = line.IndexOf(after, StringComparison.Ordinal);
+                if (at < 0) return "?";
+                at += after.Length;
+                int end = line.IndexOf(until, at, StringComparison.Ordinal);
+                return (end < 0 ? line[at..] : line[at..end]).Trim();
+            }
+            string most = Field("draw calls", "most in a frame ", " ");
+            string tail = Field("draw calls", "most in a frame ", "\u0000");
+            string scene = Between(tail, "(scene ", ",");
+            string ui = Between(tail, ", ui ", ")");
+            string fps = Field("frames/second", "frames/second", "(");
+            string uploads = Field("mesh uploads", "mesh uploads", " in");
+            Console.WriteLine($"  {shown,5}  {most,10}  {scene,5}  {ui,3}  {fps,14}  {uploads,12}");
+        }
+        return 0;
+    }
+
+    private static string Between(string text, string after, string until)
+    {
+        int at = text.IndexOf(after, StringComparison.Ordinal);
+        if (at < 0) return "?";
+        at += after.Length;
+        int end = text.IndexOf(until, at, StringComparison.Ordinal);
+        return (end < 0 ? text[at..] : text[at..end]).Trim();
+    }
+
     [ModuleInitializer]
     internal static void Register() => Program.Modes["frames"] = Run;
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--growth") return Growth(args[1..]);
         string? scene = null, level = null, state = null;
         string window = "540x960";
         int warmup = 300, measure = 600;
+        double seconds = 0;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -37,6 +91,7 @@ public static class FrameProbe
                 case "--state": state = args[i + 1]; break;
                 case "--warmup": warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--measure": measure = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine("unknown probe option " + args[i]); return 2;
             }
         }
@@ -58,6 +113,8 @@ public static class FrameProbe
         using var host = new DesktopHost(parsed.Options);
         if (!host.Start()) return host.ExitCode;
         for (int i = 0; i < warmup && !host.ShouldStop; i++) host.Frame();
+        // A timed run keeps up to a million frame times.
+        if (seconds > 0) measure = 1_000_000;
 
         var times = new double[measure];
         var sorted = new double[measure];
@@ -69,7 +126,7 @@ public static class FrameProbe
         double steadyMs = 0, loadMs = 0, worst = 0;
         var scenes = Runtime.Current.Scenes;
         var clock = Stopwatch.StartNew();
-        while (frames < measure && !host.ShouldStop)
+        while (frames < measure && !host.ShouldStop && (seconds <= 0 || clock.Elapsed.TotalSeconds < seconds))
         {
             int loadCount = scenes.LoadCount, uploads = host.Scene.MeshUploads, rewrites = host.Scene.VertexRewrites;
             long step0 = host.StepBytes, draw0 = host.DrawBytes;

@@ -366,7 +366,7 @@ public sealed partial class DesktopHost : IDisposable
         scene.Render(width, height);
         ui.Draw(ui.List, width, height);
         ui.Begin(height);
-        _overlay.Draw(_fonts!, _lastDelta, scene.DrawCalls + ui.DrawCalls, scene.Culled, scene.Meshes.Count, ui.List.Count, scene.Particles.LastParticleCount,
+        _overlay.Draw(_fonts!, _lastDelta, scene.DrawCalls + ui.DrawCalls, scene.Culled, scene.Meshes.Count + scene.Pool.Count, ui.List.Count, scene.Particles.LastParticleCount,
             OverlayTop(width, height));
         ui.End();
         FramesRendered++;

@@ -107,20 +107,31 @@ public sealed class InputSampler
         for (int pad = 0; pad < MaxGamepads; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad)) continue;
-            bool any = false;
-            for (int i = 0; i < PadButtons.Length; i++)
-                if (Raylib.IsGamepadButtonDown(pad, PadButtons[i].Button)) { Add(PadButtons[i].Name); any = true; }
-            float x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
-            float y = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
-            if (y < -StickThreshold) { Add(UiFocus.Up); any = true; }
-            else if (y > StickThreshold) { Add(UiFocus.Down); any = true; }
-            if (x < -StickThreshold) { Add(UiFocus.Left); any = true; }
-            else if (x > StickThreshold) { Add(UiFocus.Right); any = true; }
-            // Triggers rest at -1 on most pads and at 0 on some.
-            if (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > TriggerThreshold
-                || Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) > TriggerThreshold) { Add(Climb); any = true; }
-            if (any) _lastDevice = InputDevice.Gamepad;
+            int p = pad;
+            if (AddPad(_buttons, b => Raylib.IsGamepadButtonDown(p, b), a => Raylib.GetGamepadAxisMovement(p, a)))
+                _lastDevice = InputDevice.Gamepad;
         }
+    }
+
+    /// <summary>Adds the named buttons one pad's state stands for; true when the pad was used at all.</summary>
+    internal static bool AddPad(List<string> buttons, Func<GamepadButton, bool> isDown, Func<GamepadAxis, float> axis)
+    {
+        bool any = false;
+        void Name(string name)
+        {
+            if (!buttons.Contains(name)) buttons.Add(name);
+            any = true;
+        }
+        for (int i = 0; i < PadButtons.Length; i++)
+            if (isDown(PadButtons[i].Button)) Name(PadButtons[i].Name);
+        float x = axis(GamepadAxis.LeftX), y = axis(GamepadAxis.LeftY);
+        if (y < -StickThreshold) Name(UiFocus.Up);
+        else if (y > StickThreshold) Name(UiFocus.Down);
+        if (x < -StickThreshold) Name(UiFocus.Left);
+        else if (x > StickThreshold) Name(UiFocus.Right);
+        // Triggers rest at -1 on most pads and at 0 on some.
+        if (axis(GamepadAxis.RightTrigger) > TriggerThreshold || axis(GamepadAxis.LeftTrigger) > TriggerThreshold) Name(Climb);
+        return any;
     }
 
     private void Add(string name)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimvale.Engine;
+using Brimvale.Game.Tests.Fixtures;
 
 namespace Brimvale.Game.Tests;
 
@@ -89,6 +90,7 @@ public sealed class DomeTests
         var bench = new SceneObject("bench").AddBehaviour<DomeGeneratorStarter>();
         bench.Root = root.Transform;
         bench.DomeGenerationParameters = new DomeGenerationParameters { AngleStep = 0.5f, VerticalStep = 1f };
+        Finalizers.Flush();
         int arrays = NativeArray<Vector3>.LiveCount;
 
         GameLoop.Step(0.1f, new InputFrame { PointerHeld = true });

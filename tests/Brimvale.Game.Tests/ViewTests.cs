@@ -68,6 +68,7 @@ public sealed class ViewTests
     public void BlocksOfAFloorShareOneMeshThatOutlivesTheirViews()
     {
         using var tw = new TowerWorld(4f, 4f, 4f);
+        Finalizers.Flush();
         int arrays = NativeArray<Vector3>.LiveCount;
         var first = Block(tw, 1.2f);
         var second = Block(tw, 0.9f, endSize: 0.1f);
@@ -154,6 +155,7 @@ public sealed class ViewTests
         Assert.Null(received);
         var shell = floor.MeshFilter.SharedMesh!;
 
+        Finalizers.Flush();
         int arrays = NativeArray<Vector3>.LiveCount;
         var provider = new FixedAnimationCurveProvider { AnimationCurve = KeyedCurve.Constant(1.5f) };
         floor.Init(ref parameters, new CurveProceduralModel { AnimationCurveParameter = provider }, f => received = f);
@@ -172,6 +174,7 @@ public sealed class ViewTests
         var towerView = new SceneObject("tower").AddBehaviour<TowerView>();
         towerView.DomeFilter = towerView.SceneObject.AddBehaviour<MeshFilter>();
         tw.TowerRecord.value = towerView;
+        Finalizers.Flush();
         int arrays = NativeArray<Vector3>.LiveCount;
         DomeGenerator.Generate(4, 4, 4, KeyedCurve.Constant(1), 0.5f, 1f, out var dome);
         towerView.DomeFilter.SharedMesh = dome.Mesh;

@@ -381,7 +381,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(Pool.TextureId);
         _current = null;
+        // Opaque colours have alpha 1, so blending would only cost time.
+        Rlgl.DisableColorBlend();
         DrawRuns(opaque, 0);
+        Rlgl.EnableColorBlend();
         if (transparent.Length > 0)
         {
             Rlgl.DisableDepthMask();
@@ -534,11 +537,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static void DrawSky(int width, int height, EColor top, EColor mid, EColor bottom)
     {
         float half = height * 0.5f;
+        Rlgl.DrawRenderBatchActive();
+        // The sky is opaque: no blending.
+        Rlgl.DisableColorBlend();
         Rlgl.Begin(DrawMode.Quads);
         Quad(0, 0, width, half, top, mid);
         Quad(0, half, width, height, mid, bottom);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private static void Quad(float x0, float y0, float x1, float y1, EColor upper, EColor lower)

@@ -21,7 +21,7 @@ internal static class ShaderSources
         uniform vec4 waveB;
         uniform int perm[256];
         out vec3 worldPos;
-        out vec4 tint;
+        flat out vec4 tint;
         float fade(float t) { return t * t * t * (t * (t * 6.0 - 15.0) + 10.0); }
         float grad(int hash, float x, float y)
         {
@@ -78,7 +78,7 @@ internal static class ShaderSources
         uniform mat4 viewProjection;
         uniform sampler2D pool;
         out vec3 worldPos;
-        out vec4 tint;
+        flat out vec4 tint;
         void main()
         {
             tint = instanceColor;
@@ -102,7 +102,7 @@ internal static class ShaderSources
         """
         #version 330
         in vec3 worldPos;
-        in vec4 tint;
+        flat in vec4 tint;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;

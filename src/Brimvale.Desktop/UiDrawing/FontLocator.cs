@@ -2,12 +2,18 @@ using System.Diagnostics;
 
 namespace Brimvale.Desktop.UiDrawing;
 
-/// <summary>Regular and bold TrueType files found on the system; either may be null.</summary>
-public readonly record struct FontFiles(string? Regular, string? Bold);
+/// <summary>
+/// Regular and bold TrueType faces: files found on the system (either may be null), or the bundled font's
+/// bytes, in which case the names only describe them.
+/// </summary>
+public readonly record struct FontFiles(string? Regular, string? Bold, byte[]? RegularData = null, byte[]? BoldData = null)
+{
+    public bool IsBundled => RegularData != null;
+}
 
 /// <summary>
-/// Finds a TrueType font: BRIMVALE_FONT (a file, or "none" to use raylib's built-in font), then well-known
-/// paths of common families, then fontconfig's answer.
+/// Finds the UI font: BRIMVALE_FONT (a file, or "none" to use raylib's built-in font), then the bundled
+/// Inter, then, as a fallback, well-known paths of common system families and fontconfig's answer.
 /// </summary>
 public static class FontLocator
 {
@@ -31,8 +37,13 @@ public static class FontLocator
         (@"C:\Windows\Fonts\arial.ttf", @"C:\Windows\Fonts\arialbd.ttf"),
     };
 
-    public static FontFiles Find() =>
-        Find(Environment.GetEnvironmentVariable(EnvironmentVariable), KnownPaths, File.Exists, AskFontconfig);
+    public static FontFiles Find()
+    {
+        var overridePath = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (string.IsNullOrWhiteSpace(overridePath) && BundledFont.Load() is var (regular, bold))
+            return new FontFiles("Inter (bundled)", bold != null ? "Inter Bold (bundled)" : null, regular, bold);
+        return Find(overridePath, KnownPaths, File.Exists, AskFontconfig);
+    }
 
     /// <summary>The search with its inputs given, so it can be checked without touching the system.</summary>
     public static FontFiles Find(string? overridePath, IReadOnlyList<(string Regular, string Bold)> known,

@@ -36,17 +36,27 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     public static FontSet Load(FontFiles files)
     {
         var codepoints = Codepoints();
+        // raylib warns about every tall glyph of every size it rasterises; that is not news for the console.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try { return LoadFaces(files, codepoints); }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+    }
+
+    private static FontSet LoadFaces(FontFiles files, int[] codepoints)
+    {
         Face? regular = null;
-        if (files.Regular != null) regular = Face.TryLoad(files.Regular, codepoints, fakeBold: false);
+        if (files.RegularData != null) regular = Face.TryLoad(files.RegularData, files.Regular ?? "bundled", codepoints, fakeBold: false);
+        else if (files.Regular != null) regular = Face.TryLoad(files.Regular, codepoints, fakeBold: false);
         if (regular == null)
         {
             Log.Warn(files.Regular == null
-                ? "No TrueType font found (looked for DejaVu, Liberation, Noto and fontconfig); using raylib's built-in font"
+                ? "No TrueType font found (the bundled Inter, then DejaVu, Liberation, Noto and fontconfig); using raylib's built-in font"
                 : $"Font '{files.Regular}' could not be loaded; using raylib's built-in font");
             var fallback = Face.Default();
             return new FontSet(fallback, fallback, false) { Description = "raylib default" };
         }
-        Face? bold = files.Bold != null ? Face.TryLoad(files.Bold, codepoints, fakeBold: false) : null;
+        Face? bold = files.BoldData != null ? Face.TryLoad(files.BoldData, files.Bold ?? "bundled bold", codepoints, fakeBold: false)
+            : files.Bold != null ? Face.TryLoad(files.Bold, codepoints, fakeBold: false) : null;
         bold ??= regular.AsFakeBold();
         // Rasterising every size up front (about 0.2 s) keeps later frames from loading, and allocating, mid-game.
         regular.LoadAllSizes();
@@ -55,6 +65,9 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     }
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold) => (bold ? _bold : _regular).Measure(text, fontSize);
+
+    /// <summary>The regular face's kerning table (empty for raylib's bitmap font).</summary>
+    public Kerning Kerning => _regular.Kerning;
 
     public float LineHeight(float fontSize) => fontSize * LineHeightEm;
 
@@ -126,6 +139,9 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         private bool _fakeBold;
         private Face? _owner;
 
+        /// <summary>Pair adjustments from the font's own tables.</summary>
+        public Kerning Kerning { get; private init; } = Kerning.None;
+
         private Face(byte[]? data, string fileType, int[] codepoints, Atlas reference, bool isDefault)
         {
             _data = data;
@@ -161,7 +177,12 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
                 Log.Warn($"Font '{path}' could not be read: {e.Message}");
                 return null;
             }
-            var type = path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
+            return TryLoad(data, path, codepoints, fakeBold);
+        }
+
+        public static Face? TryLoad(byte[] data, string name, int[] codepoints, bool fakeBold)
+        {
+            var type = name.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
             var font = Raylib.LoadFontFromMemory(type, data, ReferenceSize, codepoints, codepoints.Length);
             if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.BaseSize != ReferenceSize)
             {
@@ -169,7 +190,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
                 return null;
             }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            return new Face(data, type, codepoints, Atlas.From(font), isDefault: false) { _fakeBold = fakeBold };
+            return new Face(data, type, codepoints, Atlas.From(font), isDefault: false) { _fakeBold = fakeBold, Kerning = Kerning.From(data) };
         }
 
         public static Face Default()
@@ -179,7 +200,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         }
 
         /// <summary>The same glyphs drawn twice, slightly offset, for a family without a bold file.</summary>
-        public Face AsFakeBold() => new(_data, _fileType, _codepoints, _reference, _isDefault) { _fakeBold = true, _owner = this };
+        public Face AsFakeBold() => new(_data, _fileType, _codepoints, _reference, _isDefault) { _fakeBold = true, _owner = this, Kerning = Kerning };
 
         private float Advance(int cp)
         {
@@ -195,11 +216,13 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         {
             float em = 0;
             int count = 0;
+            char previous = '\0';
             for (int i = 0; i < text.Length; i++)
             {
                 char c = text[i];
                 if (c < 32) continue;
-                em += Advance(c);
+                em += Advance(c) + Kerning.Pair(previous, c);
+                previous = c;
                 count++;
             }
             if (count > 1) em += _spacingEm * (count - 1);
@@ -247,10 +270,13 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             float pen = x;
             float bolden = _fakeBold ? MathF.Max(1f, size / 26f) : 0f;
             Rlgl.SetTexture(font.Texture.Id);
+            char previous = '\0';
             for (int i = 0; i < text.Length; i++)
             {
                 char c = text[i];
                 if (c < 32) continue;
+                pen += Kerning.Pair(previous, c) * size;
+                previous = c;
                 if (c != ' ' && c != '\u00A0')
                 {
                     int g = atlas.Index(c);

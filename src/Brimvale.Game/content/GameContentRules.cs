@@ -65,9 +65,14 @@ public static partial class GameContentRules
             if (end > start)
                 throw set.Error(c, nameof(c.EndRadiusCurve), $"level {n} gets {end} segments; it must lie in [3, {start}] (the start radius)");
             if (speed == 0) throw set.Error(c, nameof(c.SpeedCurve), $"level {n} gets speed 0; expected a non-zero speed up to 50");
-            long cells = (long)start * TowerRows(c.Levels[n % c.Levels.Length], floors);
+            var level = c.Levels[n % c.Levels.Length];
+            long cells = (long)start * TowerRows(level, floors, tallest: true);
             if (cells > MaxTowerCells)
                 throw set.Error(c, nameof(c.FloorsCurve), $"level {n} makes a tower of {cells} cells ({floors} random floors of {start} segments); at most {MaxTowerCells}");
+            // A character placed above the top would finish the level before it starts.
+            long lowest = TowerRows(level, floors, tallest: false);
+            if (level.StartFloor > 0 && level.StartFloor >= lowest)
+                throw set.Error(level, nameof(level.StartFloor), $"{level.StartFloor} lies at or above the top of the tower of level {n}, which can be {lowest} floors tall");
         }
     }
 
@@ -81,16 +86,19 @@ public static partial class GameContentRules
         return rounded;
     }
 
-    /// <summary>Rows of cells in the tallest tower a level can get: its first floors and the random floors at the tallest of its pools.</summary>
-    private static long TowerRows(LevelDescriptionAsset level, int randomFloors)
+    /// <summary>Rows of cells in the tallest (or the lowest) tower a level can get: its first floors and the
+    /// random floors at the tallest (lowest) floor of its pools.</summary>
+    private static long TowerRows(LevelDescriptionAsset level, int randomFloors, bool tallest)
     {
         long rows = 0;
         foreach (var first in level.FirstFloors) rows += first?.Asset?.Height ?? 0;
-        int tallest = 0;
+        int pick = tallest ? 0 : int.MaxValue;
         if (level.LevelGenerationConfig is { } cfg)
             foreach (var pool in new[] { cfg.SafeFloors, cfg.DangerousFloors })
-            foreach (var floor in pool) tallest = Math.Max(tallest, floor?.Height ?? 0);
-        return rows + (long)Math.Max(randomFloors, 0) * tallest;
+            foreach (var floor in pool)
+                pick = tallest ? Math.Max(pick, floor?.Height ?? 0) : Math.Min(pick, floor?.Height ?? 0);
+        if (pick == int.MaxValue) pick = 0;
+        return rows + (long)Math.Max(randomFloors, 0) * pick;
     }
 
     private static void CheckPrefabs(ContentSet set, Prefabs p)

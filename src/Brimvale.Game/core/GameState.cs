@@ -40,6 +40,16 @@ public static class StoredKeys
     public const string SfxVolume = "SfxVolume";
     /// <summary>Prefix of the float 0..1 kept per level index ("BestProgress0", "BestProgress1", ...): the highest share of the tower reached.</summary>
     public const string BestProgressPrefix = "BestProgress";
+    /// <summary>Prefix of the float 0..1 best share of a daily tower, by date ("DailyBest20261224"); only the date last played keeps one.</summary>
+    public const string DailyBestPrefix = "DailyBest";
+    /// <summary>The date (yyyymmdd) whose daily best is kept.</summary>
+    public const string DailyBestDay = "DailyBestDay";
+    /// <summary>Days in a row a daily tower was finished on its own day, as of <see cref="DailyLastDay"/>.</summary>
+    public const string DailyStreak = "DailyStreak";
+    /// <summary>The last date (yyyymmdd) a daily tower was finished on its own day.</summary>
+    public const string DailyLastDay = "DailyLastDay";
+    /// <summary>The date (yyyymmdd) the daily gem bonus was last paid.</summary>
+    public const string DailyBonusDay = "DailyBonusDay";
     /// <summary>Int 1/0: the window fills the screen.</summary>
     public const string Fullscreen = "Fullscreen";
     /// <summary>Int 1/0: frames wait for the display's refresh.</summary>

@@ -59,6 +59,7 @@ public static class ProgressCommit
 
         for (int i = 0; i < ProgressKeys.Length; i++) Prefs.DeleteKey(ProgressKeys[i]);
         for (int i = 0; i < MaxBestProgressLevels; i++) Prefs.DeleteKey(StoredKeys.BestProgressPrefix + i);
+        DailyProgress.Clear();
         skins?.ResetStatus();
         state.CurrentLevel = 0;
         state.Currency = 0;

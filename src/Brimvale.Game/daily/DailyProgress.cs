@@ -16,14 +16,13 @@ public static class DailyProgress
     /// <summary>Gems paid for the first daily run finished on its day.</summary>
     public const int Bonus = 5;
 
-    public const string BestDayKey = "DailyBestDay";
-    public const string BestPrefix = "DailyBest";
-    public const string StreakKey = "DailyStreak";
-    public const string LastDayKey = "DailyLastDay";
-    public const string BonusDayKey = "DailyBonusDay";
+    private const string BestDayKey = StoredKeys.DailyBestDay;
+    private const string StreakKey = StoredKeys.DailyStreak;
+    private const string LastDayKey = StoredKeys.DailyLastDay;
+    private const string BonusDayKey = StoredKeys.DailyBonusDay;
 
     /// <summary>Where the best share (0..1) of a date's tower is kept; only the last date played keeps one.</summary>
-    public static string BestKey(int date) => BestPrefix + date.ToString(CultureInfo.InvariantCulture);
+    public static string BestKey(int date) => StoredKeys.DailyBestPrefix + date.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A daily run of <paramref name="date"/> begins: an older date's best is let go.</summary>
     public static void Begin(int date)
@@ -46,6 +45,17 @@ public static class DailyProgress
     }
 
     public static bool BonusPaidOn(int today) => Prefs.GetInt(BonusDayKey, 0) == today;
+
+    /// <summary>Removes the daily tower's progress (a reset of the player's progress).</summary>
+    public static void Clear()
+    {
+        int kept = Prefs.GetInt(BestDayKey, 0);
+        if (kept != 0) Prefs.DeleteKey(BestKey(kept));
+        Prefs.DeleteKey(BestDayKey);
+        Prefs.DeleteKey(StreakKey);
+        Prefs.DeleteKey(LastDayKey);
+        Prefs.DeleteKey(BonusDayKey);
+    }
 
     /// <summary>
     /// A daily run of <paramref name="date"/> ended. Only today's tower counts for the streak and the bonus;

@@ -51,6 +51,13 @@ public static class DailyTower
 
     public static int DateNumber(DateTime utc) => utc.Year * 10000 + utc.Month * 100 + utc.Day;
 
+    /// <summary>True for a yyyymmdd number of a day that exists.</summary>
+    public static bool IsDate(int date)
+    {
+        int y = date / 10000, m = date / 100 % 100, d = date % 100;
+        return y is >= 2000 and <= 9999 && m is >= 1 and <= 12 && d >= 1 && d <= DateTime.DaysInMonth(y, m);
+    }
+
     public static DateTime ToDate(int date) => new(date / 10000, date / 100 % 100, date % 100, 0, 0, 0, DateTimeKind.Utc);
 
     public static int AddDays(int date, int days) => DateNumber(ToDate(date).AddDays(days));

@@ -19,8 +19,10 @@ public sealed class DeathCam : Behaviour
     /// <summary>Floors above and below the character whose objects are kept.</summary>
     public float FloorRange = 4f;
 
-    private const int MaxFrames = 512;
-    private const int MaxObjects = 160;
+    // Poses are kept at most 60 times a second, so the ring holds four seconds whatever the frame rate.
+    private const int MaxFrames = 240;
+    private const float SampleInterval = 1f / 60f - 1e-4f;
+    private const int MaxObjects = 128;
 
     public EcsStartup Startup = null!;
     public Camera? Camera;
@@ -37,6 +39,8 @@ public sealed class DeathCam : Behaviour
     private readonly Vector3[] _characterAt = new Vector3[MaxFrames];
     private readonly Vector3[] _outward = new Vector3[MaxFrames];
     private readonly List<(Transform Transform, Vector3 Position, Quaternion Rotation)> _saved = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<MeshRenderer> _shown = new();
     private int _head, _frames;
     private bool _frozen;
     private EcsFilter<TransformRef, TowerCoordinates>? _filter;
@@ -99,6 +103,20 @@ public sealed class DeathCam : Behaviour
         while (_cursor < _frames - 1 && _times[Index(_cursor)] < _clock) _cursor++;
         Screens?.SetActive(false);
         Overlay?.SetActive(true);
+        // The death broke the character up; in the look back it is whole again.
+        _shown.Clear();
+        var skin = Startup.GameState.Character?.SkinRoot;
+        if (skin != null)
+        {
+            _renderers.Clear();
+            skin.SceneObject.GetBehavioursInChildren(_renderers);
+            for (int i = 0; i < _renderers.Count; i++)
+            {
+                if (_renderers[i].Enabled) continue;
+                _renderers[i].Enabled = true;
+                _shown.Add(_renderers[i]);
+            }
+        }
     }
 
     /// <summary>Ends the look back now (Esc, B) and gives the screen back.</summary>
@@ -129,6 +147,9 @@ public sealed class DeathCam : Behaviour
             t.Rotation = r;
         }
         _saved.Clear();
+        for (int i = 0; i < _shown.Count; i++)
+            if (_shown[i].Exists) _shown[i].Enabled = false;
+        _shown.Clear();
         if (Camera != null && Camera.Exists)
         {
             Camera.Transform.Position = _cameraPosition;
@@ -164,6 +185,7 @@ public sealed class DeathCam : Behaviour
             _frames = 0;
         }
         if (towerId == null || Time.DeltaTime <= 0) return;
+        if (_frames > 0 && Time.GameTime - _times[Index(_frames - 1)] < SampleInterval) return;
         var c = world.Get<TowerCoordinates>(character);
         if (c == null) return;
 

@@ -38,7 +38,7 @@ public enum ReplayEventKind : byte
     Activate = 2,
     /// <summary>The set of held named buttons changed; the value names the newline-joined set in the string table.</summary>
     Buttons = 3,
-    /// <summary>The pointer moved or was pressed or released: value 1 while held, X and Y in window pixels.</summary>
+    /// <summary>The pointer moved or was pressed or released: value 1 while held, X and Y in whole window pixels.</summary>
     Pointer = 4,
     /// <summary>The device used last changed; the value is its number.</summary>
     Device = 5,
@@ -185,17 +185,26 @@ public sealed class Replay
             w.Write(Ticks.Length);
             foreach (var t in Ticks) w.Write7BitEncodedInt(t);
             w.Write(Events.Length);
-            int last = 0;
+            int last = 0, px = 0, py = 0;
             foreach (var e in Events)
             {
                 w.Write7BitEncodedInt(e.Frame - last);
                 last = e.Frame;
                 w.Write((byte)e.Kind);
                 w.Write7BitEncodedInt(e.Value);
-                if (e.HasPoint)
+                if (e.Kind == ReplayEventKind.Pointer)
                 {
-                    w.Write(e.X);
-                    w.Write(e.Y);
+                    // Whole pixels as steps from the last pointer event: a byte or two each way.
+                    int x = Pixel(e.X), y = Pixel(e.Y);
+                    w.Write7BitEncodedInt(ZigZag(x - px));
+                    w.Write7BitEncodedInt(ZigZag(y - py));
+                    px = x;
+                    py = y;
+                }
+                else if (e.Kind == ReplayEventKind.Screen)
+                {
+                    w.Write7BitEncodedInt(Pixel(e.X));
+                    w.Write7BitEncodedInt(Pixel(e.Y));
                 }
             }
         }
@@ -250,12 +259,21 @@ public sealed class Replay
         }
     }
 
+    private static void Check(bool ok, string what)
+    {
+        if (!ok) throw new ReplayFormatException("the file is damaged: " + what);
+    }
+
+    private static bool Finite(float v) => float.IsFinite(v);
+
     private static Replay Read(BinaryReader r)
     {
         var p = new Replay();
         p.LevelIndex = r.ReadInt32();
         p.DailyDate = r.ReadInt32();
         p.Seed = r.ReadInt32();
+        Check(p.LevelIndex >= 0, $"level {p.LevelIndex}");
+        Check(p.DailyDate == 0 || DailyTower.IsDate(p.DailyDate), $"daily date {p.DailyDate}");
         p.ContentFingerprint = r.ReadBytes(32);
         var table = new int[RngState.TableLength];
         for (int i = 0; i < table.Length; i++) table[i] = r.ReadInt32();
@@ -263,7 +281,12 @@ public sealed class Replay
         if (!p.Rng.IsValid) throw new ReplayFormatException("the file is damaged: bad generator state");
         p.Clock = new ClockState(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadDouble(),
             r.ReadInt32(), r.ReadSingle());
+        var c = p.Clock;
+        Check(Finite(c.DeltaTime) && Finite(c.UnscaledDeltaTime) && Finite(c.SmoothDeltaTime) && Finite(c.GameTime) && Finite(c.UnscaledTime)
+              && double.IsFinite(c.RealtimeSinceStartup) && c.RealtimeSinceStartup >= 0 && Finite(c.TimeScale) && c.TimeScale >= 0
+              && c.FrameCount >= 0, "the clock it starts from is not a clock");
         p.Overlay = new LoadingScreen.State(r.ReadSingle(), r.ReadBoolean(), r.ReadSingle());
+        Check(Finite(p.Overlay.StartTime) && Finite(p.Overlay.Alpha), "the loading overlay's state");
         bool held = r.ReadBoolean();
         var pointer = new Vector2(r.ReadSingle(), r.ReadSingle());
         var screen = new Vector2(r.ReadSingle(), r.ReadSingle());
@@ -271,6 +294,8 @@ public sealed class Replay
         if (!Enum.IsDefined(device)) throw new ReplayFormatException($"the file is damaged: unknown device {(int)device}");
         var names = new string[Count(r.ReadInt32(), 64, "held buttons")];
         for (int i = 0; i < names.Length; i++) names[i] = r.ReadString();
+        Check(Finite(pointer.X) && Finite(pointer.Y) && Finite(screen.X) && Finite(screen.Y) && screen.X > 0 && screen.Y > 0,
+            "the input it starts from");
         p.Input = new InputState(held, pointer, screen, device, names);
         p.Focus = new UiFocus.State(r.ReadBoolean(), new Vector2(r.ReadSingle(), r.ReadSingle()), r.ReadInt32());
         p.ControlMode = r.ReadInt32();
@@ -298,7 +323,7 @@ public sealed class Replay
         }
         int events = Count(r.ReadInt32(), MaxEvents, "events");
         p.Events = new ReplayEvent[events];
-        int frame = 0;
+        int frame = 0, px = 0, py = 0;
         for (int i = 0; i < events; i++)
         {
             int delta = r.Read7BitEncodedInt();
@@ -306,10 +331,17 @@ public sealed class Replay
             var k = (ReplayEventKind)r.ReadByte();
             int value = r.Read7BitEncodedInt();
             float x = 0, y = 0;
-            if (k is ReplayEventKind.Pointer or ReplayEventKind.Screen)
+            if (k == ReplayEventKind.Pointer)
             {
-                x = r.ReadSingle();
-                y = r.ReadSingle();
+                px += UnZigZag(r.Read7BitEncodedInt());
+                py += UnZigZag(r.Read7BitEncodedInt());
+                x = px;
+                y = py;
+            }
+            else if (k == ReplayEventKind.Screen)
+            {
+                x = r.Read7BitEncodedInt();
+                y = r.Read7BitEncodedInt();
             }
             if (delta < 0 || frame >= frames)
                 throw new ReplayFormatException($"the file is damaged: event {i} falls on frame {frame} of {frames}");
@@ -330,6 +362,13 @@ public sealed class Replay
             throw new ReplayFormatException($"the file is damaged: the run ends on frame {p.Outcome.Frame} of {frames}");
         return p;
     }
+
+    /// <summary>A window coordinate as the whole pixel a recording keeps (the host's are whole already).</summary>
+    public static int Pixel(float v) => float.IsFinite(v) ? (int)Math.Clamp(MathF.Round(v), -1_000_000f, 1_000_000f) : 0;
+
+    private static int ZigZag(int v) => (v << 1) ^ (v >> 31);
+
+    private static int UnZigZag(int v) => (int)((uint)v >> 1) ^ -(v & 1);
 
     private static int Count(int n, int max, string what)
     {

@@ -18,8 +18,9 @@ public sealed class RunRecorder : IFrameFilter
     private readonly List<string> _strings = new();
     private readonly Dictionary<string, int> _stringIndex = new(StringComparer.Ordinal);
     private readonly string[] _lastButtons = new string[MaxButtons];
-    private int[] _ticks = new int[16384];
-    private ReplayEvent[] _events = new ReplayEvent[1024];
+    // Ten minutes of frames and a press or move in most of them before anything grows.
+    private int[] _ticks = new int[36000];
+    private ReplayEvent[] _events = new ReplayEvent[16384];
     private int _frames, _eventCount, _lastButtonCount;
     private byte _lastControl;
     private bool _lastHeld;
@@ -88,8 +89,6 @@ public sealed class RunRecorder : IFrameFilter
     {
         bool changed = ButtonsChanged(input.Buttons);
         if (!_recording) return;
-        // Sizes of zero (a minimised window) leave the last one in place, as the input system does.
-        bool screen = input.ScreenSize.X > 0 && input.ScreenSize.Y > 0 && input.ScreenSize != _lastScreen;
         if (_frames >= Replay.MaxFrames)
         {
             Log.Warn("Run recording stopped: the run is longer than a replay may be");
@@ -98,6 +97,11 @@ public sealed class RunRecorder : IFrameFilter
         }
         int ticks = Replay.ToTicks(realDeltaTime);
         realDeltaTime = Replay.Seconds(ticks);
+        // Like the frame time, the game sees the pointer and the window as the file keeps them: whole pixels.
+        input.PointerPosition = new System.Numerics.Vector2(Replay.Pixel(input.PointerPosition.X), Replay.Pixel(input.PointerPosition.Y));
+        input.ScreenSize = new System.Numerics.Vector2(Replay.Pixel(input.ScreenSize.X), Replay.Pixel(input.ScreenSize.Y));
+        // Sizes of zero (a minimised window) leave the last one in place, as the input system does.
+        bool screen = input.ScreenSize.X > 0 && input.ScreenSize.Y > 0 && input.ScreenSize != _lastScreen;
         if (_frames == _ticks.Length) Array.Resize(ref _ticks, _ticks.Length * 2);
         _ticks[_frames++] = ticks;
         if (changed) Add(ReplayEventKind.Buttons, Intern(JoinButtons()));

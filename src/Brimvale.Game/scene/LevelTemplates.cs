@@ -133,6 +133,16 @@ public static class LevelTemplates
         view.Time = 0.15f;
         weight.Transform.LocalPosition = view.MinPosition;
         weight.AddBehaviour<BoxCollider>().Size = new Vector3(0.7f, 0.7f, 0.7f);
+        // The weight hangs under an arm out of the wall, above the lane, so it never floats in the air.
+        var arm = Child(root, "Arm");
+        var beam = MeshDraft.Cube(new Vector3(0.16f, 0.1f, 2.5f)).Move(new Vector3(0, 0.48f, 1.25f));
+        beam.Add(MeshDraft.Cube(new Vector3(0.5f, 0.06f, 0.5f)).Move(new Vector3(0, 0.43f, 0.25f)));
+        arm.AddBehaviour<MeshFilter>().SharedMesh = beam.ToMesh();
+        view.Arm = Renderer(arm, "Crusher Arm");
+        var strap = Child(weight, "Strap");
+        strap.AddBehaviour<MeshFilter>().SharedMesh = MeshDraft.Cube(new Vector3(0.1f, 0.1f, 0.1f)).Move(new Vector3(0, 0.45f, 0)).ToMesh();
+        view.Strap = strap.AddBehaviour<MeshRenderer>();
+        view.Strap.SharedMaterial = view.Arm.SharedMaterial;
         return view;
     }
 

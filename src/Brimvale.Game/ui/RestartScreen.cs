@@ -89,7 +89,9 @@ public class RestartScreen : Screen
         {
             var character = GameState.Character!.Entity;
             var towerId = EcsWorld.Get<TowerId>(character);
-            if (towerId == null) return "Level " + (GameState.CurrentLevel + 1).ToString(CultureInfo.InvariantCulture) + " completed!";
+            if (towerId == null)
+                return GameState.DailyDate != 0 ? "Daily tower completed!"
+                    : "Level " + (GameState.CurrentLevel + 1).ToString(CultureInfo.InvariantCulture) + " completed!";
             var floor = EcsWorld.Get<TowerCoordinates>(character)!.Floor;
             var height = EcsWorld.Get<Tower>(towerId.value)!.Height;
             int percent = Math.Clamp(MathUtil.RoundToInt(floor * 100f / height), 0, 100);

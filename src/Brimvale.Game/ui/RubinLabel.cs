@@ -31,8 +31,9 @@ public sealed class RubinLabel : Behaviour
         }
     }
 
-    /// <summary>Writes a whole number with a space before its last three digits, then the gem.</summary>
-    public static string FormatAmount(float value) => string.Format(CultureInfo.InvariantCulture, Format, value);
+    /// <summary>Writes the nearest whole number (halves to the even one, as everywhere in the game) with a
+    /// space before its last three digits, then the gem.</summary>
+    public static string FormatAmount(float value) => string.Format(CultureInfo.InvariantCulture, Format, MathUtil.RoundToInt(value));
 
     public void SetAmount(float value)
     {

@@ -68,6 +68,27 @@ public class FallingObstacleView : ObstacleView
         if (MeshRenderer != null) MeshRenderer.Enabled = state;
     }
 
+    /// <summary>The arm the weight hangs from: it never blinks and takes the tower's own structure colour.</summary>
+    public MeshRenderer? Arm;
+    /// <summary>The strap on the weight that meets the arm; painted like it.</summary>
+    public MeshRenderer? Strap;
+
+    public override void Repaint(Dictionary<Material, Material> remap, ColorState colorState)
+    {
+        base.Repaint(remap, colorState);
+        var key = Arm?.SharedMaterial;
+        if (key == null) return;
+        if (!remap.TryGetValue(key, out var copy))
+        {
+            copy = new Material(key);
+            var floor = Array.Find(colorState.Colors, c => c?.Id?.Name == "Floor");
+            if (floor != null) copy.Color = floor.Color4;
+            remap[key] = copy;
+        }
+        Arm!.SharedMaterial = copy;
+        if (Strap != null) Strap.SharedMaterial = copy;
+    }
+
     protected override void OnDestroy()
     {
         if (Root != null) Tweens.Kill(Root);

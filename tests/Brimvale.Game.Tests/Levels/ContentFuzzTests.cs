@@ -10,7 +10,13 @@ namespace Brimvale.Game.Tests.Levels;
 /// </summary>
 public sealed class ContentFuzzTests
 {
-    public ContentFuzzTests() => Runtime.Reset();
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
+
+    public ContentFuzzTests(Xunit.Abstractions.ITestOutputHelper output)
+    {
+        _output = output;
+        Runtime.Reset();
+    }
 
     [Fact]
     public void DamagedContentIsRejectedWithItsPlaceOrBuildsAndPlays()
@@ -19,6 +25,7 @@ public sealed class ContentFuzzTests
         var fuzzer = new ContentFuzzer(ContentLoader.DefaultDirectory) { PlayFrames = 120 };
 
         var report = fuzzer.Run(500, seed: 10);
+        _output.WriteLine(report.ToString());
 
         Assert.True(report.Clean, report + "\n" + string.Join("\n", report.Failures));
         // Both roads were taken, so the counts above are about something.

@@ -75,16 +75,20 @@ public class KeyboardAndGamepadTests
         Assert.True(pause.IsCountingDown, "back from the pause panel resumes");
     }
 
-    public static TheoryData<string> Settings() => new()
+    public static TheoryData<string, InputDevice> Settings()
     {
-        "music", "effects", "sound", "flashing", "fullscreen", "vsync", "frame cap", "control",
-    };
+        var data = new TheoryData<string, InputDevice>();
+        foreach (var setting in new[] { "music", "effects", "sound", "flashing", "fullscreen", "vsync", "frame cap", "control" })
+            foreach (var device in new[] { InputDevice.Keyboard, InputDevice.Gamepad })
+                data.Add(setting, device);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Settings))]
-    public void EachSettingChangesFromTheKeyboardAndIsAppliedAndStored(string setting)
+    public void EachSettingChangesFromKeysOrAPadAndIsAppliedAndStored(string setting, InputDevice device)
     {
-        using var run = Title();
+        using var run = Title(device);
         Navigate.Press(run, run.UI.TapToStartScreen.SettingsButton!);
         var s = run.UI.SettingsScreen;
         Assert.True(s.IsVisible);
@@ -240,5 +244,21 @@ public class KeyboardAndGamepadTests
         int climbed = MathUtil.RoundToInt(run.Coordinates.Floor - start);
         if (climbsOn) Assert.True(climbed > 1, $"held for 2.5 s in Hold mode and climbed {climbed}");
         else Assert.Equal(1, climbed);
+    }
+}
+
+public class FocusReturnTests
+{
+    [Fact]
+    public void ClosingAPanelGivesTheFocusBackToTheControlThatOpenedIt()
+    {
+        using var run = new GameRun(content: FixtureContent.Bare) { Device = InputDevice.Keyboard };
+        run.UntilTitle();
+        var gear = run.UI.TapToStartScreen.SettingsButton!;
+        Navigate.Press(run, gear);
+        Assert.Same(run.UI.SettingsScreen.MusicSlider, UiFocus.Current);
+        run.Key(GameKeys.Pause);
+        run.Seconds(0.2f);
+        Assert.Same(gear, UiFocus.Current);
     }
 }

@@ -34,6 +34,12 @@ public class ScreenPartsTests : IDisposable
     [InlineData(1234, "1 234")]
     [InlineData(12345, "12 345")]
     [InlineData(1234567, "1234 567")]
+    // Amounts between whole numbers (a flight of gems counting up) round halves to the even neighbour.
+    [InlineData(2.5f, " 2")]
+    [InlineData(3.5f, " 4")]
+    [InlineData(2.4f, " 2")]
+    [InlineData(1000.5f, "1 000")]
+    [InlineData(1001.5f, "1 002")]
     public void AmountsHaveASpaceBeforeTheLastThreeDigitsAndTheGem(float amount, string number)
     {
         var label = NewLabel();

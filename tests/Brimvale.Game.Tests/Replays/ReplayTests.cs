@@ -159,6 +159,26 @@ public sealed class ReplayTests
         Assert.Contains(reason, e.Message);
     }
 
+    [Theory]
+    [InlineData("date", "daily date")]
+    [InlineData("clock", "clock")]
+    [InlineData("level", "level")]
+    [InlineData("screen", "input")]
+    public void AWholeFileWithValuesNoRunCanStartFromIsRefused(string what, string reason)
+    {
+        // Written by this code, so its length and checksum are right: only the values are wrong.
+        var replay = Replay.Parse(Seven.Replay.ToBytes());
+        switch (what)
+        {
+            case "date": replay.DailyDate = 20261399; break;
+            case "clock": replay.Clock = replay.Clock with { TimeScale = float.NaN }; break;
+            case "level": replay.LevelIndex = -4; break;
+            case "screen": replay.Input = replay.Input with { ScreenSize = new System.Numerics.Vector2(0, 960) }; break;
+        }
+        var e = Assert.Throws<ReplayFormatException>(() => Replay.Parse(replay.ToBytes()));
+        Assert.Contains(reason, e.Message);
+    }
+
     [Fact]
     public void ATruncatedCopyOnDiskCannotBeOpenedAndNamesTheFile()
     {

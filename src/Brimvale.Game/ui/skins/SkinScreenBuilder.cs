@@ -221,7 +221,8 @@ public static class SkinScreenBuilder
             "", UiTheme.Caption, UiTheme.Ink, out var randomLabel);
         var dice = UiKit.Node(randomButton.Transform, "Dice", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(80, 80));
         UiKit.Image(dice, UiTheme.Ink, Sprite.Icon("dice"));
-        randomLabel.RectTransform!.Stretch(100, 0, 10, 0);
+        randomLabel.RectTransform!.Stretch(124, 0, 16, 0);
+        randomLabel.WordWrap = true;
         var random = randomHolder.SceneObject.AddBehaviour<RandomSkinButton>();
         random.Button = randomButton;
         random.Label = randomLabel;
@@ -233,7 +234,9 @@ public static class SkinScreenBuilder
             "", UiTheme.Caption, UiTheme.Paper, out var watchLabel);
         var film = UiKit.Node(watchButton.Transform, "Film", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(80, 80));
         UiKit.Image(film, UiTheme.Paper, Sprite.Icon("film"));
-        watchLabel.RectTransform!.Stretch(100, 0, 10, 0);
+        watchLabel.RectTransform!.Stretch(124, 0, 16, 0);
+        // Wrapped rather than spilling over the icon when a font sets it wider.
+        watchLabel.WordWrap = true;
         var watch = watchHolder.SceneObject.AddBehaviour<WatchAdAndGetMoneyButton>();
         watch.Button = watchButton;
         watch.Label = watchLabel;
