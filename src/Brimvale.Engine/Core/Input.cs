@@ -36,6 +36,12 @@ public static class Input
     /// <summary>Set by the game while play is on and no panel is up: the host may hide an idle mouse cursor.</summary>
     public static bool CursorMayHide { get; set; }
 
+    static Input() => Runtime.ResetHooks += () =>
+    {
+        CursorMayHide = false;
+        LastDevice = InputDevice.Pointer;
+    };
+
     /// <summary>Set by the UI pass: the pointer is over an interactive UI element.</summary>
     public static bool PointerOverUI { get; set; }
 

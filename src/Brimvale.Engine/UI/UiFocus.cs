@@ -21,6 +21,8 @@ public static class UiFocus
     private const int RescanFrames = 6;
 
     private static readonly List<Selectable> Reachable = new(32);
+    // Controls that lost the focus because a panel covered them, latest last: closing the panel gives it back.
+    private static readonly List<Selectable> Covered = new(4);
     private static Selectable? _current;
     private static int _rescan;
     private static Vector2 _lastPointer = new(float.NaN, float.NaN);
@@ -58,6 +60,7 @@ public static class UiFocus
         _current = null;
         RingVisible = false;
         Reachable.Clear();
+        Covered.Clear();
         _lastPointer = new(float.NaN, float.NaN);
         Blocked = null;
         Submitted = null;
@@ -66,6 +69,13 @@ public static class UiFocus
     /// <summary>Focuses a control (null clears) and shows the ring.</summary>
     public static void Focus(Selectable? control)
     {
+        // A panel that takes the focus covers the control that had it; that one gets it back when the panel goes.
+        var previous = Current;
+        if (previous != null && previous != control)
+        {
+            if (Covered.Count == Covered.Capacity) Covered.RemoveAt(0);
+            Covered.Add(previous);
+        }
         _current = control;
         RingVisible = control != null;
     }
@@ -91,7 +101,12 @@ public static class UiFocus
         if (dir != default) RingVisible = true;
 
         var current = Current;
-        if (current != null && !IsReachable(current)) current = _current = null;
+        if (current != null && !IsReachable(current))
+        {
+            if (Covered.Count == Covered.Capacity) Covered.RemoveAt(0);
+            Covered.Add(current);
+            current = _current = null;
+        }
         // Submit with nothing focused is the screen's own (the title starts the level), never a guess.
         if (current == null && submit) return;
         if (current == null && RingVisible && (dir != default || ++_rescan >= RescanFrames))
@@ -142,6 +157,14 @@ public static class UiFocus
 
     private static Selectable? DefaultControl()
     {
+        for (int i = Covered.Count - 1; i >= 0; i--)
+        {
+            var back = Covered[i];
+            if (!back.Exists) { Covered.RemoveAt(i); continue; }
+            if (!IsReachable(back)) continue;
+            Covered.RemoveAt(i);
+            return back;
+        }
         Collect();
         for (int i = 0; i < Reachable.Count; i++)
             if (Reachable[i].DefaultFocus) return Reachable[i];
@@ -236,6 +259,17 @@ public static class UiFocus
         float k = MathF.Max(1f, UiSystem.ScreenSize.Y / 960f);
         float pad = 5f * k, w = 4f * k;
         var color = new Color(1f, 0.76f, 0.24f, 1f);
+        if (current.ResolveTarget() is Image { Sprite.Kind: SpriteKind.Circle })
+        {
+            // Round controls get a round ring.
+            float d = MathF.Max(r.Width, r.Height) + 2 * (pad + w);
+            var c = r.Center;
+            list.Add(new UiDrawCommand
+            {
+                Kind = UiDrawKind.Ring, ScreenRect = new Rect(c.X - d / 2, c.Y - d / 2, d, d), Color = color, Thickness = w, FillAmount = 1f,
+            });
+            return;
+        }
         var outer = new Rect(r.X - pad - w, r.Y - pad - w, r.Width + 2 * (pad + w), r.Height + 2 * (pad + w));
         Bar(list, new Rect(outer.X, outer.Y, outer.Width, w), color);
         Bar(list, new Rect(outer.X, outer.Y + outer.Height - w, outer.Width, w), color);

@@ -246,3 +246,19 @@ public class KeyboardAndGamepadTests
         else Assert.Equal(1, climbed);
     }
 }
+
+public class FocusReturnTests
+{
+    [Fact]
+    public void ClosingAPanelGivesTheFocusBackToTheControlThatOpenedIt()
+    {
+        using var run = new GameRun(content: FixtureContent.Bare) { Device = InputDevice.Keyboard };
+        run.UntilTitle();
+        var gear = run.UI.TapToStartScreen.SettingsButton!;
+        Navigate.Press(run, gear);
+        Assert.Same(run.UI.SettingsScreen.MusicSlider, UiFocus.Current);
+        run.Key(GameKeys.Pause);
+        run.Seconds(0.2f);
+        Assert.Same(gear, UiFocus.Current);
+    }
+}

@@ -62,3 +62,20 @@ public class PolishTests
         Assert.True(gap < collect.Height, $"{gap} px between the collect button and the row under it");
     }
 }
+
+public class PlayCursorTests
+{
+    [Fact]
+    public void TheCursorMayHideInPlayButNotOnThePausePanelOrTheTitle()
+    {
+        using var run = new GameRun(content: FixtureContent.Bare);
+        run.UntilTitle();
+        run.Step();
+        Assert.False(Input.CursorMayHide, "the title is a panel");
+        run.Key(UiFocus.Submit);
+        run.Step();
+        Assert.True(Input.CursorMayHide, "in play");
+        run.Key(GameKeys.Pause);
+        Assert.False(Input.CursorMayHide, "paused");
+    }
+}
