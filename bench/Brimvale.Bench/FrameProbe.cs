@@ -11,15 +11,15 @@ namespace Brimvale.Bench;
 /// window (vsync off), runs the game (or a scene) with autoplay, or drives it to a screen with --state (pause, lose, win,
 /// skins, ...), and reports frames per second and managed bytes allocated per steady frame, split into the engine
 /// step and drawing. The game starts on the largest shipped tower unless --level says otherwise. Frames that load a
-/// scene, and the frames after it until the new scene has stopped sending meshes, are reported apart. --seconds measures
+/// scene, and those of the next seconds while the new level builds, opens and still sends meshes, are reported apart. --seconds measures
 /// for that long instead of a number of frames (a long run for collections). `-- frames --growth` runs levels 1, 10, 30,
 /// 60 and 100 in turn (a process each) and prints their draw calls and frame rate as a table.
 /// </summary>
 public static class FrameProbe
 {
-    /// <summary>Frames after a scene load that count as loading (the tower and its obstacles come a frame or two later),
-    /// and the most that do while meshes are still being sent.</summary>
-    private const int MinLoadFrames = 5, MaxLoadFrames = 60;
+    /// <summary>Seconds after a scene load that count as loading (the tower comes a frame later, the screens open
+    /// over a second), and the most that do while meshes are still being sent.</summary>
+    private const double MinLoadSeconds = 2.0, MaxLoadSeconds = 5.0;
 
     /// <summary>One child probe per level; the other options (window, warm-up, frames) are passed on.</summary>
     private static int Growth(string[] rest)
@@ -119,7 +119,8 @@ public static class FrameProbe
         var times = new double[measure];
         var sorted = new double[measure];
         int gen0 = GC.CollectionCount(0);
-        int frames = 0, steady = 0, loads = 0, loadFrames = 0, loadAge = 0;
+        int frames = 0, steady = 0, loads = 0, loadFrames = 0;
+        double loadStart = 0;
         bool inLoad = false;
         int allocating = 0, steadyUploads = 0, steadyRewrites = 0, loadUploads = 0, maxScene = 0, maxUi = 0;
         long largest = 0, steadyBytes = 0, stepBytes = 0, drawBytes = 0, loadBytes = 0;
@@ -136,8 +137,9 @@ public static class FrameProbe
             frames++;
             int sent = host.Scene.MeshUploads - uploads;
             bool loaded = scenes.LoadCount != loadCount;
-            if (loaded) { loads++; loadAge = 0; inLoad = true; }
-            else if (inLoad && (++loadAge > MaxLoadFrames || (loadAge > MinLoadFrames && sent == 0))) inLoad = false;
+            double since = clock.Elapsed.TotalSeconds - loadStart;
+            if (loaded) { loads++; loadStart = clock.Elapsed.TotalSeconds; inLoad = true; }
+            else if (inLoad && (since > MaxLoadSeconds || (since > MinLoadSeconds && sent == 0))) inLoad = false;
             if (inLoad)
             {
                 loadFrames++;

@@ -24,7 +24,13 @@ internal static class LevelProbe
 
     private static int Run(string[] args)
     {
-        var options = LevelOptions.Parse(args);
+        LevelOptions options;
+        try { options = LevelOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("levels: " + e.Message);
+            return 2;
+        }
         if (options.ContentDir != null) GameScene.Content = GameScene.LoadContent(options.ContentDir);
         if (args.Contains("--worker")) return LevelSweep.Work(options);
 
@@ -176,6 +182,7 @@ internal sealed record LevelOptions(string Player, HumanProfile Profile, PressSt
         if (player != "human") styles = new[] { PressStyle.Hold };
         int from = (int)Number(args, "--from", 1), to = (int)Number(args, "--to", 30);
         if (from < 1 || to < from) throw new ArgumentException("levels are numbered from 1: --from A --to B with 1 <= A <= B");
+        if (Number(args, "--seeds", 8) < 1 || Number(args, "--jobs", 1) < 1) throw new ArgumentException("--seeds and --jobs need at least 1");
         return new LevelOptions(player, profile, styles, from, to, (int)Number(args, "--seeds", 8), (int)Number(args, "--first-seed", 1),
             (int)Number(args, "--jobs", Environment.ProcessorCount), Text(args, "--csv"), Text(args, "--plot"), Text(args, "--content"));
     }

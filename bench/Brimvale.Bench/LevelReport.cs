@@ -36,8 +36,9 @@ internal static class LevelReport
     public static void Print(List<LevelRow> rows, LevelOptions options)
     {
         var p = options.Profile;
-        Console.WriteLine($"player {options.Player}, reaction {p.Reaction:0.###} s, press gap {p.PressGap:0.###} s, jitter {p.Jitter:0.###} s, " +
-            $"{options.Seeds} seeds");
+        Console.WriteLine(options.Player == "human"
+            ? $"player human, reaction {p.Reaction:0.###} s, press gap {p.PressGap:0.###} s, jitter {p.Jitter:0.###} s, {options.Seeds} seeds"
+            : $"player {options.Player}, {options.Seeds} seeds");
         Console.WriteLine("level  style  floors  segs   speed  killers  wins     rate  height  gems/tower  win time  killed by");
         foreach (var r in rows)
             Console.WriteLine($"{r.Level,5}  {r.Style,-5}  {r.Floors,6}  {r.Segments,-5}  {r.Speed,5:0}  {r.Killers,7}  {r.Wins,2}/{r.Runs,-3}  " +

@@ -13,7 +13,8 @@ public class SteadyFrameTests
     {
         var dir = HostRun.TempDir("steady");
         int loads = -1, uploads = -1, rewrites = -1, most = 0, frames = 0;
-        HostRun.Until(new[] { "--level", "48", "--seed", "1", "--autoplay", "--data-dir", dir, "--frames", "240" },
+        var level = GameScene.Content.LevelCollection.LargestLevel().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        HostRun.Until(new[] { "--level", level, "--seed", "1", "--autoplay", "--data-dir", dir, "--frames", "240" },
             setup: host => host.FixedDelta = 1f / 60f,
             everyFrame: host =>
             {

@@ -39,6 +39,8 @@ public sealed class DeathCam : Behaviour
     private readonly Vector3[] _characterAt = new Vector3[MaxFrames];
     private readonly Vector3[] _outward = new Vector3[MaxFrames];
     private readonly List<(Transform Transform, Vector3 Position, Quaternion Rotation)> _saved = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<MeshRenderer> _shown = new();
     private int _head, _frames;
     private bool _frozen;
     private EcsFilter<TransformRef, TowerCoordinates>? _filter;
@@ -101,6 +103,20 @@ public sealed class DeathCam : Behaviour
         while (_cursor < _frames - 1 && _times[Index(_cursor)] < _clock) _cursor++;
         Screens?.SetActive(false);
         Overlay?.SetActive(true);
+        // The death broke the character up; in the look back it is whole again.
+        _shown.Clear();
+        var skin = Startup.GameState.Character?.SkinRoot;
+        if (skin != null)
+        {
+            _renderers.Clear();
+            skin.SceneObject.GetBehavioursInChildren(_renderers);
+            for (int i = 0; i < _renderers.Count; i++)
+            {
+                if (_renderers[i].Enabled) continue;
+                _renderers[i].Enabled = true;
+                _shown.Add(_renderers[i]);
+            }
+        }
     }
 
     /// <summary>Ends the look back now (Esc, B) and gives the screen back.</summary>
@@ -131,6 +147,9 @@ public sealed class DeathCam : Behaviour
             t.Rotation = r;
         }
         _saved.Clear();
+        for (int i = 0; i < _shown.Count; i++)
+            if (_shown[i].Exists) _shown[i].Enabled = false;
+        _shown.Clear();
         if (Camera != null && Camera.Exists)
         {
             Camera.Transform.Position = _cameraPosition;

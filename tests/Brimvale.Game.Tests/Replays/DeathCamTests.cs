@@ -39,7 +39,12 @@ public sealed class DeathCamTests
         Assert.True(result.IsVisible, "a low death goes to the result screen");
         var cam = run.UI.DeathCam!;
         var camera = GameRun.Find<Camera>()!;
+        var skin = new List<MeshRenderer>();
+        run.Character.SkinRoot!.SceneObject.GetBehavioursInChildren(skin);
+        Assert.Contains(skin, r => !r.Enabled);
+
         Watch(run, result.WatchButton);
+        Assert.All(skin, r => Assert.True(r.Enabled, "the character is whole again in the look back"));
         // The frame of the press plays out; the world stands still from here on.
         ulong before = WorldChecksum.Compute(run.World, run.State, out var beforeParts);
         var characterAt = run.Character.Transform.Position;
@@ -82,6 +87,7 @@ public sealed class DeathCamTests
         Assert.True(Vector3.Distance(cameraAt, camera.Transform.Position) < 1e-4f, $"camera at {camera.Transform.Position}, was {cameraAt}");
         Assert.Equal(fov, camera.FieldOfView);
         Assert.Equal(points, run.State.Points);
+        Assert.Contains(skin, r => !r.Enabled);
         ulong after = WorldChecksum.Compute(run.World, run.State, out var afterParts);
         Assert.True(before == after, "the world changed in " + string.Join(", ", WorldChecksum.Differences(beforeParts, afterParts)));
         Assert.True(result.IsVisible, "back on the result screen");
