@@ -31,7 +31,6 @@ internal sealed class HumanPlayer
     private const float Below = 1.25f, Above = 0.35f, Side = 0.8f;
     // A push obstacle whose blink has been seen is taken to strike within its warning time, less this.
     private const float PushMargin = 0.15f;
-    private const int Memory = 90;
 
     private enum Pose : byte { None, Resting, Blinking, Out }
 
@@ -48,7 +47,9 @@ internal sealed class HumanPlayer
 
     private readonly HumanProfile _profile;
     private readonly Random _rng;
-    private readonly List<Seen>[] _frames = new List<Seen>[Memory];
+    // Enough frames of what was seen to look back one reaction time and its spread.
+    private readonly int _memory;
+    private readonly List<Seen>[] _frames;
     private readonly Dictionary<EcsEntity, (float angle, float floor, int frame)> _last = new();
     private readonly Dictionary<EcsEntity, float> _outAt = new();
     private readonly Dictionary<EcsEntity, float> _blinkSince = new();
@@ -64,14 +65,16 @@ internal sealed class HumanPlayer
     {
         _profile = profile;
         _rng = new Random(seed);
-        for (int i = 0; i < Memory; i++) _frames[i] = new List<Seen>();
+        _memory = (int)MathF.Ceiling((profile.Reaction + 3 * profile.Jitter) / Dt) + 4;
+        _frames = new List<Seen>[_memory];
+        for (int i = 0; i < _memory; i++) _frames[i] = new List<Seen>();
     }
 
     /// <summary>Looks at the screen; call once every frame, before <see cref="Step"/> or <see cref="StartIsSafe"/>.</summary>
     public void Observe(EcsWorld world, EcsStartup startup)
     {
         _now = _frame * Dt;
-        var list = _frames[_frame % Memory];
+        var list = _frames[_frame % _memory];
         list.Clear();
         var camera = startup.CameraOptions.Camera;
         var towerId = world.Get<TowerId>(startup.GameState.Character!.Entity)?.value;
@@ -267,8 +270,8 @@ internal sealed class HumanPlayer
         float floor = c.Floor, angle = c.Angle;
         float target = world.Get<TargetFloor>(character)?.Floor ?? floor;
         float accel = world.Get<FloorSpeed>(character)?.acceleration ?? 1f;
-        int age = Math.Clamp((int)MathF.Round(delay / Dt), 1, Math.Min(Memory - 1, _frame));
-        var seen = _frames[(_frame - age + Memory * 4) % Memory];
+        int age = Math.Clamp((int)MathF.Round(delay / Dt), 1, Math.Min(_memory - 1, _frame));
+        var seen = _frames[(_frame - age + _memory * 4) % _memory];
         float seenAgo = age * Dt;
 
         int next = 0, jumps = 0;

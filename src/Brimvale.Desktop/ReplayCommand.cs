@@ -11,6 +11,8 @@ public static class ReplayCommand
 {
     /// <summary>Frames allowed before the recorded scene starts (boot and the first load).</summary>
     private const int BootFrames = 600;
+    /// <summary>Frames the window stays on the end of a played-back run.</summary>
+    private const int LingerFrames = 90;
 
     public static int Run(HostOptions options)
     {
@@ -90,6 +92,8 @@ public static class ReplayCommand
         }
         while (!host.ShouldStop && !player.Done) host.Frame();
         if (!player.Done) player.Fail("the window closed before the run ended");
+        // A moment on the end before the window goes, so the watcher sees how it ended.
+        for (int i = 0; i < LingerFrames && !host.ShouldStop; i++) host.Frame();
         host.Shutdown();
     }
 }

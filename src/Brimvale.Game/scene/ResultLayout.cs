@@ -188,7 +188,8 @@ public static class ResultLayout
             Shadow = FindChild(column, "Card Shadow"),
             Optional = x3Root.SceneObject,
             FullHeight = 1240,
-            OptionalHeight = 190,
+            // The win card's rows sit 40 lower, so it closes up less to keep the gap above the like row.
+            OptionalHeight = win ? 150 : 190,
         });
         root.SceneObject.SetActive(false);
         return screen;

@@ -6,7 +6,8 @@ namespace Brimvale;
 /// <summary>An amount of currency or points with the inline gem icon, optionally following the player's currency.</summary>
 public sealed class RubinLabel : Behaviour
 {
-    public const string Format = "{0:# ##0}<sprite=0 tint=1>";
+    // The gem keeps its own colour whatever the label's colour: one gem colour everywhere.
+    public const string Format = "{0:# ##0}<sprite=0>";
 
     public Label Label = null!;
     /// <summary>An animation played on every change (a little pop of the label).</summary>

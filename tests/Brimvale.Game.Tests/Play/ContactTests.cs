@@ -24,7 +24,7 @@ public class ContactTests
         var gem = run.PlaceObstacle(run.Coordinates.Floor, Ahead(run), kill: false, gem: true);
         run.Until(() => !run.World.IsAlive(gem), 10, "the gem pick-up");
         Assert.Equal(2, run.State.Points);
-        Assert.Equal(" 2<sprite=0 tint=1>", run.UI.GameHUD.PointsLabel.Label.Text);
+        Assert.Equal(" 2<sprite=0>", run.UI.GameHUD.PointsLabel.Label.Text);
         Assert.False(run.World.Has<Locked>(run.CharacterEntity));
         Assert.Contains(Log.Recent, l => l.Contains("Particle position: "));
         Assert.Contains(Runtime.Current.Roots, o => o.Name == "Gem Particle");

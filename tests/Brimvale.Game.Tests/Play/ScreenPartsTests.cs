@@ -44,7 +44,7 @@ public class ScreenPartsTests : IDisposable
     {
         var label = NewLabel();
         label.SetAmount(amount);
-        Assert.Equal(number + "<sprite=0 tint=1>", label.Label.Text);
+        Assert.Equal(number + "<sprite=0>", label.Label.Text);
     }
 
     [Fact]

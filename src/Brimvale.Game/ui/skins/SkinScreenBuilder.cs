@@ -87,7 +87,7 @@ public static class SkinScreenBuilder
 
         var pill = UiKit.Card(root, "Currency", TopRight, new Vector2(-50, 70), new Vector2(300, 110), UiTheme.Paper, 55, shadow: false);
         var amount = UiKit.Node(pill.Transform, "Amount").Stretch(20, 0, 30, 0);
-        var label = UiKit.Text(amount, "0<sprite=0 tint=1>", UiTheme.Body, UiTheme.Gem, TextAlign.MiddleRight, bold: true);
+        var label = UiKit.Text(amount, "0<sprite=0>", UiTheme.Body, UiTheme.Gem, TextAlign.MiddleRight, bold: true);
         var rubin = amount.SceneObject.AddBehaviour<RubinLabel>();
         rubin.Label = label;
         rubin.Director = amount.SceneObject.AddBehaviour<LabelPop>();
