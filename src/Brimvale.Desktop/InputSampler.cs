@@ -50,6 +50,8 @@ public sealed class InputSampler
     };
 
     private readonly List<string> _buttons = new(16);
+    private readonly Func<GamepadButton, bool>?[] _padButtons = new Func<GamepadButton, bool>?[MaxGamepads];
+    private readonly Func<GamepadAxis, float>?[] _padAxes = new Func<GamepadAxis, float>?[MaxGamepads];
     private bool _everFocused;
     private InputDevice _lastDevice = InputDevice.Pointer;
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
@@ -108,8 +110,10 @@ public sealed class InputSampler
         {
             if (!Raylib.IsGamepadAvailable(pad)) continue;
             int p = pad;
-            if (AddPad(_buttons, b => Raylib.IsGamepadButtonDown(p, b), a => Raylib.GetGamepadAxisMovement(p, a)))
-                _lastDevice = InputDevice.Gamepad;
+            // Made once per pad slot, so sampling a connected pad allocates nothing per frame.
+            var isDown = _padButtons[pad] ??= b => Raylib.IsGamepadButtonDown(p, b);
+            var axis = _padAxes[pad] ??= a => Raylib.GetGamepadAxisMovement(p, a);
+            if (AddPad(_buttons, isDown, axis)) _lastDevice = InputDevice.Gamepad;
         }
     }
 
