@@ -31,13 +31,27 @@ public sealed class DeathCam : Behaviour
     /// <summary>The caption shown while the cam plays.</summary>
     public SceneObject? Overlay;
 
-    private readonly Transform?[] _objects = new Transform?[MaxFrames * MaxObjects];
-    private readonly Vector3[] _positions = new Vector3[MaxFrames * MaxObjects];
-    private readonly Quaternion[] _rotations = new Quaternion[MaxFrames * MaxObjects];
-    private readonly int[] _counts = new int[MaxFrames];
-    private readonly float[] _times = new float[MaxFrames];
-    private readonly Vector3[] _characterAt = new Vector3[MaxFrames];
-    private readonly Vector3[] _outward = new Vector3[MaxFrames];
+    // The ring's arrays (over a megabyte) outlive the scene: a destroyed cam hands them, emptied, to the next one.
+    private sealed class Ring
+    {
+        public readonly Transform?[] Objects = new Transform?[MaxFrames * MaxObjects];
+        public readonly Vector3[] Positions = new Vector3[MaxFrames * MaxObjects];
+        public readonly Quaternion[] Rotations = new Quaternion[MaxFrames * MaxObjects];
+        public readonly int[] Counts = new int[MaxFrames];
+        public readonly float[] Times = new float[MaxFrames];
+        public readonly Vector3[] CharacterAt = new Vector3[MaxFrames];
+        public readonly Vector3[] Outward = new Vector3[MaxFrames];
+    }
+
+    [ThreadStatic] private static Ring? t_spareRing;
+    private readonly Ring _ring;
+    private readonly Transform?[] _objects;
+    private readonly Vector3[] _positions;
+    private readonly Quaternion[] _rotations;
+    private readonly int[] _counts;
+    private readonly float[] _times;
+    private readonly Vector3[] _characterAt;
+    private readonly Vector3[] _outward;
     private readonly List<(Transform Transform, Vector3 Position, Quaternion Rotation)> _saved = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<MeshRenderer> _shown = new();
@@ -61,6 +75,19 @@ public sealed class DeathCam : Behaviour
     /// <summary>Seconds of play kept before the death.</summary>
     public float KeptSeconds => _frames > 1 ? _times[Index(_frames - 1)] - _times[Index(0)] : 0f;
 
+    public DeathCam()
+    {
+        _ring = t_spareRing ?? new Ring();
+        t_spareRing = null;
+        _objects = _ring.Objects;
+        _positions = _ring.Positions;
+        _rotations = _ring.Rotations;
+        _counts = _ring.Counts;
+        _times = _ring.Times;
+        _characterAt = _ring.CharacterAt;
+        _outward = _ring.Outward;
+    }
+
     // A request begins after this frame's updates, so the frame plays out as any other and the look back
     // starts from the world as it stands; a skip ends it after the updates of its frame too.
     protected override void LateUpdate()
@@ -74,6 +101,12 @@ public sealed class DeathCam : Behaviour
     protected override void OnDestroy()
     {
         if (_playing) Stop();
+        // Only the counts and the kept objects are read before they are written again.
+        Array.Clear(_objects);
+        Array.Clear(_counts);
+        _frames = 0;
+        _head = 0;
+        t_spareRing = _ring;
     }
 
     /// <summary>Plays the look back, then calls <paramref name="done"/>; with nothing to show it calls it at once.</summary>
