@@ -103,7 +103,7 @@ public sealed class Mesh
 
     public void SetVertices(ReadOnlySpan<Vector3> vertices)
     {
-        _vertices = vertices.ToArray();
+        _vertices = Copy(vertices);
         Version++;
     }
 
@@ -115,7 +115,10 @@ public sealed class Mesh
         Version++;
     }
 
-    /// <summary>Uses <paramref name="vertices"/> itself as the vertex array (no copy): the caller hands it over and must not change it.</summary>
+    /// <summary>
+    /// Uses <paramref name="vertices"/> itself as the vertex array (no copy): the caller hands it over and must not
+    /// change it; when the mesh is destroyed it goes to <see cref="MeshBuffers"/> for reuse.
+    /// </summary>
     public void TakeVertices(Vector3[] vertices)
     {
         _vertices = vertices ?? throw new ArgumentNullException(nameof(vertices));
@@ -156,21 +159,21 @@ public sealed class Mesh
 
     public void SetNormals(ReadOnlySpan<Vector3> normals)
     {
-        _normals = normals.ToArray();
+        _normals = Copy(normals);
         Version++;
     }
 
     public void SetUVs(int channel, ReadOnlySpan<Vector2> uv)
     {
         if (channel != 0) throw new ArgumentOutOfRangeException(nameof(channel), "only UV channel 0 is kept");
-        _uv = uv.ToArray();
+        _uv = Copy(uv);
         Version++;
     }
 
     public void SetTriangles(ReadOnlySpan<int> indices, bool calculateBounds = true)
     {
         CheckIndexFormat(indices);
-        _indices = indices.ToArray();
+        _indices = Copy(indices);
         if (calculateBounds) RecalculateBounds();
         Version++;
     }
@@ -181,7 +184,7 @@ public sealed class Mesh
     /// when the vertex count is unchanged, so animated meshes allocate nothing.</summary>
     public void RecalculateNormals()
     {
-        var n = _normals != null && _normals.Length == _vertices.Length ? _normals : new Vector3[_vertices.Length];
+        var n = _normals != null && _normals.Length == _vertices.Length ? _normals : MeshBuffers.Rent<Vector3>(_vertices.Length);
         Array.Clear(n);
         for (int i = 0; i + 2 < _indices.Length; i += 3)
         {
@@ -216,6 +219,25 @@ public sealed class Mesh
         IsDestroyed = true;
         LiveCount--;
         Destroyed?.Invoke(this);
+        // The arrays are this mesh's own (copied in or handed over), so the next mesh of their size may have them;
+        // a destroyed mesh reads as empty.
+        _stale = false;
+        _deferredUpdate = null;
+        MeshBuffers.Return(_vertices);
+        MeshBuffers.Return(_normals);
+        MeshBuffers.Return(_uv);
+        MeshBuffers.Return(_indices);
+        _vertices = Array.Empty<Vector3>();
+        _normals = null;
+        _uv = null;
+        _indices = Array.Empty<int>();
+    }
+
+    private static T[] Copy<T>(ReadOnlySpan<T> source) where T : unmanaged
+    {
+        var array = MeshBuffers.RentUncleared<T>(source.Length);
+        source.CopyTo(array);
+        return array;
     }
 
     public override string ToString() => $"Mesh '{Name}' ({_vertices.Length} vertices, {_indices.Length} indices)";

@@ -12,6 +12,15 @@ public sealed class WaterDynamic : Behaviour
     public const float Size = 50;
     public const int Cells = 50;
 
+    // The plane is the same for every water: drafted once, copied into each water's mesh.
+    private static readonly Lazy<MeshDraft> Plane = new(() =>
+    {
+        var draft = MeshDraft.Plane(Size, Size, Cells, Cells);
+        draft.Name = "Water";
+        draft.Move(new Vector3(-Size / 2, 0, -Size / 2));
+        return draft;
+    });
+
     private Vector3[]? baseVertices;
     public bool isPerlin = true;
     public bool isSin;
@@ -43,14 +52,15 @@ public sealed class WaterDynamic : Behaviour
 
     protected override void Start()
     {
-        var draft = MeshDraft.Plane(Size, Size, Cells, Cells);
-        draft.Name = "Water";
-        draft.Move(new Vector3(-Size / 2, 0, -Size / 2));
-        mesh = draft.ToMesh();
+        mesh = Plane.Value.ToMesh();
         var filter = GetBehaviour<MeshFilter>() ?? SceneObject.AddBehaviour<MeshFilter>();
         filter.SharedMesh = mesh;
-        baseVertices ??= (Vector3[])mesh.Vertices.Clone();
-        vertices = new Vector3[baseVertices.Length];
+        if (baseVertices == null)
+        {
+            baseVertices = MeshBuffers.Rent<Vector3>(mesh.Vertices.Length);
+            mesh.Vertices.CopyTo(baseVertices, 0);
+        }
+        vertices = MeshBuffers.Rent<Vector3>(baseVertices.Length);
         FlatMesh = new Mesh("Water at rest");
         FlatMesh.SetVertices(baseVertices);
         FlatMesh.SetTriangles(mesh.Indices);
@@ -101,5 +111,8 @@ public sealed class WaterDynamic : Behaviour
         mesh = null;
         FlatMesh?.Destroy();
         FlatMesh = null;
+        MeshBuffers.Return(baseVertices);
+        MeshBuffers.Return(vertices);
+        baseVertices = vertices = null;
     }
 }

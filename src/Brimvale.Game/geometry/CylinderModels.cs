@@ -16,45 +16,42 @@ public sealed class CylinderProceduralModel : ProceduralModel
         float s = CellSize;
         // Four vertices per cell can pass the 16-bit range on wide, tall floors.
         var mesh = new Mesh("Cylinder") { IndexFormat = IndexFormat.UInt32 };
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var triangles = new List<int>();
-        if (s > 0f)
+        int rows = s > 0f ? MathUtil.RoundToInt(parameters.Height / s) : 0;
+        float columns = s > 0f ? radius * TwoPi / s : 0f;
+        // The cells of a row: every whole h below the (fractional) column count.
+        int cells = rows > 0 && columns > 0f ? (int)MathF.Ceiling(columns) : 0;
+        var vertices = MeshBuffers.Rent<Vector3>(4 * rows * cells);
+        var normals = MeshBuffers.Rent<Vector3>(vertices.Length);
+        var triangles = MeshBuffers.Rent<int>(6 * rows * cells);
+        int q = 0, t = 0;
+        for (int d = 0; d < rows; d++)
         {
-            int rows = MathUtil.RoundToInt(parameters.Height / s);
-            float columns = radius * TwoPi / s;
-            for (int d = 0; d < rows; d++)
+            float y0 = s * d;
+            float y1 = s * d + s;
+            for (int h = 0; h < cells; h++)
             {
-                float y0 = s * d;
-                float y1 = s * d + s;
-                for (int h = 0; h < columns; h++)
-                {
-                    float theta = TwoPi / columns * h;
-                    float next = h < columns - 1 ? TwoPi / columns * (h + 1) : 0f;
-                    int q = vertices.Count;
-                    vertices.Add(TowerUtility.GetPosition(theta, y0, radius));
-                    vertices.Add(TowerUtility.GetPosition(next, y0, radius));
-                    vertices.Add(TowerUtility.GetPosition(theta, y1, radius));
-                    vertices.Add(TowerUtility.GetPosition(next, y1, radius));
-                    // Radial, of length R: each vertex less the axis point at its height.
-                    normals.Add(vertices[q] - new Vector3(0, y0, 0));
-                    normals.Add(vertices[q + 1] - new Vector3(0, y0, 0));
-                    normals.Add(vertices[q + 2] - new Vector3(0, y1, 0));
-                    normals.Add(vertices[q + 3] - new Vector3(0, y1, 0));
-                    triangles.Add(q); triangles.Add(q + 1); triangles.Add(q + 3);
-                    triangles.Add(q + 3); triangles.Add(q + 2); triangles.Add(q);
-                }
+                float theta = TwoPi / columns * h;
+                float next = h < columns - 1 ? TwoPi / columns * (h + 1) : 0f;
+                vertices[q] = TowerUtility.GetPosition(theta, y0, radius);
+                vertices[q + 1] = TowerUtility.GetPosition(next, y0, radius);
+                vertices[q + 2] = TowerUtility.GetPosition(theta, y1, radius);
+                vertices[q + 3] = TowerUtility.GetPosition(next, y1, radius);
+                // Radial, of length R: each vertex less the axis point at its height.
+                normals[q] = vertices[q] - new Vector3(0, y0, 0);
+                normals[q + 1] = vertices[q + 1] - new Vector3(0, y0, 0);
+                normals[q + 2] = vertices[q + 2] - new Vector3(0, y1, 0);
+                normals[q + 3] = vertices[q + 3] - new Vector3(0, y1, 0);
+                triangles[t++] = q; triangles[t++] = q + 1; triangles[t++] = q + 3;
+                triangles[t++] = q + 3; triangles[t++] = q + 2; triangles[t++] = q;
+                q += 4;
             }
         }
-        mesh.SetVertices(CollectionsMarshalSpan(vertices));
-        mesh.SetTriangles(CollectionsMarshalSpan(triangles), false);
-        mesh.SetNormals(CollectionsMarshalSpan(normals));
+        mesh.TakeVertices(vertices);
+        mesh.TakeTriangles(triangles, false);
+        mesh.TakeNormals(normals);
         mesh.RecalculateBounds();
         return new ResultGenerationData { Mesh = mesh };
     }
-
-    private static ReadOnlySpan<T> CollectionsMarshalSpan<T>(List<T> list) =>
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
 }
 
 /// <summary>A closed prism with its own number of edges, radial side normals and flat caps.</summary>
@@ -85,8 +82,8 @@ public sealed class DynamicPolygonCylinderProceduralModel : ProceduralModel
         float radius = parameters.Radius;
         float height = parameters.Height;
         int edges = Math.Max(parameters.Edges, 0);
-        var vertices = new Vector3[2 * edges + 2];
-        var uvs = new Vector2[vertices.Length];
+        var vertices = MeshBuffers.Rent<Vector3>(2 * edges + 2);
+        var uvs = MeshBuffers.Rent<Vector2>(vertices.Length);
         var up = new Vector3(0, height, 0);
         for (int i = 0; i < edges; i++)
         {
@@ -142,8 +139,8 @@ internal static class Prism
     /// </summary>
     public static Mesh Build(string name, int columns, float height, Func<int, (float Theta, float Radius)> column)
     {
-        var vertices = new Vector3[2 * columns + 2];
-        var normals = new Vector3[vertices.Length];
+        var vertices = MeshBuffers.Rent<Vector3>(2 * columns + 2);
+        var normals = MeshBuffers.Rent<Vector3>(vertices.Length);
         for (int i = 0; i < columns; i++)
         {
             var (theta, r) = column(i);
@@ -171,7 +168,7 @@ internal static class Prism
         if (columns <= 0) return Array.Empty<int>();
         int n = 2 * columns;
         int v = n + 2;
-        var indices = new int[12 * columns];
+        var indices = MeshBuffers.Rent<int>(12 * columns);
         int k = 0;
         for (int i = 0; i < columns; i++)
         {

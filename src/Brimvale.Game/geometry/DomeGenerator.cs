@@ -23,7 +23,7 @@ public static class DomeGenerator
 
         var vertices = new NativeArray<Vector3>(grid + 2);
         var span = vertices.AsSpan();
-        var indices = new int[columns == 0 ? 0 : 6 * columns * rings + 3 * columns];
+        var indices = MeshBuffers.Rent<int>(columns == 0 ? 0 : 6 * columns * rings + 3 * columns);
         int n = 0;
         float maxRadius = 0f;
         for (int e = 0; e <= rings; e++)

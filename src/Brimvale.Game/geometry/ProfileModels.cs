@@ -43,7 +43,7 @@ public sealed class ParabolicProceduralModel : ProceduralModel
         int perColumn = rows + 1;
         int count = edges * perColumn;
 
-        var vertices = new Vector3[count];
+        var vertices = MeshBuffers.Rent<Vector3>(count);
         for (int i = 0; i < edges; i++)
         {
             float theta = TwoPi / edges * i;
@@ -55,7 +55,7 @@ public sealed class ParabolicProceduralModel : ProceduralModel
             }
         }
 
-        var triangles = new int[6 * edges * rows];
+        var triangles = MeshBuffers.Rent<int>(6 * edges * rows);
         int n = 0;
         for (int i = 0; i < edges; i++)
         {
@@ -97,8 +97,8 @@ public sealed class MeshBakeProceduralModel : ProceduralModel
         var sourceIndices = Mesh.Indices;
         // Whole degrees: 7 parts turn by 51° each.
         int step = 360 / Parts;
-        var vertices = new Vector3[source.Length * Parts];
-        var triangles = new int[sourceIndices.Length * Parts];
+        var vertices = MeshBuffers.Rent<Vector3>(source.Length * Parts);
+        var triangles = MeshBuffers.Rent<int>(sourceIndices.Length * Parts);
         for (int a = 0; a < Parts; a++)
         {
             int offset = a * source.Length;

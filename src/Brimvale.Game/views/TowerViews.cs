@@ -92,8 +92,8 @@ public partial class TowerView
             vertexCount += mesh.VertexCount;
             indexCount += mesh.Indices.Length - mesh.Indices.Length % 3;
         }
-        var vertices = new Vector3[vertexCount];
-        var indices = new int[indexCount];
+        var vertices = MeshBuffers.Rent<Vector3>(vertexCount);
+        var indices = MeshBuffers.Rent<int>(indexCount);
         int v = 0, n = 0;
         for (int m = 0; m < members.Count; m++)
         {

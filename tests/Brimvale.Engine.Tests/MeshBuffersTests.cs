@@ -1,0 +1,54 @@
+using System.Numerics;
+using Brimvale.Engine;
+
+namespace Brimvale.Engine.Tests;
+
+/// <summary>A destroyed mesh's arrays go to the next mesh of their size, zeroed, and the destroyed mesh keeps none of them.</summary>
+public class MeshBuffersTests
+{
+    // Lengths no other test uses, so tests running alongside do not take these arrays.
+    private const int Vertices = 7919, Indices = 7927;
+
+    [Fact]
+    public void ADestroyedMeshsArraysAreRentedAgainZeroedAndTheMeshReadsEmpty()
+    {
+        var vertices = MeshBuffers.Rent<Vector3>(Vertices);
+        var indices = MeshBuffers.Rent<int>(Indices);
+        Array.Fill(vertices, new Vector3(1, 2, 3));
+        for (int i = 0; i < indices.Length; i++) indices[i] = i % 3;
+        var uv = new Vector2[Vertices];
+        uv[5] = Vector2.One;
+
+        var mesh = new Mesh("Pooled") { IndexFormat = IndexFormat.UInt32 };
+        mesh.TakeVertices(vertices);
+        mesh.TakeTriangles(indices);
+        mesh.SetUVs(0, uv);
+        mesh.Destroy();
+
+        Assert.Empty(mesh.Vertices);
+        Assert.Empty(mesh.Indices);
+        Assert.Null(mesh.Uv);
+
+        var again = MeshBuffers.Rent<Vector3>(Vertices);
+        var againIndices = MeshBuffers.Rent<int>(Indices);
+        var againUv = MeshBuffers.Rent<Vector2>(Vertices);
+        Assert.Same(vertices, again);
+        Assert.Same(indices, againIndices);
+        Assert.All(again, v => Assert.Equal(Vector3.Zero, v));
+        Assert.All(againIndices, i => Assert.Equal(0, i));
+        Assert.All(againUv, v => Assert.Equal(Vector2.Zero, v));
+        // The UVs were copied in, so the caller's own array stays the caller's.
+        Assert.NotSame(uv, againUv);
+        Assert.Equal(Vector2.One, uv[5]);
+    }
+
+    [Fact]
+    public void ArraysOfALiveMeshAreNotHandedOut()
+    {
+        var mesh = new Mesh("Live");
+        mesh.SetVertices(new Vector3[Vertices + 2]);
+        var rented = MeshBuffers.Rent<Vector3>(Vertices + 2);
+        Assert.NotSame(mesh.Vertices, rented);
+        Assert.Empty(MeshBuffers.Rent<int>(0));
+    }
+}
