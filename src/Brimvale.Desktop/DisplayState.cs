@@ -50,7 +50,7 @@ internal sealed class DisplayState
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || InputSampler.AltEnterPressed()) GameSettings.Fullscreen = !GameSettings.Fullscreen;
         if (GameSettings.DisplayVersion != _appliedVersion) Apply();
-        if (!IsFullscreen && !Raylib.IsWindowMinimized()) _windowed = Current();
+        if (!IsFullscreen && !Raylib.IsWindowMinimized()) Follow();
         UpdateCursor();
     }
 
@@ -79,6 +79,18 @@ internal sealed class DisplayState
     }
 
     private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    private (int X, int Y, int W, int H) _followed = (int.MinValue, 0, 0, 0);
+
+    /// <summary>Looks the monitors up again only when the window moved or changed size (no allocation per frame).</summary>
+    private void Follow()
+    {
+        var pos = Raylib.GetWindowPosition();
+        var now = ((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (now == _followed && _windowed != null) return;
+        _followed = now;
+        _windowed = Current();
+    }
 
     private static Placement Current()
     {

@@ -50,6 +50,8 @@ public sealed class InputSampler
     };
 
     private readonly List<string> _buttons = new(16);
+    private readonly Func<GamepadButton, bool>?[] _padButtons = new Func<GamepadButton, bool>?[MaxGamepads];
+    private readonly Func<GamepadAxis, float>?[] _padAxes = new Func<GamepadAxis, float>?[MaxGamepads];
     private bool _everFocused;
     private InputDevice _lastDevice = InputDevice.Pointer;
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
@@ -107,10 +109,16 @@ public sealed class InputSampler
         for (int pad = 0; pad < MaxGamepads; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad)) continue;
-            int p = pad;
-            if (AddPad(_buttons, b => Raylib.IsGamepadButtonDown(p, b), a => Raylib.GetGamepadAxisMovement(p, a)))
-                _lastDevice = InputDevice.Gamepad;
+            if (_padButtons[pad] == null) MakeReaders(pad);
+            if (AddPad(_buttons, _padButtons[pad]!, _padAxes[pad]!)) _lastDevice = InputDevice.Gamepad;
         }
+    }
+
+    /// <summary>The readers of one pad slot, made once, so sampling a connected pad allocates nothing per frame.</summary>
+    private void MakeReaders(int pad)
+    {
+        _padButtons[pad] = b => Raylib.IsGamepadButtonDown(pad, b);
+        _padAxes[pad] = a => Raylib.GetGamepadAxisMovement(pad, a);
     }
 
     /// <summary>Adds the named buttons one pad's state stands for; true when the pad was used at all.</summary>

@@ -31,12 +31,22 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private int _streamRate;
     private float[] _musicBuffer = Array.Empty<float>();
 
+    // The device is opened on a thread of its own (it can take a third of a second); until it is ready the
+    // game has no backend and its sounds are simply not heard.
+    private Task<bool>? _opening;
+
     private RaylibAudio(bool open) => _open = open;
 
+    /// <summary>The device is open and this is <see cref="Audio.Backend"/>.</summary>
     public bool IsAvailable => _open;
+    /// <summary>The device is still being looked for.</summary>
+    public bool IsOpening => _opening != null;
     public int CachedClips => _clips.Count;
 
-    /// <summary>Opens the device and becomes <see cref="Audio.Backend"/>; with no device, logs once and stays silent.</summary>
+    /// <summary>
+    /// Starts opening the device off the main thread and returns at once; <see cref="Update"/> makes this
+    /// <see cref="Audio.Backend"/> once it is open, or logs once and stays silent when there is none.
+    /// </summary>
     public static RaylibAudio Open()
     {
         if (string.Equals(Environment.GetEnvironmentVariable(EnvironmentVariable), "none", StringComparison.OrdinalIgnoreCase))
@@ -44,19 +54,43 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             Log.Info("Audio is off (" + EnvironmentVariable + "=none); running silently");
             return new RaylibAudio(false);
         }
-        NativeSoundLog.Install();
-        // The device search's own warnings would go to the console; the one line below says it for the log.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!Raylib.IsAudioDeviceReady())
+        var audio = new RaylibAudio(false);
+        audio._opening = Task.Factory.StartNew(OpenDevice, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        return audio;
+    }
+
+    private static bool OpenDevice()
+    {
+        try
+        {
+            NativeSoundLog.Install();
+            // The device search's own warnings would go to the console; the one line logged on the main thread says it.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            return Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return false;
+        }
+    }
+
+    // On the main thread, once the opening thread has finished.
+    private void FinishOpening()
+    {
+        var opening = _opening;
+        if (opening == null || !opening.IsCompleted) return;
+        _opening = null;
+        if (!opening.Result)
         {
             Log.Warn("No audio device could be opened; running silently");
-            return new RaylibAudio(false);
+            return;
         }
-        var audio = new RaylibAudio(true);
-        Audio.Backend = audio;
-        return audio;
+        _open = true;
+        // Picks up the music the game asked for meanwhile.
+        Audio.Backend = this;
     }
 
     public void Play(AudioClip clip, float volume)
@@ -109,9 +143,10 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         Raylib.PlayAudioStream(_stream);
     }
 
-    /// <summary>Once a frame on the main thread: refills the music buffers the device has played.</summary>
+    /// <summary>Once a frame on the main thread: takes up the device once it is open, refills the music buffers the device has played.</summary>
     public void Update()
     {
+        if (_opening != null) FinishOpening();
         if (!_streamOpen) return;
         for (int i = 0; i < 2 && Raylib.IsAudioStreamProcessed(_stream); i++) Fill();
     }
@@ -172,6 +207,12 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Dispose()
     {
+        // A device still being opened is waited for, so it is closed again; one that hangs is left to the process's end.
+        if (_opening is { } opening && opening.Wait(TimeSpan.FromSeconds(3)))
+        {
+            _opening = null;
+            if (opening.Result) _open = true;
+        }
         if (!_open) return;
         foreach (var kv in _clips)
         {

@@ -17,6 +17,10 @@ public static class UiFocus
     public const string Right = "NavRight";
     public const string Submit = "Submit";
 
+    /// <summary>Seconds an arrow is held before it repeats, and between repeats.</summary>
+    public const float RepeatDelay = 0.45f;
+    public const float RepeatInterval = 0.12f;
+
     /// <summary>Frames between looks for a control to focus while the keyboard or gamepad is in use.</summary>
     private const int RescanFrames = 6;
 
@@ -26,6 +30,8 @@ public static class UiFocus
     private static Selectable? _current;
     private static int _rescan;
     private static Vector2 _lastPointer = new(float.NaN, float.NaN);
+    private static string? _heldArrow;
+    private static float _repeatAt;
 
     static UiFocus() => Runtime.ResetHooks += Reset;
 
@@ -61,6 +67,7 @@ public static class UiFocus
         RingVisible = false;
         Reachable.Clear();
         Covered.Clear();
+        _heldArrow = null;
         _lastPointer = new(float.NaN, float.NaN);
         Blocked = null;
         Submitted = null;
@@ -92,11 +99,7 @@ public static class UiFocus
             _current = null;
         }
 
-        Vector2 dir = default;
-        if (Input.GetButtonDown(Up)) dir = new Vector2(0, -1);
-        else if (Input.GetButtonDown(Down)) dir = new Vector2(0, 1);
-        else if (Input.GetButtonDown(Left)) dir = new Vector2(-1, 0);
-        else if (Input.GetButtonDown(Right)) dir = new Vector2(1, 0);
+        Vector2 dir = Arrow();
         bool submit = Input.GetButtonDown(Submit);
         if (dir != default) RingVisible = true;
 
@@ -130,6 +133,36 @@ public static class UiFocus
             Submitted?.Invoke(current);
         }
     }
+
+    /// <summary>The arrow pressed this frame, or the held one when its repeat is due; zero for none.</summary>
+    private static Vector2 Arrow()
+    {
+        float now = Time.UnscaledTime;
+        string? pressed = Input.GetButtonDown(Up) ? Up : Input.GetButtonDown(Down) ? Down
+            : Input.GetButtonDown(Left) ? Left : Input.GetButtonDown(Right) ? Right : null;
+        if (pressed != null)
+        {
+            _heldArrow = pressed;
+            _repeatAt = now + RepeatDelay;
+            return DirectionOf(pressed);
+        }
+        if (_heldArrow == null || !Input.GetButton(_heldArrow))
+        {
+            _heldArrow = null;
+            return default;
+        }
+        if (now < _repeatAt) return default;
+        _repeatAt = now + RepeatInterval;
+        return DirectionOf(_heldArrow);
+    }
+
+    private static Vector2 DirectionOf(string arrow) => arrow switch
+    {
+        Up => new Vector2(0, -1),
+        Down => new Vector2(0, 1),
+        Left => new Vector2(-1, 0),
+        _ => new Vector2(1, 0),
+    };
 
     /// <summary>Every control the focus can reach now, in reading order (top to bottom, left to right).</summary>
     public static IReadOnlyList<Selectable> ReachableControls()

@@ -29,7 +29,8 @@ public static class OverlayLayout
         spinner.FillAmount = 0.3f;
 
         var group = canvas.SceneObject.AddBehaviour<CanvasGroup>();
-        var screen = new LoadingScreen { CanvasGroup = group, Spinner = spinner };
+        // Up long enough to read as a title card, short enough that the title takes a press within 0.8 s of launch.
+        var screen = new LoadingScreen { CanvasGroup = group, Spinner = spinner, MinTimeToShow = 0.2f, ShowTime = 0.15f };
         canvas.SceneObject.AddBehaviour(screen);
         return screen;
     }

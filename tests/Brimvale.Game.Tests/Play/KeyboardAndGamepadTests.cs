@@ -262,3 +262,27 @@ public class FocusReturnTests
         Assert.Same(gear, UiFocus.Current);
     }
 }
+
+public class ArrowRepeatTests
+{
+    [Fact]
+    public void AHeldArrowRepeatsAfterADelay()
+    {
+        using var run = new GameRun(content: FixtureContent.Bare) { Device = InputDevice.Keyboard };
+        run.UntilTitle();
+        run.Key(UiFocus.Down);
+        var controls = UiFocus.ReachableControls().ToList();
+        Assert.True(controls.Count >= 4, "the title has controls to walk through");
+        var start = UiFocus.Current;
+        // Held for less than the delay: one step only.
+        run.Press(UiFocus.Down);
+        run.Step();
+        var first = UiFocus.Current;
+        Assert.NotSame(start, first);
+        for (int i = 0; i < (int)(UiFocus.RepeatDelay * 60) - 3; i++) { run.Press(UiFocus.Down); run.Step(); }
+        Assert.Same(first, UiFocus.Current);
+        // Held on past it: the focus moves on by itself.
+        for (int i = 0; i < 20; i++) { run.Press(UiFocus.Down); run.Step(); }
+        Assert.NotSame(first, UiFocus.Current);
+    }
+}

@@ -99,12 +99,16 @@ public class ScreenPartsTests : IDisposable
         Assert.Equal(played + 1, Audio.PlayedCount);
     }
 
+    // Times as fractions of the overlay's own minimum: hidden early it waits out the rest, hidden late it fades at once.
     [Theory]
     [InlineData(0.4f, 0.6f)]
     [InlineData(1.5f, 0f)]
     public void TheOverlayStaysUpForItsMinimumTimeThenFades(float hideAfter, float wait)
     {
         var overlay = OverlayLayout.BuildLoading();
+        Assert.True(overlay.MinTimeToShow > 0.1f, "the overlay has a minimum time to wait out");
+        hideAfter *= overlay.MinTimeToShow;
+        wait *= overlay.MinTimeToShow;
         float start = (float)Time.RealtimeSinceStartup;
         while (Time.RealtimeSinceStartup - start < hideAfter - 1e-4f) GameLoop.Step(1 / 100f);
         bool done = false;
