@@ -109,12 +109,16 @@ public sealed class InputSampler
         for (int pad = 0; pad < MaxGamepads; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad)) continue;
-            int p = pad;
-            // Made once per pad slot, so sampling a connected pad allocates nothing per frame.
-            var isDown = _padButtons[pad] ??= b => Raylib.IsGamepadButtonDown(p, b);
-            var axis = _padAxes[pad] ??= a => Raylib.GetGamepadAxisMovement(p, a);
-            if (AddPad(_buttons, isDown, axis)) _lastDevice = InputDevice.Gamepad;
+            if (_padButtons[pad] == null) MakeReaders(pad);
+            if (AddPad(_buttons, _padButtons[pad]!, _padAxes[pad]!)) _lastDevice = InputDevice.Gamepad;
         }
+    }
+
+    /// <summary>The readers of one pad slot, made once, so sampling a connected pad allocates nothing per frame.</summary>
+    private void MakeReaders(int pad)
+    {
+        _padButtons[pad] = b => Raylib.IsGamepadButtonDown(pad, b);
+        _padAxes[pad] = a => Raylib.GetGamepadAxisMovement(pad, a);
     }
 
     /// <summary>Adds the named buttons one pad's state stands for; true when the pad was used at all.</summary>

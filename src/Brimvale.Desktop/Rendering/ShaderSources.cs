@@ -167,7 +167,7 @@ internal static class ShaderSources
     // One shader for every UI primitive so the whole pass batches; UiBatch writes the packing:
     // code = mode + 4 * fill: mode 0 filled rounded box, 1 outlined rounded box, 2 texture, 3 vertex colour;
     // fill 0 = none, else 1 + amount * 1000 (+ 2000 when counter-clockwise), a pie from 12 o'clock.
-    // For textures, fill names the texture unit instead (0 to 3), so quads of several textures share a draw.
+    // For textures, fill names the texture unit instead (0 to 7), so quads of several textures share a draw.
     // Shapes: local = pixels from the centre; the provoking (last) vertex of each triangle sits on an uncut
     // corner, so its |local| is the half size plus the padding. normal = (radius, thickness, 1) up to a
     // scale, since raylib normalises normals.
@@ -183,6 +183,10 @@ internal static class ShaderSources
         uniform sampler2D texture1;
         uniform sampler2D texture2;
         uniform sampler2D texture3;
+        uniform sampler2D texture4;
+        uniform sampler2D texture5;
+        uniform sampler2D texture6;
+        uniform sampler2D texture7;
         out vec4 finalColor;
         const float pad = 1.5;
         float roundBox(vec2 p, vec2 size, float r)
@@ -197,7 +201,9 @@ internal static class ShaderSources
             if (mode == 2)
             {
                 vec4 texel = fill < 0.5 ? texture(texture0, local) : fill < 1.5 ? texture(texture1, local)
-                    : fill < 2.5 ? texture(texture2, local) : texture(texture3, local);
+                    : fill < 2.5 ? texture(texture2, local) : fill < 3.5 ? texture(texture3, local)
+                    : fill < 4.5 ? texture(texture4, local) : fill < 5.5 ? texture(texture5, local)
+                    : fill < 6.5 ? texture(texture6, local) : texture(texture7, local);
                 finalColor = color * texel;
                 return;
             }

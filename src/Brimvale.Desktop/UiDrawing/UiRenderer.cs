@@ -27,7 +27,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private int[] _batchFirst = new int[64], _batchLast = new int[64];
     private int _batchCount;
     /// <summary>Texture units besides unit 0 that one draw may sample (the UI shader has a sampler for each).</summary>
-    private const int ExtraUnits = 3;
+    private const int ExtraUnits = 7;
     private uint[] _textures = new uint[16];
     private int[] _textureUses = new int[16];
     private int _textureCount;

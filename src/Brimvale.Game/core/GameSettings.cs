@@ -99,7 +99,14 @@ public static class GameSettings
         return FrameCaps[(i + 1) % FrameCaps.Length];
     }
 
-    public static string FrameCapText(int cap) => cap == 0 ? "Off" : cap + " fps";
+    private static readonly string[] FrameCapTexts = Array.ConvertAll(FrameCaps, c => c == 0 ? "Off" : c + " fps");
+
+    /// <summary>"Off" or "60 fps"; the offered caps' texts are made once, as the panel asks every frame.</summary>
+    public static string FrameCapText(int cap)
+    {
+        int i = Array.IndexOf(FrameCaps, cap);
+        return i >= 0 ? FrameCapTexts[i] : cap == 0 ? "Off" : cap + " fps";
+    }
 
     private static bool ReadSwitch(string key, bool fallback)
     {
