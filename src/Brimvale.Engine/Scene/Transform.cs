@@ -8,7 +8,8 @@ namespace Brimvale.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    // Made on the first child: most objects are leaves.
+    private List<Transform>? _children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -26,9 +27,9 @@ public sealed class Transform
     /// <summary>The object has been destroyed (the same as its <see cref="SceneObject.IsDestroyed"/>, without the hop).</summary>
     public bool IsDestroyed { get; internal set; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
-    public int ChildCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)_children ?? Array.Empty<Transform>();
+    public int ChildCount => _children?.Count ?? 0;
+    public Transform GetChild(int index) => (_children ?? throw new ArgumentOutOfRangeException(nameof(index)))[index];
     public string Name => SceneObject.Name;
 
     /// <summary>Bumped on every change of this transform or an ancestor; lets views skip unchanged work.</summary>
@@ -161,9 +162,9 @@ public sealed class Transform
             worldScale = LossyScale;
         }
         bool wasActive = SceneObject.ActiveInHierarchy;
-        Parent?._children.Remove(this);
+        Parent?._children?.Remove(this);
         Parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
         if (worldPositionStays)
         {
             Position = worldPos;
@@ -178,7 +179,7 @@ public sealed class Transform
     public void SetAsLastSibling()
     {
         if (Parent == null) return;
-        Parent._children.Remove(this);
+        Parent._children!.Remove(this);
         Parent._children.Add(this);
         Parent.Revision++;
     }
@@ -186,28 +187,31 @@ public sealed class Transform
     public void SetSiblingIndex(int index)
     {
         if (Parent == null) return;
-        Parent._children.Remove(this);
+        Parent._children!.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
         Parent.Revision++;
     }
 
-    public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? 0;
+    public int GetSiblingIndex() => Parent?._children?.IndexOf(this) ?? 0;
 
     public Transform? Find(string name)
     {
+        if (_children == null) return null;
         foreach (var c in _children)
             if (c.Name == name) return c;
         return null;
     }
 
-    internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+    internal void DetachChildForDestroy(Transform child) => _children?.Remove(child);
+
+    private void AddChild(Transform child) => (_children ??= new List<Transform>()).Add(child);
 
     /// <summary>Re-parents without lifecycle calls or placement fix-up (cloning, templates).</summary>
     internal void SetParentUnchecked(Transform? parent)
     {
-        Parent?._children.Remove(this);
+        Parent?._children?.Remove(this);
         Parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
         MarkDirty();
     }
 
@@ -226,6 +230,8 @@ public sealed class Transform
         Revision++;
         if (_colliders != null)
             for (int i = 0; i < _colliders.Count; i++) _colliders[i].MarkSphereDirty();
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        var children = _children;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 }
