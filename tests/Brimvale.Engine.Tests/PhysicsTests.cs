@@ -181,6 +181,36 @@ public class PhysicsTests
         Assert.Equal(2, pr.Entered.Count);
     }
 
+    // The quick reach test agrees with the exact one for colliders moved, resized or added since the last step.
+    [Theory]
+    [InlineData("moved near", true)]
+    [InlineData("moved away", false)]
+    [InlineData("grown", true)]
+    [InlineData("added", true)]
+    public void TheReachTestSeesChangesSinceTheLastStep(string change, bool reaches)
+    {
+        var (_, probe, _) = Make<SphereCollider>("probe", Vector3.Zero);
+        var (far, box, _) = Make<BoxCollider>("box", change == "moved away" ? new Vector3(1.2f, 0, 0) : new Vector3(5, 0, 0));
+        GameLoop.Step(1 / 60f);
+        Collider target = box;
+        switch (change)
+        {
+            case "moved near": far.Transform.Position = new Vector3(1.2f, 0, 0); break;
+            case "moved away": far.Transform.Position = new Vector3(9, 0, 0); break;
+            case "grown": box.Size = new Vector3(10, 1, 1); break;
+            case "added": target = Make<SphereCollider>("late", new Vector3(0.8f, 0, 0)).Item2; break;
+        }
+        Physics.RefreshSpheres();
+        Physics.GetWorldSphere(probe, out var centre, out var radius);
+        const float margin = 0.25f;
+        int index = -1;
+        for (int i = 0; i < Physics.ColliderCount; i++)
+            if (Physics.GetCollider(i) == target) index = i;
+        Assert.Equal(reaches, Physics.MayReach(index, centre, radius + margin));
+        // Never out of reach where the exact test finds an overlap.
+        if (Physics.Overlap(probe, target, margin)) Assert.True(Physics.MayReach(index, centre, radius + margin));
+    }
+
     private sealed class DestroyOnTouch : Behaviour
     {
         protected internal override void OnTriggerEnter(Collider other) => SceneObject.Destroy(SceneObject);

@@ -87,17 +87,8 @@ public static class Physics
             }
             Checkers[at] = c;
         }
-        // The spheres of what moved or changed since the last step, each once.
+        RefreshSpheres();
         var spheres = _spheres;
-        for (int i = 0; i < Dirty.Count; i++)
-        {
-            var c = Dirty[i];
-            if (c.Slot < 0 || !c.SphereDirty) continue;
-            c.GetBoundingSphere(out var centre, out var radius);
-            spheres[c.Slot] = new Vector4(centre, radius);
-            c.SphereDirty = false;
-        }
-        Dirty.Clear();
         if (Checkers.Count == 0) return;
 
         for (int i = 0; i < Checkers.Count; i++)
@@ -169,6 +160,36 @@ public static class Physics
 
     /// <summary>A collider taking part this frame, for 0 ≤ index &lt; <see cref="ColliderCount"/>.</summary>
     public static Collider GetCollider(int index) => All[index];
+
+    /// <summary>Brings the bounding spheres of what moved or changed since the last refresh up to date, each once.</summary>
+    public static void RefreshSpheres()
+    {
+        var spheres = _spheres;
+        for (int i = 0; i < Dirty.Count; i++)
+        {
+            var c = Dirty[i];
+            if (c.Slot < 0 || !c.SphereDirty) continue;
+            c.GetBoundingSphere(out var centre, out var radius);
+            spheres[c.Slot] = new Vector4(centre, radius);
+            c.SphereDirty = false;
+        }
+        Dirty.Clear();
+    }
+
+    /// <summary>The sphere collider's centre and radius in the world.</summary>
+    public static void GetWorldSphere(SphereCollider sphere, out Vector3 centre, out float radius) => sphere.GetWorld(out centre, out radius);
+
+    /// <summary>
+    /// False when the collider at <paramref name="index"/> is surely out of reach of the sphere (centre, radius):
+    /// decided from its bounding sphere as of the last <see cref="RefreshSpheres"/>, the same test
+    /// <see cref="Overlap(SphereCollider, Collider, float)"/> starts with.
+    /// </summary>
+    public static bool MayReach(int index, Vector3 centre, float radius)
+    {
+        var s = _spheres[index];
+        float reach = radius + s.W;
+        return Vector3.DistanceSquared(centre, new Vector3(s.X, s.Y, s.Z)) <= reach * reach;
+    }
 
     /// <summary>True when the sphere, grown by <paramref name="margin"/> units, overlaps the other collider.</summary>
     public static bool Overlap(SphereCollider sphere, Collider other, float margin)

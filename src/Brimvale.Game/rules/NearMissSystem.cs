@@ -40,8 +40,13 @@ public sealed class NearMissSystem : IEcsRunSystem
     private int Gather(SphereCollider character, float margin)
     {
         int count = 0;
+        // Most colliders are far off: their up-to-date bounding spheres say so without touching the colliders.
+        Physics.RefreshSpheres();
+        Physics.GetWorldSphere(character, out var centre, out var radius);
+        radius += margin;
         for (int i = 0; i < Physics.ColliderCount && count < MaxNear; i++)
         {
+            if (!Physics.MayReach(i, centre, radius)) continue;
             var other = Physics.GetCollider(i);
             if (other == character || other.SceneObject == character.SceneObject) continue;
             if (!Physics.Overlap(character, other, margin)) continue;
