@@ -30,7 +30,7 @@ public static class OverlayLayout
 
         var group = canvas.SceneObject.AddBehaviour<CanvasGroup>();
         // Up long enough to read as a title card, short enough that the title takes a press within 0.8 s of launch.
-        var screen = new LoadingScreen { CanvasGroup = group, Spinner = spinner, MinTimeToShow = 0.2f, ShowTime = 0.15f };
+        var screen = new LoadingScreen { CanvasGroup = group, Spinner = spinner, MinTimeToShow = 0.15f, ShowTime = 0.15f };
         canvas.SceneObject.AddBehaviour(screen);
         return screen;
     }
