@@ -121,4 +121,26 @@ public sealed class DeathCamTests
         Assert.False(cam.CanWatch, "nothing to watch while the run goes on");
         Assert.True(cam.KeptSeconds < 0.5f, $"the old death's {cam.KeptSeconds} s were let go");
     }
+
+    // The cam's pose ring is handed to the next scene's cam: it must come without the last scene's poses.
+    [Fact]
+    public void TheSceneAfterARestartHasNothingToWatch()
+    {
+        // Low on the tower: no continue is offered, the result panel comes.
+        using var run = DiedRunning(0.2f);
+        var old = run.UI.DeathCam!;
+        Assert.True(old.CanWatch);
+        Assert.True(old.KeptSeconds > 2f);
+        run.Until(() => run.UI.LoseScreen.RestartScreen.IsVisible, 5, "the result panel");
+        int loads = Runtime.Current.Scenes.LoadCount;
+        run.UI.LoseScreen.RestartScreen.OnRegularButtonClick();
+        run.Until(() => Runtime.Current.Scenes.LoadCount > loads, 15, "the reload");
+        run.UntilTitle();
+
+        var cam = run.UI.DeathCam!;
+        Assert.NotSame(old, cam);
+        Assert.False(cam.CanWatch, "a new scene has no death to watch");
+        // Only what the new scene has shown since it loaded, none of the old run's seconds.
+        Assert.True(cam.KeptSeconds < 0.5f, $"{cam.KeptSeconds} s kept right after the reload");
+    }
 }
