@@ -30,6 +30,28 @@ public sealed class SkinScreenTests : IDisposable
     }
 
     [Fact]
+    public void TilesAreMadeWhenTheShopFirstOpensAndLaidOutInPages()
+    {
+        var grid = _shop.Screen.SceneObject.GetBehaviourInChildren<TileGrid>()!;
+        Assert.Equal(0, grid.Transform.ChildCount);
+
+        var screen = Open();
+
+        Assert.Equal(_shop.Skins.Skins.Length, grid.Transform.ChildCount);
+        Assert.All(screen.SkinViews, t => Assert.Same(grid.Transform, t.Transform.Parent));
+        // Seven tiles: a full first page of 3 × 2, the seventh alone at the top left of the second.
+        var positions = grid.Transform.Children.Select(t => t.SceneObject.GetBehaviour<RectTransform>()!.AnchoredPosition).ToArray();
+        Assert.Equal(positions[0].Y, positions[6].Y);
+        Assert.Equal(positions[0].X + SkinScreenBuilder.PageWidth, positions[6].X, 3);
+        Assert.True(positions[3].Y > positions[0].Y);
+
+        screen.Hide();
+        screen.Show();
+        _shop.Step();
+        Assert.Equal(_shop.Skins.Skins.Length, grid.Transform.ChildCount);
+    }
+
+    [Fact]
     public void OpeningPutsTheStoredSkinOnTheCharacterAndThePreview()
     {
         _shop.Skins.Buy(_shop.Skins.Get("wizard"));

@@ -23,6 +23,8 @@ public sealed class SkinScreen : Screen
     public CharacterCollection CharacterCollection = null!;
     public RubinLabel? RubinLabel;
     public List<SkinView> _skinViews = new();
+    /// <summary>Makes the tiles into <see cref="_skinViews"/>; run once, before the screen first wakes.</summary>
+    public Action? TileFactory;
     /// <summary>Shows the chosen skin turning; fed by <see cref="Select(SkinView)"/>.</summary>
     public SkinTurntable? Turntable;
     private IDisposable? _rewardSubscription;
@@ -35,11 +37,28 @@ public sealed class SkinScreen : Screen
     public EcsWorld? World { get; set; }
     public LevelCollectionAsset? LevelCollectionAsset { get; set; }
 
-    public IReadOnlyList<SkinView> SkinViews => _skinViews;
+    public IReadOnlyList<SkinView> SkinViews
+    {
+        get
+        {
+            EnsureTiles();
+            return _skinViews;
+        }
+    }
     public bool IsAdInProgress => isAdInProgress;
+
+    /// <summary>Makes the tiles if they are not made yet.</summary>
+    public void EnsureTiles()
+    {
+        var factory = TileFactory;
+        if (factory == null) return;
+        TileFactory = null;
+        factory();
+    }
 
     protected override void Awake()
     {
+        EnsureTiles();
         if (BackButton != null) BackButton.Clicked += OnBackButtonClick;
         foreach (var tile in _skinViews)
         {
@@ -67,6 +86,8 @@ public sealed class SkinScreen : Screen
 
     public override void Show()
     {
+        // Made while the screen is still hidden, so they wake with it as they did when made with the scene.
+        EnsureTiles();
         base.Show();
         AdManager?.RequestVideo();
         var id = CharacterCollection.CurrentSkinId;

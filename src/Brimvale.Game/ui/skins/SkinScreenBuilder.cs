@@ -127,10 +127,15 @@ public static class SkinScreenBuilder
         scroll.Inertia = 0;
 
         // Tiles stand in catalogue order until the screen sorts them by price; the grid follows their order.
+        // Most scenes never open the shop, so the tiles are made when it is first opened (or first asked for).
         var tiles = UiKit.Node(content.Transform, "TileGrid").Stretch();
-        for (int i = 0; i < collection.Skins.Length; i++)
-            screen._skinViews.Add(BuildTile(tiles.Transform, collection.Skins[i]));
-        tiles.SceneObject.AddBehaviour<TileGrid>().Set(Columns, Rows, PageWidth, TileSize, new Vector2(35, 40));
+        var grid = tiles.SceneObject.AddBehaviour<TileGrid>().Set(Columns, Rows, PageWidth, TileSize, new Vector2(35, 40));
+        screen.TileFactory = () =>
+        {
+            for (int i = 0; i < collection.Skins.Length; i++)
+                screen._skinViews.Add(BuildTile(tiles.Transform, collection.Skins[i]));
+            grid.Layout();
+        };
 
         var bullets = UiKit.Node(root, "Bullets", Top, new Vector2(0, 1380), new Vector2(PageWidth, 60));
         var snap = view.SceneObject.AddBehaviour<SimpleSnap>();
