@@ -48,7 +48,7 @@ public sealed class Label : Graphic
 
     // Cache keys.
     private string? _parsedText;
-    private IReadOnlyList<TextRun> _runs = Array.Empty<TextRun>();
+    private List<TextRun> _runs = new();
     private string? _layoutText;
     private float _layoutFontSize, _layoutLineSpacing;
     private bool _layoutBold, _layoutWrap;
@@ -73,7 +73,7 @@ public sealed class Label : Graphic
         {
             if (!ReferenceEquals(_parsedText, _text))
             {
-                _runs = RichText.Parse(_text);
+                RichText.ParseInto(_text, _runs);
                 _parsedText = _text;
             }
             return _runs;
@@ -99,7 +99,7 @@ public sealed class Label : Graphic
         base.OnCloned(source);
         _parsedText = null;
         _layoutText = null;
-        _runs = Array.Empty<TextRun>();
+        _runs = new List<TextRun>();
         _layout = new List<LaidOutRun>();
     }
 

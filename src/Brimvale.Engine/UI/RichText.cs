@@ -59,8 +59,32 @@ public static class RichText
     public static IReadOnlyList<TextRun> Parse(string? text)
     {
         var runs = new List<TextRun>();
-        if (string.IsNullOrEmpty(text)) return runs;
-        var state = new ParseState(runs);
+        ParseInto(text, runs);
+        return runs;
+    }
+
+    /// <summary>The parser's working state, kept for the next parse (labels are laid out on the main thread).</summary>
+    [ThreadStatic] private static ParseState? s_state;
+
+    /// <summary>Parses into <paramref name="runs"/>, which is cleared first. Plain text (no tag, no line break) becomes
+    /// one run holding <paramref name="text"/> itself, so a changed label costs no copy of its text.</summary>
+    public static void ParseInto(string? text, List<TextRun> runs)
+    {
+        runs.Clear();
+        if (string.IsNullOrEmpty(text)) return;
+        if (text.AsSpan().IndexOfAny('<', '\n', '\r') < 0)
+        {
+            runs.Add(new TextRun(TextRunKind.Text, text, false, Color.White, 0f, 1f, false));
+            return;
+        }
+        var state = s_state ??= new ParseState();
+        state.Reset(runs);
+        try { Parse(text, state); }
+        finally { state.Reset(null); }
+    }
+
+    private static void Parse(string text, ParseState state)
+    {
         int i = 0;
         while (i < text.Length)
         {
@@ -91,18 +115,24 @@ public static class RichText
             i++;
         }
         state.Flush();
-        return runs;
     }
 
     private sealed class ParseState
     {
-        private readonly List<TextRun> _runs;
+        private List<TextRun> _runs = null!;
         private readonly List<Color> _colors = new();
         private readonly List<(float size, float scale)> _sizes = new();
         private int _bold;
         public readonly StringBuilder Text = new();
 
-        public ParseState(List<TextRun> runs) => _runs = runs;
+        public void Reset(List<TextRun>? runs)
+        {
+            _runs = runs!;
+            _colors.Clear();
+            _sizes.Clear();
+            _bold = 0;
+            Text.Clear();
+        }
 
         private TextRun Styled(TextRunKind kind, string text, int sprite = -1, bool tint = false)
         {
