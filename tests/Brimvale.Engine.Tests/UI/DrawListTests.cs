@@ -193,4 +193,20 @@ public class DrawListTests
         Assert.True(_list.Count > 30, "the screen was drawn");
         Assert.Equal(0, allocated);
     }
+    [Fact]
+    public void ChangingLabelTextIsLaidOutWithoutAllocating()
+    {
+        // A score counter: its text changes every frame, to strings made before the frames are counted.
+        var label = UiFixture.Box(_canvas.Transform, 0, 0, 600, 100).AddLabel("0", 40, Color.White);
+        var texts = new string[64];
+        for (int i = 0; i < texts.Length; i++) texts[i] = (i * 37).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 0; i < texts.Length; i++) { label.Text = texts[i]; Build(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) { label.Text = texts[i % texts.Length]; Build(); }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        label.Text = texts[5];
+        var text = Assert.Single(Build(), c => c.Kind == UiDrawKind.Text);
+        Assert.Equal("185", text.Text);
+        Assert.Equal(0, allocated);
+    }
 }
