@@ -19,7 +19,17 @@ public static class SettingsLayout
     {
         var root = UiKit.Node(parent, "Settings").Stretch();
         UiKit.Image(root, UiTheme.Backdrop, null, raycast: true);
-        var column = UiKit.Column(root.Transform);
+        // Most scenes never open the panel, so its rows are made when it is first opened. Hidden before the
+        // screen is added, so its Awake (which needs the rows) waits for the first Show too.
+        root.SceneObject.SetActive(false);
+        var screen = new SettingsScreen { ContentFactory = s => BuildContent(root.Transform, s) };
+        root.SceneObject.AddBehaviour(screen);
+        return screen;
+    }
+
+    private static void BuildContent(Transform root, SettingsScreen screen)
+    {
+        var column = UiKit.Column(root);
         var card = UiKit.Card(column.Transform, "Card", Center, new Vector2(0, -20), new Vector2(940, 1560), UiTheme.Paper);
         var c = card.Transform;
         UiKit.Text(UiKit.Node(c, "Title", Top, new Vector2(0, 50), new Vector2(800, 110)), "SETTINGS", UiTheme.Title, UiTheme.Ink,
@@ -62,23 +72,17 @@ public static class SettingsLayout
         var back = UiKit.Button(c, "Done", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(600, 130), UiTheme.Primary, "DONE",
             UiTheme.Heading, UiTheme.Paper, out _);
 
-        var screen = new SettingsScreen
-        {
-            MusicSlider = music,
-            SfxSlider = sfx,
-            SoundToggle = sound,
-            ReduceFlashingToggle = flashing,
-            FullscreenToggle = fullscreen,
-            VSyncToggle = vsync,
-            FrameCapButton = cap,
-            FrameCapLabel = capLabel,
-            ControlToggles = toggles,
-            ResetButton = reset,
-            BackButton = back,
-        };
-        root.SceneObject.AddBehaviour(screen);
-        root.SceneObject.SetActive(false);
-        return screen;
+        screen.MusicSlider = music;
+        screen.SfxSlider = sfx;
+        screen.SoundToggle = sound;
+        screen.ReduceFlashingToggle = flashing;
+        screen.FullscreenToggle = fullscreen;
+        screen.VSyncToggle = vsync;
+        screen.FrameCapButton = cap;
+        screen.FrameCapLabel = capLabel;
+        screen.ControlToggles = toggles;
+        screen.ResetButton = reset;
+        screen.BackButton = back;
     }
 
     private static Transform Row(Transform card, string caption, int index)

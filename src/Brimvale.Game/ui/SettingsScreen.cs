@@ -30,11 +30,24 @@ public sealed class SettingsScreen : Screen
     public SoundManager SoundManager { get; set; } = null!;
     public CharacterCollection? CharacterCollection { get; set; }
 
+    /// <summary>Makes the panel's rows and fills the fields above; run once, before the panel first wakes.</summary>
+    public Action<SettingsScreen>? ContentFactory;
+
     private IDisposable? _question;
     private bool _resetting;
 
+    /// <summary>Makes the panel's rows if they are not made yet.</summary>
+    public void EnsureContent()
+    {
+        var factory = ContentFactory;
+        if (factory == null) return;
+        ContentFactory = null;
+        factory(this);
+    }
+
     protected override void Awake()
     {
+        EnsureContent();
         MusicSlider.ValueChanged += v => SoundManager.MusicVolume = v;
         SfxSlider.ValueChanged += v => SoundManager.SfxVolume = v;
         SoundToggle.ValueChanged += on => SoundManager.IsOn = on;
@@ -55,6 +68,8 @@ public sealed class SettingsScreen : Screen
 
     public override void Show()
     {
+        // Made while the panel is still hidden, so the rows wake with it as they did when made with the scene.
+        EnsureContent();
         base.Show();
         Refresh();
         // The focus starts at the top of the panel.

@@ -75,6 +75,30 @@ public class KeyboardAndGamepadTests
         Assert.True(pause.IsCountingDown, "back from the pause panel resumes");
     }
 
+    [Fact]
+    public void SettingsRowsAreMadeWhenThePanelFirstOpensAndKeptAfter()
+    {
+        using var run = Title();
+        var s = run.UI.SettingsScreen;
+        Assert.Equal(0, s.Transform.ChildCount);
+        Assert.Null(s.MusicSlider);
+
+        Navigate.Press(run, run.UI.TapToStartScreen.SettingsButton!);
+        Assert.True(s.IsVisible);
+        var music = s.MusicSlider;
+        Assert.NotNull(music);
+        Assert.Same(music, UiFocus.Current);
+        int made = s.Transform.ChildCount;
+        Assert.True(made > 0);
+
+        run.Key(GameKeys.Pause);
+        Assert.False(s.IsVisible);
+        Navigate.Press(run, run.UI.TapToStartScreen.SettingsButton!);
+        Assert.True(s.IsVisible);
+        Assert.Same(music, s.MusicSlider);
+        Assert.Equal(made, s.Transform.ChildCount);
+    }
+
     public static TheoryData<string, InputDevice> Settings()
     {
         var data = new TheoryData<string, InputDevice>();
