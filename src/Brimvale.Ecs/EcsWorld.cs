@@ -315,6 +315,14 @@ public sealed class EcsWorld : IDisposable
         }
     }
 
+    /// <summary>Adds to <paramref name="into"/> the record type of every pool this world has made.</summary>
+    public void CollectRecordTypes(List<Type> into)
+    {
+        foreach (var pool in _pools)
+            if (pool != null)
+                into.Add(pool.Type);
+    }
+
     public void Dispose()
     {
         if (_disposed)

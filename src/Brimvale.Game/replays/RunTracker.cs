@@ -16,11 +16,14 @@ public sealed class RunTracker
     public bool Ended { get; private set; }
     public RunOutcome Outcome { get; private set; }
     /// <summary>The checksum of each kind of record at the end, to say what differs.</summary>
-    public ChecksumPart[] Parts { get; private set; } = Array.Empty<ChecksumPart>();
+    public IReadOnlyList<ChecksumPart> Parts => _parts;
+    private readonly List<ChecksumPart> _parts = new();
+    private bool _prepared;
 
     public void Attach(EcsStartup startup)
     {
         _startup = startup;
+        _prepared = false;
         Started = Ended = false;
         Outcome = default;
     }
@@ -33,6 +36,12 @@ public sealed class RunTracker
         var startup = _startup;
         if (startup?.World == null || Ended) return false;
         var world = startup.World;
+        if (!_prepared)
+        {
+            // The scene's first frame, a load frame: the checksum's code for its kinds of record is made here.
+            WorldChecksum.Prepare(world);
+            _prepared = true;
+        }
         var state = startup.GameState;
         var character = state.Character;
         if (!Started)
@@ -57,8 +66,7 @@ public sealed class RunTracker
     private bool End(RunOutcomeKind kind, int percent, int points, int frame)
     {
         Ended = true;
-        ulong checksum = WorldChecksum.Compute(_startup!.World!, _startup.GameState, out var parts);
-        Parts = parts;
+        ulong checksum = WorldChecksum.Compute(_startup!.World!, _startup.GameState, _parts);
         Outcome = new RunOutcome(kind, percent, points, checksum, frame);
         return true;
     }
