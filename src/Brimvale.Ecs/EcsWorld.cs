@@ -315,6 +315,9 @@ public sealed class EcsWorld : IDisposable
         }
     }
 
+    /// <summary>How many record types this world has made pools for; it grows when a new type is first used.</summary>
+    public int RecordTypeCount { get; private set; }
+
     /// <summary>Adds to <paramref name="into"/> the record type of every pool this world has made.</summary>
     public void CollectRecordTypes(List<Type> into)
     {
@@ -392,6 +395,7 @@ public sealed class EcsWorld : IDisposable
             Array.Resize(ref _pools, Math.Max(id + 1, _pools.Length * 2));
         pool = new ComponentPool<T>();
         _pools[id] = pool;
+        RecordTypeCount++;
         return pool;
     }
 

@@ -18,12 +18,12 @@ public sealed class RunTracker
     /// <summary>The checksum of each kind of record at the end, to say what differs.</summary>
     public IReadOnlyList<ChecksumPart> Parts => _parts;
     private readonly List<ChecksumPart> _parts = new();
-    private bool _prepared;
+    private int _preparedTypes;
 
     public void Attach(EcsStartup startup)
     {
         _startup = startup;
-        _prepared = false;
+        _preparedTypes = -1;
         Started = Ended = false;
         Outcome = default;
     }
@@ -36,11 +36,12 @@ public sealed class RunTracker
         var startup = _startup;
         if (startup?.World == null || Ended) return false;
         var world = startup.World;
-        if (!_prepared)
+        if (world.RecordTypeCount != _preparedTypes)
         {
-            // The scene's first frame, a load frame: the checksum's code for its kinds of record is made here.
+            // A frame that made a new kind of record (the scene's build, the tower's) makes the checksum's code
+            // for it too, so the end of the run does not.
             WorldChecksum.Prepare(world);
-            _prepared = true;
+            _preparedTypes = world.RecordTypeCount;
         }
         var state = startup.GameState;
         var character = state.Character;
