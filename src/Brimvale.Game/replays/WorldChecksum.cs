@@ -275,7 +275,8 @@ public static class WorldChecksum
     {
         if (Fields.TryGetValue(t, out var fields)) return fields;
         var list = new List<FieldInfo>();
-        for (var type = t; type != null && type != typeof(object); type = type.BaseType)
+        // The change-tracking base holds no game state.
+        for (var type = t; type != null && type != typeof(object) && type != typeof(EcsTracked); type = type.BaseType)
             list.AddRange(type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
         list.Sort((a, b) => string.CompareOrdinal(a.DeclaringType!.Name + "." + a.Name, b.DeclaringType!.Name + "." + b.Name));
         fields = list.ToArray();
