@@ -302,15 +302,25 @@ public ref struct LogLine
         AppendSpan(">");
     }
 
-    public void AppendFormatted<T>(T value) => AppendFormatted(value, 0, null);
+    // Numbers go through a constrained call, which boxes nothing even in unoptimised code.
+    public void AppendFormatted(int value, int alignment = 0, string? format = null) => AppendNumber(value, alignment, format);
+    public void AppendFormatted(long value, int alignment = 0, string? format = null) => AppendNumber(value, alignment, format);
+    public void AppendFormatted(float value, int alignment = 0, string? format = null) => AppendNumber(value, alignment, format);
+    public void AppendFormatted(double value, int alignment = 0, string? format = null) => AppendNumber(value, alignment, format);
 
-    public void AppendFormatted<T>(T value, string? format) => AppendFormatted(value, 0, format);
+    private void AppendNumber<T>(T value, int alignment, string? format) where T : ISpanFormattable
+    {
+        int start = _length;
+        int written;
+        while (!value.TryFormat(_buffer.AsSpan(_length), out written, format, null)) Grow(_buffer.Length * 2);
+        _length += written;
+        if (alignment != 0) Align(start, alignment);
+    }
 
-    public void AppendFormatted<T>(T value, int alignment) => AppendFormatted(value, alignment, null);
-
-    // Optimised from the first call: unoptimised code would box a number for the interface call.
+    // One generic form with the optional parts, so the number forms above are preferred over it. Optimised
+    // from the first call: unoptimised code would box a value for the interface call.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void AppendFormatted<T>(T value, int alignment, string? format)
+    public void AppendFormatted<T>(T value, int alignment = 0, string? format = null)
     {
         int start = _length;
         if (value is Vector3 v)
