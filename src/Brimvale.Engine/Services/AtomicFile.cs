@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace Brimvale.Engine;
 
@@ -24,31 +25,123 @@ public static class AtomicFile
     /// </summary>
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8.GetBytes(text));
 
-    public static void WriteAllBytes(string path, byte[] bytes)
+    public static void WriteAllBytes(string path, byte[] bytes) => WriteAllBytes(path, bytes.AsSpan());
+
+    /// <summary>As <see cref="WriteAllBytes(string, byte[])"/>; after the first write of a path it allocates only the OS handle.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, TempPrefix(Path.GetFileName(full)) + Guid.NewGuid().ToString("N") + ".tmp");
+        var target = Target.Of(path);
+        // Two writes of one file at once (not something the game does) each get their own temp name.
+        bool own = target.TryClaim();
+        var temp = own ? target.Temp : target.OneOffTemp();
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            SafeFileHandle handle;
+            try { handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
+            catch (DirectoryNotFoundException)
             {
-                fs.Write(bytes, 0, bytes.Length);
+                Directory.CreateDirectory(target.Directory);
+                handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            using (handle)
+            {
+                RandomAccess.Write(handle, bytes, 0);
                 FaultHook?.Invoke("temp-written");
-                fs.Flush(flushToDisk: true);
+                RandomAccess.FlushToDisk(handle);
             }
             FaultHook?.Invoke("temp-synced");
-            File.Move(temp, full, overwrite: true);
+            File.Move(temp, target.Full, overwrite: true);
         }
         catch
         {
             TryDelete(temp);
+            // A temp file that could not be removed must not block the next write.
+            if (own) target.NewTemp();
             throw;
         }
+        finally
+        {
+            if (own) target.Release();
+        }
         FaultHook?.Invoke("renamed");
-        SyncDirectory(dir);
+        SyncDirectory(target.Directory);
         FaultHook?.Invoke("folder-synced");
+    }
+
+    /// <summary>
+    /// Reads the whole file into <paramref name="buffer"/>, growing it when it is too small; false with a
+    /// reason when the file is missing or unreadable.
+    /// </summary>
+    public static bool TryReadInto(string path, ref byte[] buffer, out int length, out string? error)
+    {
+        length = 0;
+        error = null;
+        try
+        {
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            long size = RandomAccess.GetLength(handle);
+            if (size > Array.MaxLength) throw new IOException("the file is too large");
+            if (buffer.Length < size) buffer = new byte[Math.Max(size, buffer.Length * 2L)];
+            while (true)
+            {
+                if (length == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+                int n = RandomAccess.Read(handle, buffer.AsSpan(length), length);
+                if (n == 0) break;
+                length += n;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            error = $"'{path}' does not exist";
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error = $"'{path}' could not be read: {e.Message}";
+            return false;
+        }
+    }
+
+    // The full path, folder and temp name of a written file, kept so that later writes make no strings.
+    // Each write renames its temp file away, so one name per file serves every write of this process.
+    private sealed class Target
+    {
+        private const int MaxKept = 32;
+        private static readonly Dictionary<string, Target> Kept = new(StringComparer.Ordinal);
+
+        public readonly string Full;
+        public readonly string Directory;
+        private readonly string _tempPrefix;
+        public string Temp { get; private set; }
+
+        private Target(string path)
+        {
+            Full = Path.GetFullPath(path);
+            Directory = Path.GetDirectoryName(Full)!;
+            _tempPrefix = Path.Combine(Directory, TempPrefix(Path.GetFileName(Full)));
+            Temp = "";
+            NewTemp();
+        }
+
+        private int _claimed;
+
+        public void NewTemp() => Temp = OneOffTemp();
+        public string OneOffTemp() => _tempPrefix + Guid.NewGuid().ToString("N") + ".tmp";
+        public bool TryClaim() => Interlocked.Exchange(ref _claimed, 1) == 0;
+        public void Release() => Volatile.Write(ref _claimed, 0);
+
+        public static Target Of(string path)
+        {
+            lock (Kept)
+            {
+                if (Kept.TryGetValue(path, out var t)) return t;
+                if (Kept.Count >= MaxKept) Kept.Clear();
+                t = new Target(path);
+                Kept[path] = t;
+                return t;
+            }
+        }
     }
 
     /// <summary>Reads the whole file; false with a reason when it is missing or unreadable.</summary>
