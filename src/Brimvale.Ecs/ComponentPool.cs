@@ -60,6 +60,10 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
 {
     public T?[] Records = new T?[64];
     private T[] _free = new T[16];
+
+    // Records of tracked types tell this world about their changes while attached.
+    private static readonly bool Tracked = typeof(EcsTracked).IsAssignableFrom(typeof(T));
+    internal EcsWorld? World;
     private int _freeCount;
     private int _made;
 
@@ -90,6 +94,11 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
         _free[_freeCount] = null!;
         Records[entity] = record;
         Count++;
+        if (Tracked && World != null)
+        {
+            ((EcsTracked)(object)record).Bind(World, entity);
+            World.MarkChanged(entity);
+        }
         return record;
     }
 
@@ -118,6 +127,11 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
             return null;
         Records[entity] = null;
         Count--;
+        if (Tracked && World != null)
+        {
+            ((EcsTracked)(object)record).Bind(null, 0);
+            World.MarkChanged(entity);
+        }
         return record;
     }
 
@@ -141,6 +155,7 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
         _made = 0;
         Count = 0;
         FilterCount = 0;
+        World = null;
         Filters = Array.Empty<EcsFilter>();
     }
 }

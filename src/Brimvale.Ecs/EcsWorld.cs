@@ -35,6 +35,9 @@ public sealed class EcsWorld : IDisposable
     }
 
     private EntitySlot[] _slots = new EntitySlot[64];
+
+    // Per slot: bumped whenever a tracked record of the entity there is attached, detached or changed.
+    private int[] _changeVersions = new int[64];
     private int _slotCount;
     private int[] _freeSlots = new int[64];
     private int _freeCount;
@@ -67,6 +70,7 @@ public sealed class EcsWorld : IDisposable
         public int[] FreeSlots = null!;
         public PendingOp[] Ops = null!;
         public EcsEntity[] Created = null!;
+        public int[] ChangeVersions = null!;
     }
 
     [ThreadStatic]
@@ -81,7 +85,19 @@ public sealed class EcsWorld : IDisposable
         _freeSlots = spare.FreeSlots;
         _ops = spare.Ops;
         _created = spare.Created;
+        _changeVersions = spare.ChangeVersions;
     }
+
+    /// <summary>
+    /// The change version of every entity slot (index by <see cref="EcsEntity.Index"/>): it grows each time a
+    /// record of an <see cref="EcsTracked"/> type on that slot is attached, detached or changed, and never
+    /// otherwise. A system that remembers the version it last saw can pass over an entity whose version is the
+    /// same, knowing none of its tracked records changed. The array is replaced only when the world makes new
+    /// slots, so it can be read once per pass by code that makes no entities.
+    /// </summary>
+    public int[] ChangeVersions => _changeVersions;
+
+    internal void MarkChanged(int entity) => _changeVersions[entity]++;
 
     /// <summary>Number of live entities.</summary>
     public int EntityCount => _aliveCount;
@@ -315,6 +331,17 @@ public sealed class EcsWorld : IDisposable
         }
     }
 
+    /// <summary>How many record types this world has made pools for; it grows when a new type is first used.</summary>
+    public int RecordTypeCount { get; private set; }
+
+    /// <summary>Adds to <paramref name="into"/> the record type of every pool this world has made.</summary>
+    public void CollectRecordTypes(List<Type> into)
+    {
+        foreach (var pool in _pools)
+            if (pool != null)
+                into.Add(pool.Type);
+    }
+
     public void Dispose()
     {
         if (_disposed)
@@ -366,11 +393,13 @@ public sealed class EcsWorld : IDisposable
             slot.TypeCount = 0;
         }
         Array.Clear(_created);
-        _spare = new Storage { Slots = _slots, FreeSlots = _freeSlots, Ops = _ops, Created = _created };
+        Array.Clear(_changeVersions);
+        _spare = new Storage { Slots = _slots, FreeSlots = _freeSlots, Ops = _ops, Created = _created, ChangeVersions = _changeVersions };
         _slots = Array.Empty<EntitySlot>();
         _freeSlots = Array.Empty<int>();
         _ops = Array.Empty<PendingOp>();
         _created = Array.Empty<EcsEntity>();
+        _changeVersions = Array.Empty<int>();
         _slotCount = 0;
         _freeCount = 0;
     }
@@ -383,7 +412,9 @@ public sealed class EcsWorld : IDisposable
         if (id >= _pools.Length)
             Array.Resize(ref _pools, Math.Max(id + 1, _pools.Length * 2));
         pool = new ComponentPool<T>();
+        pool.World = this;
         _pools[id] = pool;
+        RecordTypeCount++;
         return pool;
     }
 
@@ -417,6 +448,7 @@ public sealed class EcsWorld : IDisposable
                 Array.Resize(ref _slots, _slotCount * 2);
                 // Every slot can be free at once; sized here so removals never allocate.
                 Array.Resize(ref _freeSlots, _slots.Length);
+                Array.Resize(ref _changeVersions, _slots.Length);
             }
             index = _slotCount++;
         }

@@ -102,6 +102,57 @@ public class SceneKernelTests
         Assert.Equal(new Vector3(1, 2, 3), child.Transform.Position);
     }
 
+    private sealed class Watcher : ITransformWatcher
+    {
+        public readonly List<string> Heard = new();
+
+        public void TransformChanged(int tag) => Heard.Add($"changed {tag}");
+
+        public void WatchLost(int tag) => Heard.Add($"lost {tag}");
+    }
+
+    [Fact]
+    public void AWatcherHearsEveryNewLocalPlacementAndTheDestructionButNothingElse()
+    {
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.LocalPosition = new Vector3(1, 2, 3);
+        var watcher = new Watcher();
+        child.Transform.Watch(watcher, 7);
+
+        child.Transform.LocalPosition = new Vector3(1, 2, 3);
+        child.Transform.LocalRotation = Quaternion.Identity;
+        parent.Transform.LocalPosition = new Vector3(5, 0, 0);
+        Assert.Empty(watcher.Heard);
+
+        child.Transform.LocalPosition = new Vector3(1, 2, 4);
+        child.Transform.LocalRotation = MathUtil.Euler(0, 90, 0);
+        child.Transform.Position = Vector3.Zero;
+        SceneObject.DestroyImmediate(parent);
+        Assert.Equal(new[] { "changed 7", "changed 7", "changed 7", "changed 7" }, watcher.Heard);
+        Assert.True(child.Transform.IsDestroyed);
+    }
+
+    [Fact]
+    public void AReplacedWatcherIsToldItLostTheTransform()
+    {
+        var o = new SceneObject("o");
+        var first = new Watcher();
+        var second = new Watcher();
+        o.Transform.Watch(first, 1);
+        o.Transform.Watch(first, 1);
+        o.Transform.Watch(first, 2);
+        o.Transform.Watch(second, 3);
+        o.Transform.LocalPosition = Vector3.One;
+        o.Transform.Watch(null, 0);
+        o.Transform.LocalPosition = Vector3.Zero;
+
+        Assert.Equal(new[] { "lost 1", "lost 2" }, first.Heard);
+        Assert.Equal(new[] { "changed 3", "lost 3" }, second.Heard);
+        Assert.Null(o.Transform.Watcher);
+    }
+
     private sealed class Spawner : Behaviour
     {
         public SceneObject? Template;

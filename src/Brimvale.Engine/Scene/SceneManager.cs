@@ -3,6 +3,7 @@ namespace Brimvale.Engine;
 /// <summary>
 /// Scenes are builders registered by name. Loading one happens at the end of the frame:
 /// every root not marked <see cref="SceneObject.DontDestroyOnLoad"/> is destroyed, then the builder runs.
+/// What the old scene hands to the new one goes through <see cref="Carry"/>.
 /// </summary>
 public sealed class SceneManager
 {
@@ -11,6 +12,12 @@ public sealed class SceneManager
 
     public string ActiveSceneName { get; private set; } = "";
     public int LoadCount { get; private set; }
+
+    /// <summary>True while a load destroys the old scene.</summary>
+    public bool IsUnloading { get; private set; }
+
+    /// <summary>What survives a load for the next scene to reuse.</summary>
+    public SceneCarry Carry { get; } = new();
 
     /// <summary>Raised after a scene has been built.</summary>
     public event Action<string>? SceneLoaded;
@@ -38,10 +45,14 @@ public sealed class SceneManager
         if (_pending == null) return;
         var name = _pending;
         _pending = null;
-        runtime.DestroyNonPersistentRoots();
+        Carry.RunBeforeUnload();
+        IsUnloading = true;
+        try { runtime.DestroyNonPersistentRoots(); }
+        finally { IsUnloading = false; }
         ActiveSceneName = name;
         LoadCount++;
-        _builders[name]();
+        try { _builders[name](); }
+        finally { Carry.DropUntaken(); }
         SceneLoaded?.Invoke(name);
     }
 }

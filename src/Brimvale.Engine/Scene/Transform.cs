@@ -2,6 +2,16 @@ using System.Numerics;
 
 namespace Brimvale.Engine;
 
+/// <summary>Hears about a watched transform's changes (see <see cref="Transform.Watch"/>).</summary>
+public interface ITransformWatcher
+{
+    /// <summary>The local position or rotation took a new value, or the object was destroyed.</summary>
+    void TransformChanged(int tag);
+
+    /// <summary>Another watcher (or another tag) took the transform over; no more changes are told for this tag.</summary>
+    void WatchLost(int tag);
+}
+
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. World values are
 /// computed from the parent chain and cached until something in the chain changes.
@@ -25,7 +35,40 @@ public sealed class Transform
     public SceneObject SceneObject { get; }
 
     /// <summary>The object has been destroyed (the same as its <see cref="SceneObject.IsDestroyed"/>, without the hop).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set
+        {
+            if (_isDestroyed == value) return;
+            _isDestroyed = value;
+            _watcher?.TransformChanged(_watchTag);
+        }
+    }
+
+    private bool _isDestroyed;
+
+    // One watcher, told when the local position or rotation is written to a new value or the object is destroyed.
+    private ITransformWatcher? _watcher;
+    private int _watchTag;
+
+    public ITransformWatcher? Watcher => _watcher;
+
+    public int WatchTag => _watchTag;
+
+    /// <summary>
+    /// Makes <paramref name="watcher"/> the one told (with <paramref name="tag"/>) about changes of the local
+    /// position or rotation and about destruction; null stops watching. A watcher that is replaced hears
+    /// <see cref="ITransformWatcher.WatchLost"/> with its tag.
+    /// </summary>
+    public void Watch(ITransformWatcher? watcher, int tag)
+    {
+        var old = _watcher;
+        int oldTag = _watchTag;
+        _watcher = watcher;
+        _watchTag = watcher != null ? tag : 0;
+        if (old != null && (!ReferenceEquals(old, watcher) || oldTag != tag)) old.WatchLost(oldTag);
+    }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)_children ?? Array.Empty<Transform>();
     public int ChildCount => _children?.Count ?? 0;
@@ -44,6 +87,7 @@ public sealed class Transform
             if (Same(_localPosition, value)) return;
             _localPosition = value;
             MarkDirty();
+            _watcher?.TransformChanged(_watchTag);
         }
     }
 
@@ -55,6 +99,7 @@ public sealed class Transform
             if (Same(_localRotation, value)) return;
             _localRotation = value;
             MarkDirty();
+            _watcher?.TransformChanged(_watchTag);
         }
     }
 

@@ -150,9 +150,10 @@ public sealed class TowerFactory
     public void Fill(EcsWorld world, FloorAsset floorAsset, int segments, ref EcsEntity towerEntity, float y)
     {
         int cells = floorAsset.Height * segments;
-        var selection = new AreaAsset?[cells];
-        var areaGrid = new AreaAsset?[cells];
-        var candidates = new List<AreaAsset>();
+        var scratch = FloorScratch.For(cells);
+        var selection = scratch.Selection;
+        var areaGrid = scratch.Areas;
+        var candidates = scratch.Candidates;
         var areas = floorAsset.Areas;
         if (areas.Length > 0)
         {
@@ -161,7 +162,7 @@ public sealed class TowerFactory
         }
         if (candidates.Count > 0) Fill(selection, areaGrid, segments, candidates);
 
-        var obstacles = new ObstacleDescriptionAsset?[cells];
+        var obstacles = scratch.Obstacles;
         FillObjects(floorAsset.Height, segments, areaGrid, obstacles);
 
         var tower = world.Get<Tower>(towerEntity)!;
@@ -192,6 +193,42 @@ public sealed class TowerFactory
             original.Floor = floor;
 
             description.InitializeEntity(world, ref e);
+        }
+    }
+
+    // The grids of one floor, kept by cell count (the steps read their lengths) and cleared for each floor,
+    // so building a tower of sizes seen before allocates none.
+    private sealed class FloorScratch
+    {
+        [ThreadStatic] private static Dictionary<int, FloorScratch>? t_bySize;
+
+        public readonly AreaAsset?[] Selection;
+        public readonly AreaAsset?[] Areas;
+        public readonly ObstacleDescriptionAsset?[] Obstacles;
+        public readonly List<AreaAsset> Candidates = new();
+
+        private FloorScratch(int cells)
+        {
+            Selection = new AreaAsset?[cells];
+            Areas = new AreaAsset?[cells];
+            Obstacles = new ObstacleDescriptionAsset?[cells];
+        }
+
+        public static FloorScratch For(int cells)
+        {
+            var bySize = t_bySize ??= new Dictionary<int, FloorScratch>();
+            if (!bySize.TryGetValue(cells, out var scratch))
+            {
+                // Many sizes in a row (a content sweep) start over rather than grow without end.
+                if (bySize.Count >= 256) bySize.Clear();
+                bySize[cells] = scratch = new FloorScratch(cells);
+                return scratch;
+            }
+            Array.Clear(scratch.Selection);
+            Array.Clear(scratch.Areas);
+            Array.Clear(scratch.Obstacles);
+            scratch.Candidates.Clear();
+            return scratch;
         }
     }
 

@@ -31,7 +31,7 @@ public sealed class DeathCam : Behaviour
     /// <summary>The caption shown while the cam plays.</summary>
     public SceneObject? Overlay;
 
-    // The ring's arrays (over a megabyte) outlive the scene: a destroyed cam hands them, emptied, to the next one.
+    // The ring's arrays (over a megabyte) outlive the scene: a destroyed cam hands them, emptied, to the next scene's.
     private sealed class Ring
     {
         public readonly Transform?[] Objects = new Transform?[MaxFrames * MaxObjects];
@@ -43,7 +43,6 @@ public sealed class DeathCam : Behaviour
         public readonly Vector3[] Outward = new Vector3[MaxFrames];
     }
 
-    [ThreadStatic] private static Ring? t_spareRing;
     private readonly Ring _ring;
     private readonly Transform?[] _objects;
     private readonly Vector3[] _positions;
@@ -77,8 +76,7 @@ public sealed class DeathCam : Behaviour
 
     public DeathCam()
     {
-        _ring = t_spareRing ?? new Ring();
-        t_spareRing = null;
+        _ring = Runtime.Current.Scenes.Carry.Take<Ring>() ?? new Ring();
         _objects = _ring.Objects;
         _positions = _ring.Positions;
         _rotations = _ring.Rotations;
@@ -106,7 +104,7 @@ public sealed class DeathCam : Behaviour
         Array.Clear(_counts);
         _frames = 0;
         _head = 0;
-        t_spareRing = _ring;
+        Runtime.Current.Scenes.Carry.Keep(_ring);
     }
 
     /// <summary>Plays the look back, then calls <paramref name="done"/>; with nothing to show it calls it at once.</summary>

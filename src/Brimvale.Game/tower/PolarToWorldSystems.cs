@@ -14,16 +14,29 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem
     private EcsWorld _world = null!;
     private EcsFilter<TowerCoordinates, Position, Rotation, TowerId> _filter = null!;
 
-    // The last conversion per entity slot: most entities stand still, and the same angle, floor and radius
-    // give the same position and rotation, so the trigonometry is skipped for them.
+    // What an entity's last conversion read, by entity slot. While the entity's change version is the one seen
+    // after that conversion, none of its records changed; the only input left is the tower's radius list,
+    // which is looked up again. A smoothed radius must have reached its target to be passed over: from there
+    // the smoothing gives the target again, whatever the frame time.
+    private struct Seen
+    {
+        public int Version;
+        public int Generation;
+        public EcsEntity Tower;
+        public float Floor;
+        public int TowerRadius;
+        public bool Settled;
+    }
+
+    // The last conversion itself: the same angle, floor and radius give the same position and rotation.
     private struct Last
     {
-        public int Generation;
         public int Angle, Floor, Radius;
         public Vector3 Position;
         public Quaternion Rotation;
     }
 
+    private Seen[] _seen = new Seen[64];
     private Last[] _last = new Last[64];
 
     public void Run()
@@ -31,29 +44,44 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem
         var offsets = _world.GetPool<RadiusOffset>();
         var smoothedRadii = _world.GetPool<Radius>();
         var radii = new TowerUtility.RadiusLookup(_world);
+        var versions = _world.ChangeVersions;
+        if (_seen.Length < versions.Length)
+        {
+            Array.Resize(ref _seen, versions.Length);
+            Array.Resize(ref _last, versions.Length);
+        }
+        var seenBySlot = _seen;
         foreach (var i in _filter)
         {
             ref readonly var entity = ref _filter.GetEntity(i);
+            int slot = entity.Index;
+            ref var seen = ref seenBySlot[slot];
+            if (seen.Version == versions[slot] && seen.Generation == entity.Generation && seen.Settled &&
+                BitConverter.SingleToInt32Bits(radii.Get(seen.Tower, seen.Floor, false)) == seen.TowerRadius)
+                continue;
+
             var coordinates = _filter.Get1(i);
             float a = coordinates.Angle;
             float f = coordinates.Floor;
 
+            var tower = _filter.Get4(i).value;
+            float towerRadius = radii.Get(tower, f, false);
             var offset = offsets.Get(entity);
-            float r = (offset?.Value ?? 0f) + radii.Get(_filter.Get4(i).value, f, false);
+            float r = (offset?.Value ?? 0f) + towerRadius;
+            bool settled = true;
             var smoothed = smoothedRadii.Get(entity);
             if (smoothed != null)
             {
                 float velocity = 0f;
                 smoothed.value = Damp.SmoothDamp(smoothed.value, r, ref velocity, RadiusSmoothTime);
+                settled = BitConverter.SingleToInt32Bits(smoothed.value) == BitConverter.SingleToInt32Bits(r);
                 r = smoothed.value;
             }
 
-            if (entity.Index >= _last.Length) Array.Resize(ref _last, Math.Max(entity.Index + 1, _last.Length * 2));
-            ref var last = ref _last[entity.Index];
+            ref var last = ref _last[slot];
             int aBits = BitConverter.SingleToInt32Bits(a), fBits = BitConverter.SingleToInt32Bits(f), rBits = BitConverter.SingleToInt32Bits(r);
-            if (last.Generation != entity.Generation || last.Angle != aBits || last.Floor != fBits || last.Radius != rBits)
+            if (seen.Generation != entity.Generation || last.Angle != aBits || last.Floor != fBits || last.Radius != rBits)
             {
-                last.Generation = entity.Generation;
                 last.Angle = aBits;
                 last.Floor = fBits;
                 last.Radius = rBits;
@@ -62,28 +90,80 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem
             }
             _filter.Get2(i).Value = last.Position;
             _filter.Get3(i).Value = last.Rotation;
+
+            seen.Generation = entity.Generation;
+            seen.Tower = tower;
+            seen.Floor = f;
+            seen.TowerRadius = BitConverter.SingleToInt32Bits(towerRadius);
+            seen.Settled = settled;
+            // Taken after the writes above, so this conversion's own changes do not count next time.
+            seen.Version = versions[slot];
         }
     }
 }
 
 /// <summary>Writes Position and Rotation to the mirrored scene object; forgets objects destroyed elsewhere.</summary>
-public sealed class UpdateTowerCoordinates : IEcsRunSystem
+/// <remarks>
+/// An entity is passed over while its change version is the one seen after its last write and its transform,
+/// watched by this system, has not been written by anyone else nor destroyed since.
+/// </remarks>
+public sealed class UpdateTowerCoordinates : IEcsRunSystem, ITransformWatcher
 {
     private EcsWorld _world = null!;
     private EcsFilter<TransformRef, Position, Rotation, TowerCoordinates> _filter = null!;
 
+    private struct Mirror
+    {
+        public int Version;
+        public int Generation;
+        // The transform changed under us (or was destroyed) since the last write.
+        public bool Touched;
+        // Another watcher took the transform over: this entity is written every pass.
+        public bool Unwatched;
+    }
+
+    private Mirror[] _mirrors = new Mirror[64];
+
     public void Run()
     {
+        var versions = _world.ChangeVersions;
+        if (_mirrors.Length < versions.Length) Array.Resize(ref _mirrors, versions.Length);
+        var mirrors = _mirrors;
         foreach (var i in _filter)
         {
+            ref readonly var entity = ref _filter.GetEntity(i);
+            int slot = entity.Index;
+            ref var mirror = ref mirrors[slot];
+            if (mirror.Version == versions[slot] && mirror.Generation == entity.Generation && !mirror.Touched && !mirror.Unwatched)
+                continue;
+
             var transform = _filter.Get1(i).value;
             if (transform == null || transform.IsDestroyed)
             {
-                _world.Remove<TransformRef>(_filter.GetEntity(i));
+                _world.Remove<TransformRef>(entity);
                 continue;
             }
+            if (mirror.Generation != entity.Generation)
+            {
+                mirror.Generation = entity.Generation;
+                mirror.Unwatched = false;
+            }
+            if (!mirror.Unwatched && (!ReferenceEquals(transform.Watcher, this) || transform.WatchTag != slot))
+                transform.Watch(this, slot);
             transform.LocalPosition = _filter.Get2(i).Value;
             transform.LocalRotation = _filter.Get3(i).Value;
+            mirror.Touched = false;
+            mirror.Version = versions[slot];
         }
+    }
+
+    void ITransformWatcher.TransformChanged(int tag)
+    {
+        if ((uint)tag < (uint)_mirrors.Length) _mirrors[tag].Touched = true;
+    }
+
+    void ITransformWatcher.WatchLost(int tag)
+    {
+        if ((uint)tag < (uint)_mirrors.Length) _mirrors[tag].Unwatched = true;
     }
 }

@@ -78,3 +78,22 @@ public sealed class Recorder<T> : EcsReactiveSystem<T> where T : class, new()
         OnRun?.Invoke(ReactedEntities);
     }
 }
+
+/// <summary>A tracked type: its setter counts real changes in the world's change versions.</summary>
+public sealed class Heading : EcsTracked, IEcsAutoReset
+{
+    private float _value;
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            if (Same(_value, value)) return;
+            _value = value;
+            Changed();
+        }
+    }
+
+    public void Reset() => Value = 0f;
+}

@@ -4,11 +4,36 @@ using Brimvale.Engine;
 
 namespace Brimvale;
 
+// The records below are tracked: every change shows in the world's change versions, which lets the
+// conversion to world positions and the scene mirroring pass over entities that did not move.
+
 /// <summary>Polar position on a tower: radians around the axis, floor units upwards.</summary>
-public sealed class TowerCoordinates : IEcsAutoReset
+public sealed class TowerCoordinates : EcsTracked, IEcsAutoReset
 {
-    public float Angle;
-    public float Floor;
+    private float _angle;
+    private float _floor;
+
+    public float Angle
+    {
+        get => _angle;
+        set
+        {
+            if (Same(_angle, value)) return;
+            _angle = value;
+            Changed();
+        }
+    }
+
+    public float Floor
+    {
+        get => _floor;
+        set
+        {
+            if (Same(_floor, value)) return;
+            _floor = value;
+            Changed();
+        }
+    }
 
     public void Reset()
     {
@@ -30,32 +55,87 @@ public sealed class OriginalTowerCoordinates : IEcsAutoReset
     }
 }
 
-public sealed class Position
+public sealed class Position : EcsTracked
 {
-    public Vector3 Value;
+    private Vector3 _value;
+
+    public Vector3 Value
+    {
+        get => _value;
+        set
+        {
+            if (Same(_value.X, value.X) && Same(_value.Y, value.Y) && Same(_value.Z, value.Z)) return;
+            _value = value;
+            Changed();
+        }
+    }
 }
 
-public sealed class Rotation
+public sealed class Rotation : EcsTracked
 {
     // All four components 0 until the conversion writes a real rotation.
-    public Quaternion Value = new(0, 0, 0, 0);
+    private Quaternion _value = new(0, 0, 0, 0);
+
+    public Quaternion Value
+    {
+        get => _value;
+        set
+        {
+            if (Same(_value.X, value.X) && Same(_value.Y, value.Y) && Same(_value.Z, value.Z) && Same(_value.W, value.W)) return;
+            _value = value;
+            Changed();
+        }
+    }
 }
 
 /// <summary>Added to the tower radius when the world position is computed.</summary>
-public sealed class RadiusOffset
+public sealed class RadiusOffset : EcsTracked
 {
-    public float Value;
+    private float _value;
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            if (Same(_value, value)) return;
+            _value = value;
+            Changed();
+        }
+    }
 }
 
 /// <summary>The drawn distance from the tower axis, smoothed towards radius + offset.</summary>
-public sealed class Radius
+public sealed class Radius : EcsTracked
 {
-    public float value;
+    private float _value;
+
+    public float value
+    {
+        get => _value;
+        set
+        {
+            if (Same(_value, value)) return;
+            _value = value;
+            Changed();
+        }
+    }
 }
 
-public sealed class TransformRef : IEcsAutoReset
+public sealed class TransformRef : EcsTracked, IEcsAutoReset
 {
-    public Transform? value;
+    private Transform? _value;
+
+    public Transform? value
+    {
+        get => _value;
+        set
+        {
+            if (ReferenceEquals(_value, value)) return;
+            _value = value;
+            Changed();
+        }
+    }
 
     public void Reset() => value = null;
 }

@@ -36,9 +36,20 @@ public sealed class Tower : IEcsAutoReset
 }
 
 /// <summary>The tower this entity belongs to (the tower entity has itself).</summary>
-public sealed class TowerId
+public sealed class TowerId : EcsTracked
 {
-    public EcsEntity value;
+    private EcsEntity _value;
+
+    public EcsEntity value
+    {
+        get => _value;
+        set
+        {
+            if (_value == value) return;
+            _value = value;
+            Changed();
+        }
+    }
 }
 
 public sealed class NextTowerId
