@@ -331,6 +331,17 @@ public sealed class EcsWorld : IDisposable
         }
     }
 
+    /// <summary>How many record types this world has made pools for; it grows when a new type is first used.</summary>
+    public int RecordTypeCount { get; private set; }
+
+    /// <summary>Adds to <paramref name="into"/> the record type of every pool this world has made.</summary>
+    public void CollectRecordTypes(List<Type> into)
+    {
+        foreach (var pool in _pools)
+            if (pool != null)
+                into.Add(pool.Type);
+    }
+
     public void Dispose()
     {
         if (_disposed)
@@ -403,6 +414,7 @@ public sealed class EcsWorld : IDisposable
         pool = new ComponentPool<T>();
         pool.World = this;
         _pools[id] = pool;
+        RecordTypeCount++;
         return pool;
     }
 

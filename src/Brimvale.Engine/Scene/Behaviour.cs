@@ -16,6 +16,8 @@ public abstract class Behaviour
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;
+    // Its object was retired (see SceneObject.Retire): out of the runtime's lists until renewed.
+    internal bool Retired;
 
     /// <summary>True while the behaviour and its object are alive (not destroyed).</summary>
     public bool Exists => SceneObject is { IsDestroyed: false };
@@ -57,6 +59,16 @@ public abstract class Behaviour
         copy.Started = false;
         copy.EnabledCalled = false;
         return copy;
+    }
+
+    /// <summary>Back to the state of a behaviour not yet live, enabled as <paramref name="template"/> is (renewing a clone).</summary>
+    internal void ResetLifecycle(Behaviour? template)
+    {
+        if (template != null) _enabled = template._enabled;
+        Awoken = false;
+        Started = false;
+        EnabledCalled = false;
+        Retired = false;
     }
 
     /// <summary>Called on the clone after all references have been remapped, before Awake.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Brimvale.Engine;
 
@@ -71,6 +72,113 @@ internal static class Cloner
         }
         runtime.Adopt(root);
         return root;
+    }
+
+    /// <summary>True when <paramref name="clone"/> has the template's tree: the same children, and the template's
+    /// behaviour types first on every object (behaviours added to a clone come after those it was made with).</summary>
+    public static bool SameShape(SceneObject template, SceneObject clone)
+    {
+        var tb = template.Behaviours;
+        var cb = clone.Behaviours;
+        if (cb.Count < tb.Count) return false;
+        for (int i = 0; i < tb.Count; i++)
+            if (tb[i].GetType() != cb[i].GetType()) return false;
+        var tc = template.Transform.Children;
+        var cc = clone.Transform.Children;
+        if (tc.Count != cc.Count) return false;
+        for (int i = 0; i < tc.Count; i++)
+            if (!SameShape(tc[i].SceneObject, cc[i].SceneObject)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Gives a clone of the same shape the state a new clone of <paramref name="template"/> starts with: what
+    /// <see cref="CopyTree"/> copies, every field of every behaviour, the same remapping, then OnCloned.
+    /// The clone's lifecycle starts over; it is neither parented nor woken here.
+    /// </summary>
+    public static void Refresh(SceneObject template, SceneObject clone)
+    {
+        Dictionary<object, object> map;
+        List<(Behaviour src, Behaviour copy)> behaviours;
+        lock (Spare)
+        {
+            if (!Spare.TryPop(out var spare))
+                spare = (new Dictionary<object, object>(ReferenceEqualityComparer.Instance), new List<(Behaviour, Behaviour)>());
+            (map, behaviours) = spare;
+        }
+        try
+        {
+            RefreshTree(template, clone, map, behaviours);
+            for (int i = 0; i < behaviours.Count; i++) Remap(behaviours[i].copy, map);
+            for (int i = 0; i < behaviours.Count; i++) behaviours[i].copy.OnCloned(behaviours[i].src);
+        }
+        finally
+        {
+            map.Clear();
+            behaviours.Clear();
+            lock (Spare) Spare.Push((map, behaviours));
+        }
+    }
+
+    private static void RefreshTree(SceneObject src, SceneObject copy, Dictionary<object, object> map, List<(Behaviour, Behaviour)> behaviours)
+    {
+        copy.ResetFrom(src);
+        copy.Transform.LocalPosition = src.Transform.LocalPosition;
+        copy.Transform.LocalRotation = src.Transform.LocalRotation;
+        copy.Transform.LocalScale = src.Transform.LocalScale;
+        map[src] = copy;
+        map[src.Transform] = copy.Transform;
+        var sb = src.Behaviours;
+        var cb = copy.Behaviours;
+        for (int i = 0; i < cb.Count; i++)
+        {
+            if (i >= sb.Count)
+            {
+                // Added to the clone afterwards: kept as it is, woken again with the rest.
+                cb[i].ResetLifecycle(null);
+                continue;
+            }
+            FieldCopier.For(sb[i].GetType())(sb[i], cb[i]);
+            cb[i].ResetLifecycle(sb[i]);
+            map[sb[i]] = cb[i];
+            behaviours.Add((sb[i], cb[i]));
+        }
+        var sc = src.Transform.Children;
+        var cc = copy.Transform.Children;
+        for (int i = 0; i < sc.Count; i++) RefreshTree(sc[i].SceneObject, cc[i].SceneObject, map, behaviours);
+    }
+
+    /// <summary>Copies every field a behaviour type declares below <see cref="Behaviour"/>, as a shallow clone does,
+    /// into an existing instance, without boxing (one compiled method per type).</summary>
+    private static class FieldCopier
+    {
+        private static readonly Dictionary<Type, Action<object, object>> Copiers = new();
+
+        public static Action<object, object> For(Type type)
+        {
+            lock (Copiers)
+            {
+                if (Copiers.TryGetValue(type, out var copier)) return copier;
+                var method = new DynamicMethod("Copy" + type.Name, null, new[] { typeof(object), typeof(object) }, typeof(Cloner).Module, skipVisibility: true);
+                var il = method.GetILGenerator();
+                for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+                {
+                    foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    {
+                        il.Emit(OpCodes.Ldarg_1);
+                        il.Emit(OpCodes.Castclass, type);
+                        il.Emit(OpCodes.Ldarg_0);
+                        il.Emit(OpCodes.Castclass, type);
+                        il.Emit(OpCodes.Ldfld, f);
+                        il.Emit(OpCodes.Stfld, f);
+                    }
+                }
+                il.Emit(OpCodes.Ret);
+                copier = method.CreateDelegate<Action<object, object>>();
+                Copiers[type] = copier;
+                return copier;
+            }
+        }
     }
 
     private static SceneObject CopyTree(SceneObject src, Dictionary<object, object> map, List<(Behaviour, Behaviour)> behaviours)

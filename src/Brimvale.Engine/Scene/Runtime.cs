@@ -58,8 +58,10 @@ public sealed class Runtime
     private void SetRuntimeRecursive(SceneObject o)
     {
         o.SetRuntime(this);
-        foreach (var b in o.Behaviours) Track(b);
-        foreach (var c in o.Transform.Children) SetRuntimeRecursive(c.SceneObject);
+        var bs = o.Behaviours;
+        for (int i = 0; i < bs.Count; i++) Track(bs[i]);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) SetRuntimeRecursive(children[i].SceneObject);
     }
 
     private void Track(Behaviour b)
@@ -166,6 +168,41 @@ public sealed class Runtime
         _behavioursDirty = true;
     }
 
+    internal void Retire(SceneObject o)
+    {
+        o.SetActive(false);
+        RetireTree(o);
+        _behavioursDirty = true;
+    }
+
+    private static void RetireTree(SceneObject o)
+    {
+        var children = o.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--) RetireTree(children[i].SceneObject);
+        var bs = o.Behaviours;
+        for (int i = 0; i < bs.Count; i++)
+        {
+            if (bs[i].Awoken) bs[i].OnDestroy();
+            bs[i].Retired = true;
+        }
+        o.IsRetired = true;
+    }
+
+    internal bool Renew(SceneObject o, SceneObject template, Transform? parent)
+    {
+        if (!Cloner.SameShape(template, o)) return false;
+        // The retired behaviours leave the lists before they join them again.
+        Purge();
+        Cloner.Refresh(template, o);
+        bool wasRoot = o.Transform.Parent == null;
+        o.Transform.SetParentUnchecked(parent);
+        if (parent == null) { if (!wasRoot) _roots.Add(o); }
+        else if (wasRoot) _roots.Remove(o);
+        SetRuntimeRecursive(o);
+        ActivateTree(o, initial: true);
+        return true;
+    }
+
     /// <summary>Runs the Start of behaviours that have not started, then every Update.</summary>
     internal void RunUpdate()
     {
@@ -217,7 +254,7 @@ public sealed class Runtime
     }
 
     private static readonly Predicate<Behaviour> IsGone =
-        static b => b.SceneObject == null || b.SceneObject.IsDestroyed || !b.SceneObject.Behaviours.Contains(b);
+        static b => b.Retired || b.SceneObject == null || b.SceneObject.IsDestroyed || !b.SceneObject.Behaviours.Contains(b);
 
     private List<Behaviour> Snapshot(List<Behaviour> source)
     {

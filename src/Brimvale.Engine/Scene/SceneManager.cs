@@ -13,6 +13,9 @@ public sealed class SceneManager
     public string ActiveSceneName { get; private set; } = "";
     public int LoadCount { get; private set; }
 
+    /// <summary>True while a load destroys the old scene.</summary>
+    public bool IsUnloading { get; private set; }
+
     /// <summary>What survives a load for the next scene to reuse.</summary>
     public SceneCarry Carry { get; } = new();
 
@@ -43,7 +46,9 @@ public sealed class SceneManager
         var name = _pending;
         _pending = null;
         Carry.RunBeforeUnload();
-        runtime.DestroyNonPersistentRoots();
+        IsUnloading = true;
+        try { runtime.DestroyNonPersistentRoots(); }
+        finally { IsUnloading = false; }
         ActiveSceneName = name;
         LoadCount++;
         try { _builders[name](); }

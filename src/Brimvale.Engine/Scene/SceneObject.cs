@@ -57,6 +57,21 @@ public sealed class SceneObject
     }
     internal bool DestroyPending;
 
+    /// <summary>Retired and waiting to be renewed (see <see cref="Retire"/>).</summary>
+    public bool IsRetired { get; internal set; }
+
+    // A renewed clone starts as a new one: no handlers, the template's flags.
+    internal void ResetFrom(SceneObject template)
+    {
+        Name = template.Name;
+        Layer = template.Layer;
+        Tag = template.Tag;
+        _activeSelf = template._activeSelf;
+        Destroyed = null;
+        DestroyPending = false;
+        IsRetired = false;
+    }
+
     /// <summary>Survives scene loads (only meaningful on root objects).</summary>
     public bool DontDestroyOnLoad { get; set; }
 
@@ -168,6 +183,30 @@ public sealed class SceneObject
         if (b?.SceneObject == null) return;
         if (b.SceneObject.Runtime == null) b.SceneObject.RemoveBehaviourInternal(b);
         else b.SceneObject.Runtime.QueueDestroy(b);
+    }
+
+    /// <summary>
+    /// Ends the life of a clone without destroying it, so it can be <see cref="Renew"/>ed instead of cloned again:
+    /// it is switched off, its behaviours get OnDisable and OnDestroy as in a destroy (children first) and leave the
+    /// runtime, and the object stays where it is, inactive. Only <see cref="Renew"/> brings it back.
+    /// </summary>
+    public static void Retire(SceneObject o)
+    {
+        if (o.Runtime == null || o.IsDestroyed || o.IsRetired) return;
+        o.Runtime.Retire(o);
+    }
+
+    /// <summary>
+    /// Makes a retired clone of <paramref name="template"/> into what <c>Instantiate(template, parent)</c> would
+    /// make: every object, transform and behaviour of its tree takes the template's state again (references into
+    /// the tree pointing at its own parts, lists copied, events cleared, as in a clone), then it comes to life
+    /// under <paramref name="parent"/> with Awake, OnEnable and Start. Behaviours added to the clone after it was
+    /// made are kept and woken again. False, and nothing changed, when its tree no longer has the template's shape.
+    /// </summary>
+    public static bool Renew(SceneObject retired, SceneObject template, Transform? parent)
+    {
+        if (retired.Runtime == null || retired.IsDestroyed || !retired.IsRetired || template.IsDestroyed) return false;
+        return retired.Runtime.Renew(retired, template, parent);
     }
 
     /// <summary>Destroys at once (tools and tests).</summary>

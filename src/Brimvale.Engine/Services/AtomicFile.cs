@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace Brimvale.Engine;
 
@@ -24,31 +25,155 @@ public static class AtomicFile
     /// </summary>
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8.GetBytes(text));
 
-    public static void WriteAllBytes(string path, byte[] bytes)
+    public static void WriteAllBytes(string path, byte[] bytes) => WriteAllBytes(path, bytes.AsSpan());
+
+    /// <summary>
+    /// As <see cref="WriteAllBytes(string, byte[])"/>. After the first write of a path it allocates nothing on
+    /// Linux (the system calls are made directly on kept paths) and only the OS handle elsewhere.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, TempPrefix(Path.GetFileName(full)) + Guid.NewGuid().ToString("N") + ".tmp");
+        var target = Target.Of(path);
+        // Two writes of one file at once (not something the game does) each get their own temp name.
+        bool own = target.TryClaim();
+        var temp = own ? target.Temp : target.OneOffTemp();
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            if (own && target.TempZ != null)
             {
-                fs.Write(bytes, 0, bytes.Length);
-                FaultHook?.Invoke("temp-written");
-                fs.Flush(flushToDisk: true);
+                Posix.WriteSynced(target.TempZ, temp, target.Directory, bytes);
+                FaultHook?.Invoke("temp-synced");
+                Posix.Rename(target.TempZ, target.FullZ!, temp);
             }
-            FaultHook?.Invoke("temp-synced");
-            File.Move(temp, full, overwrite: true);
+            else
+            {
+                WriteSynced(temp, target.Directory, bytes);
+                FaultHook?.Invoke("temp-synced");
+                File.Move(temp, target.Full, overwrite: true);
+            }
         }
         catch
         {
             TryDelete(temp);
+            // A temp file that could not be removed must not block the next write.
+            if (own) target.NewTemp();
             throw;
         }
+        finally
+        {
+            if (own) target.Release();
+        }
         FaultHook?.Invoke("renamed");
-        SyncDirectory(dir);
+        if (target.DirectoryZ != null) Posix.SyncDirectory(target.DirectoryZ);
+        else SyncDirectory(target.Directory);
         FaultHook?.Invoke("folder-synced");
+    }
+
+    private static void WriteSynced(string temp, string directory, ReadOnlySpan<byte> bytes)
+    {
+        SafeFileHandle handle;
+        try { handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
+        catch (DirectoryNotFoundException)
+        {
+            Directory.CreateDirectory(directory);
+            handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        using (handle)
+        {
+            RandomAccess.Write(handle, bytes, 0);
+            FaultHook?.Invoke("temp-written");
+            RandomAccess.FlushToDisk(handle);
+        }
+    }
+
+    /// <summary>
+    /// Reads the whole file into <paramref name="buffer"/>, growing it when it is too small; false with a
+    /// reason when the file is missing or unreadable.
+    /// </summary>
+    public static bool TryReadInto(string path, ref byte[] buffer, out int length, out string? error)
+    {
+        var target = Target.Of(path);
+        if (target.FullZ != null) return Posix.TryReadInto(target.FullZ, path, ref buffer, out length, out error);
+        length = 0;
+        error = null;
+        try
+        {
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            long size = RandomAccess.GetLength(handle);
+            if (size > Array.MaxLength) throw new IOException("the file is too large");
+            if (buffer.Length < size) buffer = new byte[Math.Max(size, buffer.Length * 2L)];
+            while (true)
+            {
+                if (length == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+                int n = RandomAccess.Read(handle, buffer.AsSpan(length), length);
+                if (n == 0) break;
+                length += n;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            error = $"'{path}' does not exist";
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error = $"'{path}' could not be read: {e.Message}";
+            return false;
+        }
+    }
+
+    // The full path, folder and temp name of a written file, kept so that later writes make no strings.
+    // Each write renames its temp file away, so one name per file serves every write of this process.
+    private sealed class Target
+    {
+        private const int MaxKept = 32;
+        private static readonly Dictionary<string, Target> Kept = new(StringComparer.Ordinal);
+
+        public readonly string Full;
+        public readonly string Directory;
+        private readonly string _tempPrefix;
+        public string Temp { get; private set; }
+        // The paths as the system calls take them (Linux only; null elsewhere).
+        public readonly byte[]? FullZ, DirectoryZ;
+        public byte[]? TempZ { get; private set; }
+
+        private Target(string path)
+        {
+            Full = Path.GetFullPath(path);
+            Directory = Path.GetDirectoryName(Full)!;
+            _tempPrefix = Path.Combine(Directory, TempPrefix(Path.GetFileName(Full)));
+            Temp = "";
+            if (Posix.Supported)
+            {
+                FullZ = Posix.Path(Full);
+                DirectoryZ = Posix.Path(Directory);
+            }
+            NewTemp();
+        }
+
+        private int _claimed;
+
+        public void NewTemp()
+        {
+            Temp = OneOffTemp();
+            if (Posix.Supported) TempZ = Posix.Path(Temp);
+        }
+        public string OneOffTemp() => _tempPrefix + Guid.NewGuid().ToString("N") + ".tmp";
+        public bool TryClaim() => Interlocked.Exchange(ref _claimed, 1) == 0;
+        public void Release() => Volatile.Write(ref _claimed, 0);
+
+        public static Target Of(string path)
+        {
+            lock (Kept)
+            {
+                if (Kept.TryGetValue(path, out var t)) return t;
+                if (Kept.Count >= MaxKept) Kept.Clear();
+                t = new Target(path);
+                Kept[path] = t;
+                return t;
+            }
+        }
     }
 
     /// <summary>Reads the whole file; false with a reason when it is missing or unreadable.</summary>
@@ -182,6 +307,124 @@ public static class AtomicFile
         }
         catch (IOException) { return false; }
         catch (UnauthorizedAccessException) { return false; }
+    }
+
+    // Direct system calls on paths encoded once: a save makes no handle objects or path strings.
+    private static class Posix
+    {
+        private const int O_RDONLY = 0, O_WRONLY = 1, O_CREAT = 0x40, O_EXCL = 0x80, O_CLOEXEC = 0x80000;
+        private const int EPERM = 1, ENOENT = 2, EINTR = 4, EACCES = 13, EINVAL = 22, EROFS = 30, ENOTSUP = 95;
+        private const int NewFileMode = 0x1B6; // 0666, less the umask
+
+        public static readonly bool Supported = OperatingSystem.IsLinux()
+            && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
+
+        public static byte[] Path(string path)
+        {
+            var bytes = new byte[Encoding.UTF8.GetByteCount(path) + 1];
+            Encoding.UTF8.GetBytes(path, bytes);
+            return bytes;
+        }
+
+        /// <summary>Creates <paramref name="pathZ"/> (it must not exist), writes the bytes and flushes them to disk.</summary>
+        public static void WriteSynced(byte[] pathZ, string path, string directory, ReadOnlySpan<byte> bytes)
+        {
+            int fd = open(ref pathZ[0], O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, NewFileMode);
+            if (fd < 0 && Marshal.GetLastPInvokeError() == ENOENT)
+            {
+                System.IO.Directory.CreateDirectory(directory);
+                fd = open(ref pathZ[0], O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, NewFileMode);
+            }
+            if (fd < 0) throw Error(Marshal.GetLastPInvokeError(), path);
+            try
+            {
+                int done = 0;
+                while (done < bytes.Length)
+                {
+                    nint n = write(fd, ref MemoryMarshal.GetReference(bytes[done..]), bytes.Length - done);
+                    if (n < 0)
+                    {
+                        int err = Marshal.GetLastPInvokeError();
+                        if (err == EINTR) continue;
+                        throw Error(err, path);
+                    }
+                    done += (int)n;
+                }
+                FaultHook?.Invoke("temp-written");
+                // As the runtime's own flush: file systems that cannot sync are not an error.
+                if (fsync(fd) < 0 && Marshal.GetLastPInvokeError() is int e and not (EROFS or EINVAL or ENOTSUP)) throw Error(e, path);
+            }
+            finally { close(fd); }
+        }
+
+        public static void Rename(byte[] fromZ, byte[] toZ, string from)
+        {
+            if (rename(ref fromZ[0], ref toZ[0]) < 0) throw Error(Marshal.GetLastPInvokeError(), from);
+        }
+
+        public static bool TryReadInto(byte[] pathZ, string path, ref byte[] buffer, out int length, out string? error)
+        {
+            length = 0;
+            error = null;
+            int fd = open(ref pathZ[0], O_RDONLY | O_CLOEXEC, 0);
+            if (fd < 0)
+            {
+                int err = Marshal.GetLastPInvokeError();
+                error = err == ENOENT ? $"'{path}' does not exist" : $"'{path}' could not be read: {Marshal.GetPInvokeErrorMessage(err)}";
+                return false;
+            }
+            try
+            {
+                while (true)
+                {
+                    if (length == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+                    nint n = read(fd, ref buffer[length], buffer.Length - length);
+                    if (n < 0)
+                    {
+                        int err = Marshal.GetLastPInvokeError();
+                        if (err == EINTR) continue;
+                        error = $"'{path}' could not be read: {Marshal.GetPInvokeErrorMessage(err)}";
+                        length = 0;
+                        return false;
+                    }
+                    if (n == 0) return true;
+                    length += (int)n;
+                }
+            }
+            finally { close(fd); }
+        }
+
+        public static void SyncDirectory(byte[] directoryZ)
+        {
+            int fd = open(ref directoryZ[0], O_RDONLY | O_CLOEXEC, 0);
+            if (fd < 0) return;
+            try { fsync(fd); }
+            finally { close(fd); }
+        }
+
+        private static Exception Error(int errno, string path)
+        {
+            var message = $"{Marshal.GetPInvokeErrorMessage(errno)} : '{path}'";
+            return errno is EACCES or EPERM ? new UnauthorizedAccessException(message) : new IOException(message, errno);
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int open(ref byte path, int flags, int mode);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern nint write(int fd, ref byte buffer, nint count);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern nint read(int fd, ref byte buffer, nint count);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int rename(ref byte from, ref byte to);
+
+        [DllImport("libc")]
+        private static extern int close(int fd);
     }
 
     private static class Native

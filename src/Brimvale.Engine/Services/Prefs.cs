@@ -18,6 +18,10 @@ public static class Prefs
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
     private static string? _loadedPath;
+    private static string? _backupPath;
+    // Kept between saves, so a save after the first makes no arrays or strings.
+    private static readonly PrefsFile.Writer Serializer = new();
+    private static byte[] _readBack = new byte[1024];
     // Changed since the last end-of-frame save attempt.
     private static bool _dirty;
     // Memory differs from the file.
@@ -184,7 +188,7 @@ public static class Prefs
             EnsureLoaded();
             _dirty = false;
             if (_guarded) throw new IOException($"'{_loadedPath}' could not be read at start, so it is not written over");
-            Write(_loadedPath!, PrefsFile.Serialize(Entries));
+            Write(_loadedPath!, _backupPath ??= _loadedPath + BackupSuffix, Serializer.Write(Entries));
             _unsaved = false;
         }
     }
@@ -210,6 +214,7 @@ public static class Prefs
             WriteFailing = false;
             LastWriteError = null;
             _loadedPath = path;
+            _backupPath = null;
             var outcome = PrefsRecovery.Load(path, _validator, Entries);
             _guarded = outcome.Guarded;
             if (outcome.Notice != null) _notice = outcome.Notice;
@@ -260,13 +265,13 @@ public static class Prefs
     }
 
     // The main file first, then the backup once the main file reads back whole.
-    private static void Write(string path, byte[] bytes)
+    private static void Write(string path, string backup, ReadOnlySpan<byte> bytes)
     {
         AtomicFile.WriteAllBytes(path, bytes);
-        if (!AtomicFile.TryReadAllBytes(path, out var back, out var error)) throw new IOException(error);
-        if (!back.AsSpan().SequenceEqual(bytes)) throw new IOException($"'{path}' did not read back as written");
+        if (!AtomicFile.TryReadInto(path, ref _readBack, out int length, out var error)) throw new IOException(error);
+        if (!_readBack.AsSpan(0, length).SequenceEqual(bytes)) throw new IOException($"'{path}' did not read back as written");
         // The save itself is done; a backup that cannot be written only leaves the older backup in place.
-        try { AtomicFile.WriteAllBytes(path + BackupSuffix, bytes); }
+        try { AtomicFile.WriteAllBytes(backup, bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"Prefs: could not refresh the backup of '{path}': {e.Message}");
@@ -296,6 +301,7 @@ public static class Prefs
         {
             Entries.Clear();
             _loadedPath = null;
+            _backupPath = null;
             _dirty = _unsaved = _guarded = false;
             WriteFailing = false;
             LastWriteError = null;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -65,29 +66,84 @@ internal static class PrefsFile
         public string GetString(string key, string def = "") => _entries.TryGetValue(key, out var e) && e.Kind == PrefKind.String ? e.String! : def;
     }
 
-    public static byte[] Serialize(Dictionary<string, Entry> entries)
+    /// <summary>The file's bytes for <paramref name="entries"/>, in a new array.</summary>
+    public static byte[] Serialize(Dictionary<string, Entry> entries) => new Writer().Write(entries).ToArray();
+
+    /// <summary>
+    /// Writes the file form into buffers it keeps, so a save after the first allocates nothing: the sorted
+    /// keys are kept until the key set changes, the JSON writer is reset onto a reused buffer, and the hash
+    /// is made on the stack. Not thread-safe; the store uses one under its lock.
+    /// </summary>
+    internal sealed class Writer
     {
-        var keys = new List<string>(entries.Keys);
-        keys.Sort(StringComparer.Ordinal);
-        byte[] data;
-        using (var ms = new MemoryStream())
+        private const int HashHexLength = 64;
+
+        private readonly ArrayBufferWriter<byte> _data = new(1024);
+        private readonly Utf8JsonWriter _json;
+        private readonly List<string> _keys = new();
+        private byte[] _file = new byte[1024];
+
+        public Writer() => _json = new Utf8JsonWriter(_data, WriterOptions);
+
+        /// <summary>The file's bytes; valid until the next call.</summary>
+        public ReadOnlySpan<byte> Write(Dictionary<string, Entry> entries)
         {
-            using (var w = new Utf8JsonWriter(ms, WriterOptions))
-            {
-                w.WriteStartObject();
-                WriteSection(w, "int", PrefKind.Int, keys, entries);
-                WriteSection(w, "float", PrefKind.Float, keys, entries);
-                WriteSection(w, "string", PrefKind.String, keys, entries);
-                w.WriteEndObject();
-            }
-            data = ms.ToArray();
+            SortKeys(entries);
+            _data.ResetWrittenCount();
+            _json.Reset(_data);
+            _json.WriteStartObject();
+            WriteSection("int"u8, PrefKind.Int, entries);
+            WriteSection("float"u8, PrefKind.Float, entries);
+            WriteSection("string"u8, PrefKind.String, entries);
+            _json.WriteEndObject();
+            _json.Flush();
+
+            var data = _data.WrittenSpan;
+            var head = "{\"format\":2,\"sha256\":\""u8;
+            var dataKey = "\",\"data\":"u8;
+            int length = head.Length + HashHexLength + dataKey.Length + data.Length + 1;
+            if (_file.Length < length) _file = new byte[Math.Max(length, _file.Length * 2)];
+            var file = _file.AsSpan(0, length);
+            head.CopyTo(file);
+            int at = head.Length;
+            Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+            SHA256.HashData(data, hash);
+            Convert.TryToHexStringLower(hash, file.Slice(at, HashHexLength), out _);
+            at += HashHexLength;
+            dataKey.CopyTo(file[at..]);
+            at += dataKey.Length;
+            data.CopyTo(file[at..]);
+            file[^1] = (byte)'}';
+            return file;
         }
-        var head = Encoding.UTF8.GetBytes("{\"format\":2,\"sha256\":\"" + Hash(data) + "\",\"data\":");
-        var file = new byte[head.Length + data.Length + 1];
-        head.CopyTo(file, 0);
-        data.CopyTo(file, head.Length);
-        file[^1] = (byte)'}';
-        return file;
+
+        // Sorted once per key set: a save of changed values reuses the order.
+        private void SortKeys(Dictionary<string, Entry> entries)
+        {
+            bool same = _keys.Count == entries.Count;
+            for (int i = 0; i < _keys.Count && same; i++) same = entries.ContainsKey(_keys[i]);
+            if (same) return;
+            _keys.Clear();
+            foreach (var key in entries.Keys) _keys.Add(key);
+            _keys.Sort(StringComparer.Ordinal);
+        }
+
+        private void WriteSection(ReadOnlySpan<byte> name, PrefKind kind, Dictionary<string, Entry> entries)
+        {
+            _json.WriteStartObject(name);
+            foreach (var key in _keys)
+            {
+                var e = entries[key];
+                if (e.Kind != kind) continue;
+                switch (kind)
+                {
+                    case PrefKind.Int: _json.WriteNumber(key, e.Int); break;
+                    case PrefKind.Float: _json.WriteNumber(key, e.Float); break;
+                    default: _json.WriteString(key, e.String); break;
+                }
+            }
+            _json.WriteEndObject();
+        }
     }
 
     /// <summary>
@@ -161,23 +217,6 @@ internal static class PrefsFile
             }
         }
         return true;
-    }
-
-    private static void WriteSection(Utf8JsonWriter w, string name, PrefKind kind, List<string> keys, Dictionary<string, Entry> entries)
-    {
-        w.WriteStartObject(name);
-        foreach (var key in keys)
-        {
-            var e = entries[key];
-            if (e.Kind != kind) continue;
-            switch (kind)
-            {
-                case PrefKind.Int: w.WriteNumber(key, e.Int); break;
-                case PrefKind.Float: w.WriteNumber(key, e.Float); break;
-                default: w.WriteString(key, e.String); break;
-            }
-        }
-        w.WriteEndObject();
     }
 
     private static string Hash(byte[] data) => Convert.ToHexStringLower(SHA256.HashData(data));

@@ -6,12 +6,28 @@ namespace Brimvale;
 /// <summary>
 /// Gives every new obstacle entity its coloured view under the tower view and, when its motion
 /// crosses cells, a movement-zone strip. Motion itself is the motion systems' job.
+/// The views come from a renewing pool that the scene hands on to the next one, so a reload
+/// renews the last towers' gems and blocks instead of cloning them again.
 /// </summary>
-public sealed class SpawnObstacleSystem : EcsReactiveSystem<Obstacle>
+public sealed class SpawnObstacleSystem : EcsReactiveSystem<Obstacle>, IEcsInitSystem
 {
     private Prefabs _prefabs = null!;
     private EcsWorld _world = null!;
     private LevelCollectionAsset _levelCollectionAsset = null!;
+    private ObstacleViewSpares _spares = null!;
+
+    /// <summary>The pool of this scene's obstacle views.</summary>
+    public ObjectPool Views => _spares.Pool;
+
+    public void Initialize() => _spares = Runtime.Current.Scenes.Carry.Take<ObstacleViewSpares>() ?? new ObstacleViewSpares();
+
+    public void Destroy()
+    {
+        // The world goes before the tower: on a load the views are kept for the next scene, otherwise they go with the tower.
+        var scenes = Runtime.Current.Scenes;
+        if (scenes.IsUnloading) _spares.Pool.KeepForNextScene(scenes.Carry, _spares, static s => s.Pool);
+        else _spares.Pool.Dispose();
+    }
 
     public override void RunReactive()
     {
@@ -34,7 +50,7 @@ public sealed class SpawnObstacleSystem : EcsReactiveSystem<Obstacle>
 
         var viewRef = _world.Add<ObstacleViewRef>(e);
         var template = description.Prefabs[Rng.Range(0, description.Prefabs.Length)];
-        var view = SceneObject.Instantiate(template, parent, true);
+        var view = (ObstacleView)_spares.Pool.TakeUnder(template.SceneObject, parent).Behaviours[IndexOf(template)];
         view.Repaint(remap, theme);
         viewRef.view = view;
         _world.Add<TransformRef>(e).value = view.Transform;
@@ -53,6 +69,14 @@ public sealed class SpawnObstacleSystem : EcsReactiveSystem<Obstacle>
 
         view.Entity = e;
         view.UpdateEntity(_world);
+    }
+
+    private static int IndexOf(Behaviour template)
+    {
+        var all = template.SceneObject.Behaviours;
+        for (int i = 0; i < all.Count; i++)
+            if (ReferenceEquals(all[i], template)) return i;
+        throw new InvalidOperationException($"'{template.SceneObject.Name}' does not hold its own view");
     }
 
     private void SpawnZone(EcsEntity e, ObstacleDescriptionAsset description, EcsEntity towerEntity, Tower tower,
@@ -103,4 +127,10 @@ public sealed class SpawnObstacleSystem : EcsReactiveSystem<Obstacle>
         if (rect.height < 0) rect = new RectInt(rect.x, rect.y + rect.height + 1, rect.width, -rect.height);
         return rect;
     }
+}
+
+/// <summary>The obstacle views' pool as the scene carry keeps it between scenes.</summary>
+public sealed class ObstacleViewSpares
+{
+    public readonly ObjectPool Pool = new(renewing: true);
 }

@@ -12,93 +12,98 @@ public sealed partial class Replay
 
     public byte[] ToBytes()
     {
-        var payload = new MemoryStream();
-        using (var w = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true))
+        var w = new ReplayWriter(1024 + Ticks.Length * 2 + Events.Length * 8);
+        BeginFile(w);
+        WriteStart(w, ChecksumParts, Strings);
+        w.Write(Ticks.Length);
+        foreach (var t in Ticks) w.Write7BitEncodedInt(t);
+        w.Write(Events.Length);
+        var events = new EventEncoder();
+        foreach (var e in Events) events.Write(w, e);
+        return w.End().ToArray();
+    }
+
+    /// <summary>Starts a replay file in <paramref name="w"/>: the magic and the version.</summary>
+    internal static void BeginFile(ReplayWriter w) => w.Begin(Magic, Version);
+
+    /// <summary>Starts a file with this header (level, starting state, outcome), the given checksum parts and strings.</summary>
+    internal void WriteStart(ReplayWriter w, ReadOnlySpan<ChecksumPart> parts, ReadOnlySpan<string> strings)
+    {
+        w.Write(LevelIndex);
+        w.Write(DailyDate);
+        w.Write(Seed);
+        w.Write(ContentFingerprint);
+        for (int i = 0; i < RngState.TableLength; i++) w.Write(Rng.Table[i]);
+        w.Write(Rng.Next);
+        w.Write(Rng.NextP);
+        w.Write(Clock.DeltaTime);
+        w.Write(Clock.UnscaledDeltaTime);
+        w.Write(Clock.SmoothDeltaTime);
+        w.Write(Clock.GameTime);
+        w.Write(Clock.UnscaledTime);
+        w.Write(Clock.RealtimeSinceStartup);
+        w.Write(Clock.FrameCount);
+        w.Write(Clock.TimeScale);
+        w.Write(Overlay.StartTime);
+        w.Write(Overlay.Active);
+        w.Write(Overlay.Alpha);
+        w.Write(Input.PointerHeld);
+        w.Write(Input.PointerPosition.X);
+        w.Write(Input.PointerPosition.Y);
+        w.Write(Input.ScreenSize.X);
+        w.Write(Input.ScreenSize.Y);
+        w.Write((byte)Input.LastDevice);
+        w.Write(Input.Held.Length);
+        foreach (var name in Input.Held) w.Write(name);
+        w.Write(Focus.RingVisible);
+        w.Write(Focus.LastPointer.X);
+        w.Write(Focus.LastPointer.Y);
+        w.Write(Focus.Rescan);
+        w.Write(ControlMode);
+        w.Write(Currency);
+        w.Write(Ads);
+        w.Write((byte)Outcome.Kind);
+        w.Write(Outcome.Percent);
+        w.Write(Outcome.Points);
+        w.Write(Outcome.Checksum);
+        w.Write(Outcome.Frame);
+        w.Write(EndsAfterLastFrame);
+        w.Write(parts.Length);
+        foreach (var part in parts)
         {
-            w.Write(LevelIndex);
-            w.Write(DailyDate);
-            w.Write(Seed);
-            w.Write(ContentFingerprint);
-            for (int i = 0; i < RngState.TableLength; i++) w.Write(Rng.Table[i]);
-            w.Write(Rng.Next);
-            w.Write(Rng.NextP);
-            w.Write(Clock.DeltaTime);
-            w.Write(Clock.UnscaledDeltaTime);
-            w.Write(Clock.SmoothDeltaTime);
-            w.Write(Clock.GameTime);
-            w.Write(Clock.UnscaledTime);
-            w.Write(Clock.RealtimeSinceStartup);
-            w.Write(Clock.FrameCount);
-            w.Write(Clock.TimeScale);
-            w.Write(Overlay.StartTime);
-            w.Write(Overlay.Active);
-            w.Write(Overlay.Alpha);
-            w.Write(Input.PointerHeld);
-            w.Write(Input.PointerPosition.X);
-            w.Write(Input.PointerPosition.Y);
-            w.Write(Input.ScreenSize.X);
-            w.Write(Input.ScreenSize.Y);
-            w.Write((byte)Input.LastDevice);
-            w.Write(Input.Held.Length);
-            foreach (var name in Input.Held) w.Write(name);
-            w.Write(Focus.RingVisible);
-            w.Write(Focus.LastPointer.X);
-            w.Write(Focus.LastPointer.Y);
-            w.Write(Focus.Rescan);
-            w.Write(ControlMode);
-            w.Write(Currency);
-            w.Write(Ads);
-            w.Write((byte)Outcome.Kind);
-            w.Write(Outcome.Percent);
-            w.Write(Outcome.Points);
-            w.Write(Outcome.Checksum);
-            w.Write(Outcome.Frame);
-            w.Write(EndsAfterLastFrame);
-            w.Write(ChecksumParts.Length);
-            foreach (var part in ChecksumParts)
+            w.Write(part.Name);
+            w.Write(part.Hash);
+        }
+        w.Write(strings.Length);
+        foreach (var s in strings) w.Write(s);
+    }
+
+    /// <summary>Writes events one after another as steps from the one before.</summary>
+    internal struct EventEncoder
+    {
+        private int _last, _px, _py;
+
+        public void Write(ReplayWriter w, in ReplayEvent e)
+        {
+            w.Write7BitEncodedInt(e.Frame - _last);
+            _last = e.Frame;
+            w.Write((byte)e.Kind);
+            w.Write7BitEncodedInt(e.Value);
+            if (e.Kind == ReplayEventKind.Pointer)
             {
-                w.Write(part.Name);
-                w.Write(part.Hash);
+                // Whole pixels as steps from the last pointer event: a byte or two each way.
+                int x = Pixel(e.X), y = Pixel(e.Y);
+                w.Write7BitEncodedInt(ZigZag(x - _px));
+                w.Write7BitEncodedInt(ZigZag(y - _py));
+                _px = x;
+                _py = y;
             }
-            w.Write(Strings.Length);
-            foreach (var s in Strings) w.Write(s);
-            w.Write(Ticks.Length);
-            foreach (var t in Ticks) w.Write7BitEncodedInt(t);
-            w.Write(Events.Length);
-            int last = 0, px = 0, py = 0;
-            foreach (var e in Events)
+            else if (e.Kind == ReplayEventKind.Screen)
             {
-                w.Write7BitEncodedInt(e.Frame - last);
-                last = e.Frame;
-                w.Write((byte)e.Kind);
-                w.Write7BitEncodedInt(e.Value);
-                if (e.Kind == ReplayEventKind.Pointer)
-                {
-                    // Whole pixels as steps from the last pointer event: a byte or two each way.
-                    int x = Pixel(e.X), y = Pixel(e.Y);
-                    w.Write7BitEncodedInt(ZigZag(x - px));
-                    w.Write7BitEncodedInt(ZigZag(y - py));
-                    px = x;
-                    py = y;
-                }
-                else if (e.Kind == ReplayEventKind.Screen)
-                {
-                    w.Write7BitEncodedInt(Pixel(e.X));
-                    w.Write7BitEncodedInt(Pixel(e.Y));
-                }
+                w.Write7BitEncodedInt(Pixel(e.X));
+                w.Write7BitEncodedInt(Pixel(e.Y));
             }
         }
-        var body = payload.ToArray();
-        var file = new MemoryStream(body.Length + 20);
-        using (var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
-        {
-            w.Write(Magic);
-            w.Write(Version);
-            w.Write(body.Length);
-            w.Write(body);
-            w.Write(SHA256.HashData(body), 0, 8);
-        }
-        return file.ToArray();
     }
 
     // ---- reading ----

@@ -14,43 +14,80 @@ public sealed class ReplayStore
     private const string WinMark = "-win";
     private static int _counter;
 
+    // The folder's replays, newest first: read from the disk once per folder, then kept up to date by Save.
+    private readonly List<string> _kept = new();
+    private string? _keptFolder;
+    private string? _folderFor, _folder;
+
     /// <summary>The folder; null for the one in the current data directory.</summary>
     public string? Directory { get; init; }
 
     /// <summary>Clock for the file names; tests set their own.</summary>
     public Func<DateTime> UtcNow { get; init; } = () => DateTime.UtcNow;
 
-    public string Folder => Directory ?? Path.Combine(Application.PersistentDataPath, FolderName);
+    public string Folder
+    {
+        get
+        {
+            if (Directory != null) return Directory;
+            var data = Application.PersistentDataPath;
+            if (!ReferenceEquals(data, _folderFor))
+            {
+                _folder = Path.Combine(data, FolderName);
+                _folderFor = data;
+            }
+            return _folder!;
+        }
+    }
 
     /// <summary>Writes the replay (whole or not at all) and removes what falls out of the kept set; returns its path.</summary>
-    public string Save(Replay replay)
+    public string Save(Replay replay) => Save(replay, replay.ToBytes());
+
+    /// <summary>Writes <paramref name="bytes"/>, the file of <paramref name="replay"/>, as <see cref="Save(Replay)"/> does.</summary>
+    public string Save(Replay replay, ReadOnlySpan<byte> bytes)
     {
         var folder = Folder;
-        System.IO.Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, FileName(replay));
-        var bytes = replay.ToBytes();
+        if (!string.Equals(folder, _keptFolder, StringComparison.Ordinal))
+        {
+            System.IO.Directory.CreateDirectory(folder);
+            _kept.Clear();
+            _kept.AddRange(List());
+            _keptFolder = folder;
+        }
+        var path = Path.Join(folder, FileName(replay));
         var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
+        try { File.WriteAllBytes(temp, bytes); }
+        catch (DirectoryNotFoundException)
+        {
+            System.IO.Directory.CreateDirectory(folder);
+            File.WriteAllBytes(temp, bytes);
+        }
         File.Move(temp, path, overwrite: true);
-        Prune(folder);
+        Prune(path);
         return path;
     }
 
+    /// <summary>"20261224-031500-123-004-level7-death63.bvr": when it ended, a counter, the level and the outcome.</summary>
     public string FileName(Replay replay)
     {
-        var stamp = UtcNow().ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        string what = replay.DailyDate != 0
-            ? "daily" + replay.DailyDate.ToString(CultureInfo.InvariantCulture)
-            : "level" + (replay.LevelIndex + 1).ToString(CultureInfo.InvariantCulture);
-        string kind = replay.Outcome.Kind switch
-        {
-            RunOutcomeKind.Win => "win",
-            RunOutcomeKind.Death => "death" + replay.Outcome.Percent.ToString(CultureInfo.InvariantCulture),
-            _ => "left" + replay.Outcome.Percent.ToString(CultureInfo.InvariantCulture),
-        };
         // Two runs in one millisecond (tests) still get two files.
         int n = Interlocked.Increment(ref _counter) % 1000;
-        return $"{stamp}-{n:000}-{what}-{kind}{Replay.Extension}";
+        Span<char> name = stackalloc char[96];
+        var inv = CultureInfo.InvariantCulture;
+        bool ok = name.TryWrite(inv, $"{UtcNow():yyyyMMdd-HHmmss-fff}-{n:000}-", out int at);
+        int more;
+        ok &= replay.DailyDate != 0
+            ? name[at..].TryWrite(inv, $"daily{replay.DailyDate}-", out more)
+            : name[at..].TryWrite(inv, $"level{replay.LevelIndex + 1}-", out more);
+        at += more;
+        ok &= replay.Outcome.Kind switch
+        {
+            RunOutcomeKind.Win => name[at..].TryWrite(inv, $"win{Replay.Extension}", out more),
+            RunOutcomeKind.Death => name[at..].TryWrite(inv, $"death{replay.Outcome.Percent}{Replay.Extension}", out more),
+            _ => name[at..].TryWrite(inv, $"left{replay.Outcome.Percent}{Replay.Extension}", out more),
+        };
+        if (!ok) throw new InvalidOperationException("a replay's file name does not fit");
+        return new string(name[..(at + more)]);
     }
 
     /// <summary>The replays in the folder, newest first.</summary>
@@ -63,14 +100,22 @@ public sealed class ReplayStore
         return files;
     }
 
-    private void Prune(string folder)
+    private void Prune(string written)
     {
-        var files = List();
-        for (int i = KeepRecent; i < files.Count; i++)
+        // Names sort by the time they were written, so the new file normally goes first.
+        var name = Path.GetFileName(written.AsSpan());
+        int at = 0;
+        while (at < _kept.Count && Path.GetFileName(_kept[at].AsSpan()).CompareTo(name, StringComparison.Ordinal) > 0) at++;
+        if (at == _kept.Count || !string.Equals(_kept[at], written, StringComparison.Ordinal)) _kept.Insert(at, written);
+        for (int i = KeepRecent; i < _kept.Count; i++)
         {
-            var name = Path.GetFileNameWithoutExtension(files[i]);
-            if (name.EndsWith(WinMark, StringComparison.Ordinal)) continue;
-            try { File.Delete(files[i]); }
+            var file = _kept[i];
+            if (Path.GetFileNameWithoutExtension(file.AsSpan()).EndsWith(WinMark, StringComparison.Ordinal)) continue;
+            try
+            {
+                File.Delete(file);
+                _kept.RemoveAt(i--);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warn("An old replay could not be removed: " + e.Message);

@@ -7,30 +7,91 @@ namespace Brimvale;
 /// whole ticks, and the game is handed the rounded time so playback sees exactly what the run saw), every
 /// change of the host's input (pointer, named buttons, device, window size), the control samples (which
 /// also carry the bot's presses) and the controls code pressed through the UI pass; when the run ends it
-/// writes a replay through <see cref="ReplayStore"/>. Buffers are kept between runs and grow by doubling,
-/// so steady frames allocate nothing.
+/// writes a replay through <see cref="ReplayStore"/>. Frames and events go into chunks from pools kept for
+/// the session, the finished run stays in its buffers and the file is written from them, so neither a steady
+/// frame nor the end of a run (after the first) makes arrays.
 /// </summary>
 public sealed class RunRecorder : IFrameFilter
 {
     private const int MaxButtons = 16;
 
+    // Ticks in chunks of 4 096 frames, events in chunks of 1 024; ten minutes of frames to start with.
+    private const int TickChunkShift = 12, EventChunkShift = 10;
+
+    // One run's recording. The recorder fills one while the other holds the last finished run.
+    private sealed class Take
+    {
+        public readonly ChunkBuffer<int> Ticks;
+        public readonly ChunkBuffer<ReplayEvent> Events;
+        public readonly List<string> Strings = new();
+        public readonly List<ChecksumPart> Parts = new(64);
+        public Replay Header = new();
+
+        public Take(ChunkBuffer<int>.Pool ticks, ChunkBuffer<ReplayEvent>.Pool events)
+        {
+            Ticks = new ChunkBuffer<int>(ticks);
+            Events = new ChunkBuffer<ReplayEvent>(events);
+        }
+
+        public void Clear()
+        {
+            Ticks.Clear();
+            Events.Clear();
+            Strings.Clear();
+            Parts.Clear();
+        }
+
+        /// <summary>The take as a replay of its own arrays.</summary>
+        public Replay ToReplay()
+        {
+            var replay = Header;
+            replay.Ticks = Ticks.ToArray();
+            replay.Events = Events.ToArray();
+            replay.Strings = Strings.ToArray();
+            replay.ChecksumParts = Parts.ToArray();
+            return replay;
+        }
+
+        public void WriteTo(ReplayWriter w)
+        {
+            Replay.BeginFile(w);
+            Header.WriteStart(w, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Parts),
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Strings));
+            w.Write(Ticks.Count);
+            for (int c = 0; c < Ticks.ChunkCount; c++)
+                foreach (var t in Ticks.Chunk(c)) w.Write7BitEncodedInt(t);
+            w.Write(Events.Count);
+            var encoder = new Replay.EventEncoder();
+            for (int c = 0; c < Events.ChunkCount; c++)
+                foreach (ref readonly var e in Events.Chunk(c)) encoder.Write(w, e);
+            w.End();
+        }
+    }
+
     private readonly RunTracker _tracker = new();
-    private readonly List<string> _strings = new();
     private readonly Dictionary<string, int> _stringIndex = new(StringComparer.Ordinal);
     private readonly string[] _lastButtons = new string[MaxButtons];
-    // Ten minutes of frames and a press or move in most of them before anything grows.
-    private int[] _ticks = new int[36000];
-    private ReplayEvent[] _events = new ReplayEvent[16384];
-    private int _frames, _eventCount, _lastButtonCount;
+    private readonly ChunkBuffer<int>.Pool _tickPool = new(TickChunkShift, prefilled: 9);
+    private readonly ChunkBuffer<ReplayEvent>.Pool _eventPool = new(EventChunkShift, prefilled: 4);
+    private readonly ReplayWriter _writer = new();
+    private Take _take, _finished;
+    // The finished take was made into LastReplay's own arrays (or there is none to make).
+    private bool _finishedShared = true;
+    private Replay? _lastReplay;
+    private int _frames, _lastButtonCount;
     private byte _lastControl;
     private bool _lastHeld;
     private System.Numerics.Vector2 _lastPointer, _lastScreen;
     private InputDevice _lastDevice;
     private bool _recording;
-    private Replay _header = new();
     private EcsStartup? _startup;
 
-    public RunRecorder(int seed) => Seed = seed;
+    public RunRecorder(int seed)
+    {
+        Seed = seed;
+        _take = new Take(_tickPool, _eventPool);
+        _finished = new Take(_tickPool, _eventPool);
+    }
 
     /// <summary>The seed the session's generator was started with (for the file's readers).</summary>
     public int Seed { get; }
@@ -38,8 +99,20 @@ public sealed class RunRecorder : IFrameFilter
     /// <summary>Where finished runs go; null keeps them in <see cref="LastReplay"/> only.</summary>
     public ReplayStore? Store { get; set; } = new();
 
-    /// <summary>The last replay finished in this session.</summary>
-    public Replay? LastReplay { get; private set; }
+    /// <summary>The last replay finished in this session (made from the recording's buffers when first asked for).</summary>
+    public Replay? LastReplay
+    {
+        get
+        {
+            if (!_finishedShared)
+            {
+                _lastReplay = _finished.ToReplay();
+                _finishedShared = true;
+            }
+            return _lastReplay;
+        }
+    }
+
     /// <summary>Where <see cref="LastReplay"/> was written; null when it was not.</summary>
     public string? LastPath { get; private set; }
     public event Action<Replay>? Finished;
@@ -51,13 +124,12 @@ public sealed class RunRecorder : IFrameFilter
     public void Begin(ContentSet content)
     {
         _frames = 0;
-        _eventCount = 0;
         _lastControl = 0;
-        _strings.Clear();
+        _take.Clear();
         _stringIndex.Clear();
         _recording = true;
         _startup = null;
-        _header = new Replay
+        _take.Header = new Replay
         {
             Seed = Seed,
             ContentFingerprint = content.Fingerprint,
@@ -67,10 +139,11 @@ public sealed class RunRecorder : IFrameFilter
             Input = Input.Capture(),
             Focus = UiFocus.Capture(),
         };
-        _lastHeld = _header.Input.PointerHeld;
-        _lastPointer = _header.Input.PointerPosition;
-        _lastScreen = _header.Input.ScreenSize;
-        _lastDevice = _header.Input.LastDevice;
+        var header = _take.Header;
+        _lastHeld = header.Input.PointerHeld;
+        _lastPointer = header.Input.PointerPosition;
+        _lastScreen = header.Input.ScreenSize;
+        _lastDevice = header.Input.LastDevice;
     }
 
     /// <summary>The scene's start-up has restored the stored state: the settings the run starts from.</summary>
@@ -78,11 +151,12 @@ public sealed class RunRecorder : IFrameFilter
     {
         _startup = startup;
         _tracker.Attach(startup);
-        _header.LevelIndex = levelIndex;
-        _header.DailyDate = dailyDate;
-        _header.ControlMode = (int)startup.GameState.ControlMode;
-        _header.Currency = startup.GameState.Currency;
-        _header.Ads = GameApp.Options.Ads;
+        var header = _take.Header;
+        header.LevelIndex = levelIndex;
+        header.DailyDate = dailyDate;
+        header.ControlMode = (int)startup.GameState.ControlMode;
+        header.Currency = startup.GameState.Currency;
+        header.Ads = GameApp.Options.Ads;
     }
 
     public void BeforeFrame(ref float realDeltaTime, ref InputFrame input)
@@ -102,8 +176,8 @@ public sealed class RunRecorder : IFrameFilter
         input.ScreenSize = new System.Numerics.Vector2(Replay.Pixel(input.ScreenSize.X), Replay.Pixel(input.ScreenSize.Y));
         // Sizes of zero (a minimised window) leave the last one in place, as the input system does.
         bool screen = input.ScreenSize.X > 0 && input.ScreenSize.Y > 0 && input.ScreenSize != _lastScreen;
-        if (_frames == _ticks.Length) Array.Resize(ref _ticks, _ticks.Length * 2);
-        _ticks[_frames++] = ticks;
+        _take.Ticks.Add(ticks);
+        _frames++;
         if (changed) Add(ReplayEventKind.Buttons, Intern(JoinButtons()));
         if (input.PointerHeld != _lastHeld || input.PointerPosition != _lastPointer)
         {
@@ -164,36 +238,46 @@ public sealed class RunRecorder : IFrameFilter
     private void Finish(RunOutcome outcome, bool afterLastFrame)
     {
         _recording = false;
-        var replay = _header;
+        var take = _take;
+        var replay = take.Header;
         replay.Outcome = outcome;
         replay.EndsAfterLastFrame = afterLastFrame;
-        replay.ChecksumParts = _tracker.Parts;
-        replay.Ticks = _ticks.AsSpan(0, _frames).ToArray();
-        replay.Events = _events.AsSpan(0, _eventCount).ToArray();
-        replay.Strings = _strings.ToArray();
-        LastReplay = replay;
+        take.Parts.Clear();
+        var parts = _tracker.Parts;
+        for (int i = 0; i < parts.Count; i++) take.Parts.Add(parts[i]);
+        // The run stays in its buffers; the other take records the next run.
+        _take = _finished;
+        _finished = take;
+        _finishedShared = false;
+        _lastReplay = null;
         LastPath = null;
         Log.Info($"Run recorded: {outcome.Summary}, {_frames} frames, world {WorldChecksum.Text(outcome.Checksum)}");
         GameAnalytics.NewDesignEvent("Run end: " + outcome.Summary);
-        try { LastPath = Store?.Save(replay); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (Store != null)
         {
-            Log.Warn("The replay could not be saved: " + e.Message);
+            try
+            {
+                take.WriteTo(_writer);
+                LastPath = Store.Save(replay, _writer.Written);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn("The replay could not be saved: " + e.Message);
+            }
         }
-        Finished?.Invoke(replay);
+        if (Finished != null) Finished(LastReplay!);
     }
 
     private void Add(ReplayEventKind kind, int value, float x = 0, float y = 0)
     {
-        if (_eventCount == _events.Length) Array.Resize(ref _events, _events.Length * 2);
-        _events[_eventCount++] = new ReplayEvent(_frames - 1, kind, value, x, y);
+        _take.Events.Add(new ReplayEvent(_frames - 1, kind, value, x, y));
     }
 
     private int Intern(string s)
     {
         if (_stringIndex.TryGetValue(s, out int i)) return i;
-        i = _strings.Count;
-        _strings.Add(s);
+        i = _take.Strings.Count;
+        _take.Strings.Add(s);
         _stringIndex[s] = i;
         return i;
     }

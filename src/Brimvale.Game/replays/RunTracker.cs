@@ -16,11 +16,14 @@ public sealed class RunTracker
     public bool Ended { get; private set; }
     public RunOutcome Outcome { get; private set; }
     /// <summary>The checksum of each kind of record at the end, to say what differs.</summary>
-    public ChecksumPart[] Parts { get; private set; } = Array.Empty<ChecksumPart>();
+    public IReadOnlyList<ChecksumPart> Parts => _parts;
+    private readonly List<ChecksumPart> _parts = new();
+    private int _preparedTypes;
 
     public void Attach(EcsStartup startup)
     {
         _startup = startup;
+        _preparedTypes = -1;
         Started = Ended = false;
         Outcome = default;
     }
@@ -33,6 +36,13 @@ public sealed class RunTracker
         var startup = _startup;
         if (startup?.World == null || Ended) return false;
         var world = startup.World;
+        if (world.RecordTypeCount != _preparedTypes)
+        {
+            // A frame that made a new kind of record (the scene's build, the tower's) makes the checksum's code
+            // for it too, so the end of the run does not.
+            WorldChecksum.Prepare(world);
+            _preparedTypes = world.RecordTypeCount;
+        }
         var state = startup.GameState;
         var character = state.Character;
         if (!Started)
@@ -57,8 +67,7 @@ public sealed class RunTracker
     private bool End(RunOutcomeKind kind, int percent, int points, int frame)
     {
         Ended = true;
-        ulong checksum = WorldChecksum.Compute(_startup!.World!, _startup.GameState, out var parts);
-        Parts = parts;
+        ulong checksum = WorldChecksum.Compute(_startup!.World!, _startup.GameState, _parts);
         Outcome = new RunOutcome(kind, percent, points, checksum, frame);
         return true;
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.InteropServices;
@@ -7,14 +8,14 @@ using Brimvale.Engine;
 
 namespace Brimvale;
 
-/// <summary>
-/// A 64-bit FNV-1a hash of the world at one moment: every live entity's records with their value fields
-/// (numbers, flags, vectors, handles, texts, lists of handles), the world positions of the scene objects
-/// they point at, and the run's points. Used once at the end of a run; it allocates.
-/// </summary>
 /// <summary>The checksum of one kind of record.</summary>
 public readonly record struct ChecksumPart(string Name, ulong Hash);
 
+/// <summary>
+/// A 64-bit FNV-1a hash of the world at one moment: every live entity's records with their value fields
+/// (numbers, flags, vectors, handles, texts, lists of handles), the world positions of the scene objects
+/// they point at, and the run's points. Used at the end of a run.
+/// </summary>
 public static class WorldChecksum
 {
     private const ulong Offset = 14695981039346656037UL;
@@ -26,38 +27,74 @@ public static class WorldChecksum
     /// <summary>The checksum, and one per kind of record (and "GameState") so a mismatch can name what differs.</summary>
     public static ulong Compute(EcsWorld world, GameState state, out ChecksumPart[] parts)
     {
-        ulong h = Offset;
-        var byType = new Dictionary<string, ulong>(StringComparer.Ordinal);
-        world.VisitRecords((entity, record) =>
-        {
-            var name = record.GetType().Name;
-            ulong part = byType.TryGetValue(name, out var p) ? p : Offset;
-            Mix(ref h, entity.Index);
-            Mix(ref part, entity.Index);
-            MixText(ref h, name);
-            foreach (var f in FieldsOf(record.GetType()))
-            {
-                var value = f.GetValue(record);
-                MixValue(ref h, value);
-                MixValue(ref part, value);
-            }
-            byType[name] = part;
-        });
-        ulong s = Offset;
-        Mix(ref s, state.Points);
-        Mix(ref s, state.MultiplyBarLevel);
-        Mix(ref s, BitConverter.SingleToInt32Bits(state.MultiplyBarPoints));
-        byType["GameState"] = s;
-        Mix(ref h, (long)s);
-        var list = new List<ChecksumPart>(byType.Count);
-        foreach (var (name, value) in byType) list.Add(new ChecksumPart(name, value));
-        list.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        var list = new List<ChecksumPart>();
+        ulong h = Compute(world, state, list);
         parts = list.ToArray();
         return h;
     }
 
+    /// <summary>
+    /// As <see cref="Compute(EcsWorld, GameState, out ChecksumPart[])"/>, the parts put in <paramref name="parts"/> by
+    /// name. Once each kind of record has been seen it allocates nothing: the records' fields are read by code
+    /// made for each kind, without boxing.
+    /// </summary>
+    public static ulong Compute(EcsWorld world, GameState state, List<ChecksumPart> parts)
+    {
+        var hasher = t_hasher ??= new Hasher();
+        return hasher.Run(world, state, parts);
+    }
+
+    [ThreadStatic] private static Hasher? t_hasher;
+    [ThreadStatic] private static List<Type>? t_types;
+
+    /// <summary>Makes the field-reading code of every kind of record the world can hold now, so the end of a run does not.</summary>
+    public static void Prepare(EcsWorld world)
+    {
+        var types = t_types ??= new List<Type>();
+        types.Clear();
+        world.CollectRecordTypes(types);
+        foreach (var t in types) RecordKind.Of(t);
+    }
+
+    private sealed class Hasher
+    {
+        private readonly Dictionary<string, ulong> _byName = new(StringComparer.Ordinal);
+        private readonly Action<EcsEntity, object> _visit;
+        private ulong _h;
+
+        public Hasher() => _visit = Visit;
+
+        public ulong Run(EcsWorld world, GameState state, List<ChecksumPart> parts)
+        {
+            _h = Offset;
+            _byName.Clear();
+            world.VisitRecords(_visit);
+            ulong s = Offset;
+            Mix(ref s, state.Points);
+            Mix(ref s, state.MultiplyBarLevel);
+            Mix(ref s, BitConverter.SingleToInt32Bits(state.MultiplyBarPoints));
+            _byName["GameState"] = s;
+            Mix(ref _h, (long)s);
+            parts.Clear();
+            foreach (var (name, value) in _byName) parts.Add(new ChecksumPart(name, value));
+            parts.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
+            return _h;
+        }
+
+        private void Visit(EcsEntity entity, object record)
+        {
+            var kind = RecordKind.Of(record.GetType());
+            ulong part = _byName.TryGetValue(kind.Name, out var p) ? p : Offset;
+            Mix(ref _h, entity.Index);
+            Mix(ref part, entity.Index);
+            MixText(ref _h, kind.Name);
+            kind.Mix(record, ref _h, ref part);
+            _byName[kind.Name] = part;
+        }
+    }
+
     /// <summary>Names the parts that differ between two lists (missing on one side counts).</summary>
-    public static List<string> Differences(ChecksumPart[] recorded, ChecksumPart[] played)
+    public static List<string> Differences(IReadOnlyList<ChecksumPart> recorded, IReadOnlyList<ChecksumPart> played)
     {
         var a = new Dictionary<string, ulong>(StringComparer.Ordinal);
         foreach (var p in recorded) a[p.Name] = p.Hash;
@@ -73,6 +110,167 @@ public static class WorldChecksum
 
     public static string Text(ulong checksum) => checksum.ToString("x16");
 
+    private delegate void RecordMixer(object record, ref ulong h, ref ulong part);
+    private delegate void ValueMixer<T>(ref ulong h, T value);
+
+    // A kind of record: its name and the code that mixes its fields into the two sums.
+    private sealed class RecordKind
+    {
+        private static readonly Dictionary<Type, RecordKind> Kinds = new();
+
+        public readonly string Name;
+        public readonly RecordMixer Mix;
+
+        private RecordKind(Type t)
+        {
+            Name = t.Name;
+            Mix = Build(t);
+        }
+
+        public static RecordKind Of(Type t)
+        {
+            lock (Kinds)
+            {
+                if (!Kinds.TryGetValue(t, out var kind)) Kinds[t] = kind = new RecordKind(t);
+                return kind;
+            }
+        }
+
+        // (record, ref h, ref part) => { var r = (T)record; mix(ref h, r.f1); mix(ref part, r.f1); ... }
+        private static RecordMixer Build(Type t)
+        {
+            var fields = FieldsOf(t);
+            try
+            {
+                var record = Expression.Parameter(typeof(object), "record");
+                var h = Expression.Parameter(typeof(ulong).MakeByRefType(), "h");
+                var part = Expression.Parameter(typeof(ulong).MakeByRefType(), "part");
+                var typed = Expression.Variable(t, "r");
+                var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(record, t)) };
+                foreach (var f in fields)
+                {
+                    var value = Expression.Variable(f.FieldType, "v");
+                    body.Add(Expression.Block(new[] { value },
+                        Expression.Assign(value, Expression.Field(typed, f)),
+                        MixExpression(h, value),
+                        MixExpression(part, value)));
+                }
+                body.Add(Expression.Empty());
+                return Expression.Lambda<RecordMixer>(Expression.Block(new[] { typed }, body), record, h, part).Compile();
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException or MemberAccessException)
+            {
+                // Read through reflection instead: the same sums, with boxing.
+                return (object r, ref ulong hh, ref ulong pp) =>
+                {
+                    foreach (var f in fields)
+                    {
+                        var v = f.GetValue(r);
+                        MixValue(ref hh, v);
+                        MixValue(ref pp, v);
+                    }
+                };
+            }
+        }
+    }
+
+    private static readonly MethodInfo MixLong = Method(nameof(Mix));
+    private static readonly MethodInfo MixValueMethod = Method(nameof(MixValue));
+
+    private static MethodInfo Method(string name) =>
+        typeof(WorldChecksum).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)!;
+
+    private static MethodInfo TypedMixer(string name, Type t) => typeof(TypedMix).GetMethod(name)!.MakeGenericMethod(t);
+
+    /// <summary>
+    /// Code that mixes <paramref name="value"/> into <paramref name="h"/> as <see cref="MixValue"/> would, read at
+    /// its declared type where that type says what the value is, and through <see cref="MixValue"/> otherwise.
+    /// </summary>
+    private static Expression MixExpression(Expression h, Expression value)
+    {
+        var t = value.Type;
+        if (t == typeof(float)) return Expression.Call(typeof(TypedMix).GetMethod(nameof(TypedMix.Single))!, h, value);
+        if (t == typeof(double)) return Expression.Call(typeof(TypedMix).GetMethod(nameof(TypedMix.Double))!, h, value);
+        if (t == typeof(int) || t == typeof(long)) return Expression.Call(MixLong, h, Expression.Convert(value, typeof(long)));
+        if (t == typeof(bool)) return Expression.Call(MixLong, h, Expression.Condition(value, Expression.Constant(1L), Expression.Constant(2L)));
+        if (t.IsEnum)
+        {
+            var underlying = Enum.GetUnderlyingType(t);
+            Expression raw = Expression.Convert(value, underlying);
+            raw = underlying == typeof(ulong) ? Expression.ConvertChecked(raw, typeof(long)) : Expression.Convert(raw, typeof(long));
+            return Expression.Call(MixLong, h, raw);
+        }
+        if (t == typeof(string)) return Expression.Call(typeof(TypedMix).GetMethod(nameof(TypedMix.String))!, h, value);
+        if (t == typeof(Vector2)) return Expression.Call(typeof(TypedMix).GetMethod(nameof(TypedMix.Vector2))!, h, value);
+        if (t == typeof(Vector3)) return Expression.Call(typeof(TypedMix).GetMethod(nameof(TypedMix.Vector3))!, h, value);
+        if (t == typeof(Quaternion)) return Expression.Call(typeof(TypedMix).GetMethod(nameof(TypedMix.Quaternion))!, h, value);
+        if (t == typeof(EcsEntity)) return Expression.Call(typeof(TypedMix).GetMethod(nameof(TypedMix.Entity))!, h, value);
+        if (t.IsValueType)
+        {
+            // Any other plain struct is one none of the cases takes.
+            if (Nullable.GetUnderlyingType(t) == null && !typeof(IList).IsAssignableFrom(t)) return Expression.Call(MixLong, h, Expression.Constant(0x7777L));
+            return Expression.Call(MixValueMethod, h, Expression.Convert(value, typeof(object)));
+        }
+        if (t.IsArray && t.GetArrayRank() == 1 && IsValueElement(t.GetElementType()!))
+        {
+            var e = t.GetElementType()!;
+            return Expression.Call(TypedMixer(nameof(TypedMix.Array), e), h, value, Expression.Constant(ElementMixer(e)));
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && IsValueElement(t.GetGenericArguments()[0]))
+        {
+            var e = t.GetGenericArguments()[0];
+            return Expression.Call(TypedMixer(nameof(TypedMix.List), e), h, value, Expression.Constant(ElementMixer(e)));
+        }
+        return Expression.Call(MixValueMethod, h, value);
+    }
+
+    // (ref h, T v) => mix v as its type says, for the entries of lists.
+    private static Delegate ElementMixer(Type t)
+    {
+        var h = Expression.Parameter(typeof(ulong).MakeByRefType(), "h");
+        var v = Expression.Parameter(t, "v");
+        return Expression.Lambda(typeof(ValueMixer<>).MakeGenericType(t), MixExpression(h, v), h, v).Compile();
+    }
+
+    private static bool IsValueElement(Type element) => element.IsPrimitive || element.IsEnum || element == typeof(EcsEntity)
+        || element == typeof(Vector3) || element == typeof(Vector2) || element == typeof(string);
+
+    /// <summary>The cases of <see cref="MixValue"/> for values of a known type.</summary>
+    private static class TypedMix
+    {
+        public static void Single(ref ulong h, float v) => Mix(ref h, BitConverter.SingleToInt32Bits(v));
+        public static void Double(ref ulong h, double v) => Mix(ref h, BitConverter.DoubleToInt64Bits(v));
+        public static void String(ref ulong h, string? s)
+        {
+            if (s == null) Mix(ref h, 0x5A5A);
+            else MixText(ref h, s);
+        }
+        public static void Vector2(ref ulong h, Vector2 v) => MixFloats(ref h, v.X, v.Y, 0, 0);
+        public static void Vector3(ref ulong h, Vector3 v) => MixFloats(ref h, v.X, v.Y, v.Z, 0);
+        public static void Quaternion(ref ulong h, Quaternion q) => MixFloats(ref h, q.X, q.Y, q.Z, q.W);
+        public static void Entity(ref ulong h, EcsEntity e)
+        {
+            Mix(ref h, e.Index);
+            Mix(ref h, e.Generation);
+        }
+
+        public static void Array<T>(ref ulong h, T[]? array, ValueMixer<T> mix)
+        {
+            if (array == null) { Mix(ref h, 0x5A5A); return; }
+            Mix(ref h, array.Length);
+            foreach (var v in array) mix(ref h, v);
+        }
+
+        public static void List<T>(ref ulong h, List<T>? list, ValueMixer<T> mix)
+        {
+            if (list == null) { Mix(ref h, 0x5A5A); return; }
+            // A type made from List<T> is judged as MixValue judges it.
+            if (list.GetType() != typeof(List<T>)) { MixValue(ref h, list); return; }
+            Mix(ref h, list.Count);
+            for (int i = 0; i < list.Count; i++) mix(ref h, list[i]);
+        }
+    }
+
     private static FieldInfo[] FieldsOf(Type t)
     {
         if (Fields.TryGetValue(t, out var fields)) return fields;
@@ -86,7 +284,7 @@ public static class WorldChecksum
         return fields;
     }
 
-    private static void MixValue(ref ulong h, object? v)
+    internal static void MixValue(ref ulong h, object? v)
     {
         switch (v)
         {
@@ -114,12 +312,17 @@ public static class WorldChecksum
         }
     }
 
+    private static readonly Dictionary<Type, bool> ValueLists = new();
+
     private static bool IsValueList(IList list)
     {
         var t = list.GetType();
-        var element = t.IsArray ? t.GetElementType() : t.IsGenericType ? t.GetGenericArguments()[0] : null;
-        return element != null && (element.IsPrimitive || element.IsEnum || element == typeof(EcsEntity) || element == typeof(Vector3)
-            || element == typeof(Vector2) || element == typeof(string));
+        lock (ValueLists)
+        {
+            if (ValueLists.TryGetValue(t, out bool known)) return known;
+            var element = t.IsArray ? t.GetElementType() : t.IsGenericType ? t.GetGenericArguments()[0] : null;
+            return ValueLists[t] = element != null && IsValueElement(element);
+        }
     }
 
     private static void MixFloats(ref ulong h, float a, float b, float c, float d)
@@ -136,7 +339,7 @@ public static class WorldChecksum
         foreach (var c in s) Mix(ref h, c);
     }
 
-    private static void Mix(ref ulong h, long v)
+    internal static void Mix(ref ulong h, long v)
     {
         for (int i = 0; i < 8; i++)
         {

@@ -1,0 +1,135 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using Brimvale.Ecs;
+using Brimvale.Engine;
+using Brimvale.Game.Tests.Fixtures;
+
+namespace Brimvale.Game.Tests.Replays;
+
+/// <summary>The end of a run and a long recording cost no new arrays, and what they write is the same file as before.</summary>
+public sealed class RunEndCostTests
+{
+    // Measured once the first run has ended: the log line ("Run recorded: …"), the analytics event with its log
+    // line, and the replay's file name and the handle of its write. The recording, the checksum and the file's
+    // bytes add nothing.
+    private const long RunEndFloor = 3_400;
+
+    /// <summary>Passes the recorder the frames and measures what its end-of-frame work allocates.</summary>
+    private sealed class Meter : IFrameFilter
+    {
+        public RunRecorder Recorder = null!;
+        public long Last;
+
+        public void BeforeFrame(ref float realDeltaTime, ref InputFrame input) => Recorder.BeforeFrame(ref realDeltaTime, ref input);
+
+        public void AfterFrame()
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            Recorder.AfterFrame();
+            Last = GC.GetAllocatedBytesForCurrentThread() - start;
+        }
+    }
+
+    [Fact]
+    public void ARunEndAfterTheFirstAllocatesOnlyItsLogLinesAndFileName_AndWritesTheRunItRecorded()
+    {
+        var files = new List<(string Path, Replay Replay)>();
+        byte[] lastFile;
+        var ends = new List<long>();
+        // The bot plays runs one after another.
+        GameScene.ConfigureAutoplay = bot => bot.RecklessFrom = bot.RecklessUntil = 0.2f;
+        using (var run = new GameRun(ads: "never", seed: 3, level: 0, autoplay: true))
+        {
+            GameScene.ConfigureAutoplay = null;
+            var recorder = ReplaySession.Recorder!;
+            var meter = new Meter { Recorder = recorder };
+            GameLoop.Filter = meter;
+            for (int k = 0; k < 4; k++)
+            {
+                var before = recorder.LastPath;
+                run.Until(() => recorder.LastPath != before, 240, "the end of run " + (k + 1));
+                ends.Add(meter.Last);
+                files.Add((recorder.LastPath!, recorder.LastReplay!));
+            }
+            foreach (var (path, replay) in files)
+                Assert.Equal(replay.ToBytes(), File.ReadAllBytes(path));
+            lastFile = File.ReadAllBytes(files[^1].Path);
+        }
+
+        Assert.True(ends[0] > 0, "the first run end was not measured");
+        for (int i = 1; i < ends.Count; i++)
+            Assert.True(ends[i] <= RunEndFloor, $"run ends allocated {string.Join(", ", ends)} bytes");
+        // Each run is its own: the takes were not mixed up when the buffers went round.
+        Assert.Equal(4, files.Select(f => f.Path).Distinct().Count());
+        Assert.All(files, f => Assert.Equal(f.Replay.FrameCount - 1, f.Replay.Outcome.Frame));
+
+        var played = ReplayRun.Play(Replay.Parse(lastFile));
+        Assert.True(played.ExitCode == ReplayPlayer.Match, played.Message);
+        Assert.Equal(files[^1].Replay.Outcome.Summary, played.Message);
+    }
+
+    [Theory]
+    [MemberData(nameof(GoldenReplayTests.Goldens), MemberType = typeof(GoldenReplayTests))]
+    public void AGoldenFileWrittenAgainIsTheSameBytes(string name)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(GoldenReplayTests.OutputFolder, name + Replay.Extension));
+        Assert.Equal(bytes, Replay.Parse(bytes).ToBytes());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(16 * 5 + 3)]
+    public void AChunkBufferKeepsItsValuesAcrossChunksAndReusesChunksOnceCleared(int count)
+    {
+        var pool = new ChunkBuffer<int>.Pool(chunkShift: 4);
+        var a = new ChunkBuffer<int>(pool);
+        for (int i = 0; i < count; i++) a.Add(i * 7);
+        Assert.Equal(Enumerable.Range(0, count).Select(i => i * 7), a.ToArray());
+        Assert.Equal(count, Enumerable.Range(0, a.ChunkCount).Sum(c => a.Chunk(c).Length));
+        if (count > 0) Assert.Equal((count - 1) * 7, a[count - 1]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => a[count]);
+
+        a.Clear();
+        var b = new ChunkBuffer<int>(pool);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < count; i++) b.Add(-i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+        Assert.Equal(Enumerable.Range(0, count).Select(i => -i), b.ToArray());
+    }
+
+    [Fact]
+    public void AnHourLongRecordingGrowsWithoutAllocatingInItsFrames()
+    {
+        Runtime.Reset();
+        var recorder = new RunRecorder(1) { Store = null };
+        var input = new InputFrame { ScreenSize = new Vector2(540, 960) };
+        recorder.Begin(new ContentSet());
+        for (int i = 0; i < 10; i++)
+        {
+            float dt = 1 / 60f;
+            input.PointerHeld = i % 2 == 0;
+            recorder.BeforeFrame(ref dt, ref input);
+        }
+        recorder.Begin(new ContentSet());
+        long largest = 0, total = 0;
+        for (int i = 0; i < Replay.MaxFrames; i++)
+        {
+            float dt = 1 / 60f;
+            input.PointerHeld = i % 90 < 10;
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            recorder.BeforeFrame(ref dt, ref input);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+            largest = Math.Max(largest, bytes);
+            total += bytes;
+        }
+        Assert.Equal(Replay.MaxFrames, recorder.FrameCount);
+        // A frame at most takes a new chunk of ticks (4 096 of 4 bytes) and one of events (1 024 of 20 bytes);
+        // nothing recorded is copied to grow.
+        Assert.True(largest <= 4096 * 4 + 1024 * 20 + 2 * 32, $"a frame allocated {largest} bytes");
+        Assert.True(total < 1_000_000, $"an hour of frames allocated {total} bytes");
+    }
+}
