@@ -103,6 +103,20 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// Both local values in one write: the same result as setting <see cref="LocalPosition"/> then
+    /// <see cref="LocalRotation"/>, with the hierarchy marked (and the watcher told) once.
+    /// </summary>
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        bool samePosition = Same(_localPosition, position), sameRotation = Same(_localRotation, rotation);
+        if (samePosition && sameRotation) return;
+        _localPosition = position;
+        _localRotation = rotation;
+        MarkDirty();
+        _watcher?.TransformChanged(_watchTag);
+    }
+
     public Vector3 LocalScale
     {
         get => _localScale;

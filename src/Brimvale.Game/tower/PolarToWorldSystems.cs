@@ -150,8 +150,7 @@ public sealed class UpdateTowerCoordinates : IEcsRunSystem, ITransformWatcher
             }
             if (!mirror.Unwatched && (!ReferenceEquals(transform.Watcher, this) || transform.WatchTag != slot))
                 transform.Watch(this, slot);
-            transform.LocalPosition = _filter.Get2(i).Value;
-            transform.LocalRotation = _filter.Get3(i).Value;
+            transform.SetLocalPositionAndRotation(_filter.Get2(i).Value, _filter.Get3(i).Value);
             mirror.Touched = false;
             mirror.Version = versions[slot];
         }
