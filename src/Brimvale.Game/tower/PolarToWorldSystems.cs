@@ -107,7 +107,7 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem
 /// An entity is passed over while its change version is the one seen after its last write and its transform,
 /// watched by this system, has not been written by anyone else nor destroyed since.
 /// </remarks>
-public sealed class UpdateTowerCoordinates : IEcsRunSystem, ITransformWatcher
+public sealed class UpdateTowerCoordinates : IEcsRunSystem, IEcsInitSystem, ITransformWatcher
 {
     private EcsWorld _world = null!;
     private EcsFilter<TransformRef, Position, Rotation, TowerCoordinates> _filter = null!;
@@ -153,6 +153,20 @@ public sealed class UpdateTowerCoordinates : IEcsRunSystem, ITransformWatcher
             transform.SetLocalPositionAndRotation(_filter.Get2(i).Value, _filter.Get3(i).Value);
             mirror.Touched = false;
             mirror.Version = versions[slot];
+        }
+    }
+
+    public void Initialize()
+    {
+    }
+
+    /// <summary>Stops watching, so objects that outlive the scene (pooled views) do not keep this system alive.</summary>
+    public void Destroy()
+    {
+        foreach (var i in _filter)
+        {
+            var transform = _filter.Get1(i).value;
+            if (transform != null && ReferenceEquals(transform.Watcher, this)) transform.Watch(null, 0);
         }
     }
 
