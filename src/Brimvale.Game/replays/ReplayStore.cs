@@ -46,14 +46,7 @@ public sealed class ReplayStore
     /// <summary>Writes <paramref name="bytes"/>, the file of <paramref name="replay"/>, as <see cref="Save(Replay)"/> does.</summary>
     public string Save(Replay replay, ReadOnlySpan<byte> bytes)
     {
-        var folder = Folder;
-        if (!string.Equals(folder, _keptFolder, StringComparison.Ordinal))
-        {
-            System.IO.Directory.CreateDirectory(folder);
-            _kept.Clear();
-            _kept.AddRange(List());
-            _keptFolder = folder;
-        }
+        var folder = Prepare();
         var path = Path.Join(folder, FileName(replay));
         var temp = path + ".tmp";
         try { File.WriteAllBytes(temp, bytes); }
@@ -65,6 +58,19 @@ public sealed class ReplayStore
         File.Move(temp, path, overwrite: true);
         Prune(path);
         return path;
+    }
+
+    /// <summary>Reads the folder's list of replays if it has not yet (a run's end then need not); returns the folder.</summary>
+    public string Prepare()
+    {
+        var folder = Folder;
+        if (!string.Equals(folder, _keptFolder, StringComparison.Ordinal))
+        {
+            _kept.Clear();
+            _kept.AddRange(List());
+            _keptFolder = folder;
+        }
+        return folder;
     }
 
     /// <summary>"20261224-031500-123-004-level7-death63.bvr": when it ended, a counter, the level and the outcome.</summary>
