@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Brimvale.Engine.Tests;
@@ -181,5 +182,61 @@ public class LogRepeatTests
             "[Info] (1 more line like the one above)",
             "[Warn] Something else 4",
         }, lines);
+    }
+}
+
+public class LogLineTests
+{
+    public static TheoryData<Vector3> Positions => new()
+    {
+        new Vector3(1.5f, 0.25f, -3f),
+        new Vector3(-0.1f, 123456.79f, 1e-7f),
+        new Vector3(float.NaN, float.PositiveInfinity, float.MinValue),
+        Vector3.Zero,
+    };
+
+    [Theory]
+    [MemberData(nameof(Positions))]
+    public void AnInterpolatedLineReadsAsTheStringItWouldMake(Vector3 p)
+    {
+        int count = 42;
+        double ms = 1234.5678;
+        Log.Info($"Particle position: {p}");
+        Assert.Equal("[Info] Particle position: " + p, Log.Recent[^1]);
+        Log.Warn($"{count,5}|{count,-4}|{ms:0} ms|{LogLevel.Error}|{(string?)null}|{p.X:0.00}");
+        Assert.Equal("[Warn] " + string.Format(CultureInfo.CurrentCulture, "{0,5}|{0,-4}|{1:0} ms|Error||{2:0.00}", count, ms, p.X), Log.Recent[^1]);
+    }
+
+    [Fact]
+    public void LinesWithNumbersAndVectorsAllocateNothingOnceWarm()
+    {
+        Runtime.Reset();
+        var dir = Directory.CreateTempSubdirectory("brimvale-log").FullName;
+        bool console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        try
+        {
+            Log.OpenFile(Path.Combine(dir, "brimvale.log"));
+            // Lines of changing shapes are written out, like ones counted: both paths run while measured.
+            void Lines(int i)
+            {
+                Log.Info($"Particle position: {new Vector3(i * 0.5f, -i, i / 3f)}");
+                Log.Warn($"Frame {i} took {i * 1.25f:0.0} ms");
+                if (i % 3 == 0) Log.Info("Screenshot saved");
+            }
+            for (int i = 0; i < 300; i++) Lines(i);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++) Lines(i);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Log.CloseFile();
+            Assert.Equal(0, allocated);
+            Assert.Contains(File.ReadLines(Path.Combine(dir, "brimvale.log")), l => l.EndsWith("[Warn] Frame 299 took 373.8 ms", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.CloseFile();
+            Log.ConsoleEnabled = console;
+            Directory.Delete(dir, true);
+        }
     }
 }

@@ -9,7 +9,8 @@ namespace Brimvale.Desktop.UiDrawing;
 /// <summary>
 /// Pictures for UI images: image files loaded once, and scene-object templates rendered once by a small
 /// preview camera into a render texture. Previews must be made outside other drawing, so
-/// <see cref="Prepare"/> runs over the draw list before the frame is drawn.
+/// <see cref="Prepare"/> runs over the draw list, and the pictures asked for ahead
+/// (<see cref="UiSystem.PreparePicture"/>), before the frame is drawn.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -47,6 +48,18 @@ public sealed class TextureCache : IDisposable
             item.LastUsed = _frame;
             _items.Add(source, item);
         }
+        // Pictures asked for ahead of their first showing.
+        var wanted = UiSystem.PicturesToPrepare;
+        for (int i = 0; i < wanted.Count; i++)
+        {
+            if (!_items.TryGetValue(wanted[i], out var item))
+            {
+                item = Create(wanted[i]);
+                _items.Add(wanted[i], item);
+            }
+            item.LastUsed = _frame;
+        }
+        UiSystem.PicturesPrepared();
         if (_items.Count > MaxPreviews) EvictOldest();
     }
 

@@ -176,7 +176,7 @@ public sealed unsafe class UiRenderer : IDisposable
         switch (cmd.Kind)
         {
             case UiDrawKind.Text:
-                if (string.IsNullOrEmpty(cmd.Text)) return false;
+                if (cmd.Chars.IsEmpty) return false;
                 // One font atlas per face and size.
                 key = (1L << 40) | (cmd.Bold ? 1L << 32 : 0) | (uint)BitConverter.SingleToInt32Bits(cmd.FontSize);
                 return true;
@@ -209,7 +209,7 @@ public sealed unsafe class UiRenderer : IDisposable
         switch (cmd.Kind)
         {
             case UiDrawKind.Text:
-                Fonts.Draw(cmd.Text, cmd.ScreenRect.X, cmd.ScreenRect.Y, cmd.FontSize, cmd.Bold, SceneRenderer.ToRl(cmd.Color));
+                Fonts.Draw(cmd.Chars.Span, cmd.ScreenRect.X, cmd.ScreenRect.Y, cmd.FontSize, cmd.Bold, SceneRenderer.ToRl(cmd.Color));
                 break;
             case UiDrawKind.Texture:
                 DrawTexture(in cmd);

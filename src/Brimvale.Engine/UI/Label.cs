@@ -8,7 +8,8 @@ public enum TextAlign { TopLeft, TopCenter, TopRight, MiddleLeft, MiddleCenter, 
 public struct LaidOutRun
 {
     public TextRunKind Kind;
-    public string Text;
+    /// <summary>The run's characters: a part of the label's text or of its own storage, good until the text changes.</summary>
+    public ReadOnlyMemory<char> Chars;
     public float X, Y, Width, Height;
     public float FontSize;
     public bool Bold;
@@ -17,16 +18,29 @@ public struct LaidOutRun
     public int SpriteIndex;
     public bool SpriteTint;
     public int Line;
+
+    /// <summary>The characters as a string (a copy unless they are a whole string).</summary>
+    public string Text
+    {
+        readonly get => RichText.AsString(Chars);
+        set => Chars = value.AsMemory();
+    }
 }
 
 /// <summary>
 /// Rich text in its rect. The layout is cached until the text, a text setting, the rect's size or the
-/// measurer changes; moving or scaling the rect only moves the cached runs.
+/// measurer changes; moving or scaling the rect only moves the cached runs. A text that changes often (a
+/// counter) is best given with <see cref="SetText"/>, which copies it into the label's own storage.
 /// </summary>
 public sealed class Label : Graphic
 {
     private static ITextMeasurer _measurer = ApproximateTextMeasurer.Instance;
-    private string _text = "";
+    // The text is a string, or the first _charCount of _chars after SetText (then _text is made on demand).
+    private string? _text = "";
+    private char[]? _chars;
+    private int _charCount;
+    // Bumped on every change of the text; the caches below hold the version they were made from.
+    private int _version;
 
     /// <summary>Sprites of the &lt;sprite=N&gt; tag; 0 is the gem.</summary>
     public static readonly List<Sprite> InlineSprites = new() { Sprite.Gem };
@@ -47,9 +61,11 @@ public sealed class Label : Graphic
     public float LineSpacing = 1f;
 
     // Cache keys.
-    private string? _parsedText;
+    private int _parsedVersion = -1;
     private List<TextRun> _runs = new();
-    private string? _layoutText;
+    // Where the parser writes the characters of styled runs.
+    private char[]? _runChars;
+    private int _layoutVersion = -1;
     private float _layoutFontSize, _layoutLineSpacing;
     private bool _layoutBold, _layoutWrap;
     private TextAlign _layoutAlign;
@@ -62,19 +78,43 @@ public sealed class Label : Graphic
 
     public string Text
     {
-        get => _text;
-        set => _text = value ?? "";
+        get => _text ??= new string(_chars!, 0, _charCount);
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, _text)) return;
+            _text = value;
+            _charCount = 0;
+            _version++;
+        }
     }
 
-    /// <summary>The parsed runs of the current text.</summary>
+    /// <summary>The current text's characters, without making a string of them.</summary>
+    public ReadOnlySpan<char> TextSpan => _text != null ? _text.AsSpan() : new ReadOnlySpan<char>(_chars, 0, _charCount);
+
+    /// <summary>Sets the text from <paramref name="text"/>, copied into the label's own storage; the same text
+    /// again changes nothing. Neither allocates once the storage has grown to the longest text.</summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(TextSpan)) return;
+        if (_chars == null || _chars.Length < text.Length) _chars = new char[Math.Max(text.Length, Math.Max(16, (_chars?.Length ?? 0) * 2))];
+        text.CopyTo(_chars);
+        _charCount = text.Length;
+        _text = null;
+        _version++;
+    }
+
+    private ReadOnlyMemory<char> TextMemory => _text != null ? _text.AsMemory() : new ReadOnlyMemory<char>(_chars, 0, _charCount);
+
+    /// <summary>The parsed runs of the current text (their characters are good until the text changes).</summary>
     public IReadOnlyList<TextRun> Runs
     {
         get
         {
-            if (!ReferenceEquals(_parsedText, _text))
+            if (_parsedVersion != _version)
             {
-                RichText.ParseInto(_text, _runs);
-                _parsedText = _text;
+                RichText.ParseInto(TextMemory, _runs, ref _runChars);
+                _parsedVersion = _version;
             }
             return _runs;
         }
@@ -97,8 +137,13 @@ public sealed class Label : Graphic
     protected internal override void OnCloned(Behaviour source)
     {
         base.OnCloned(source);
-        _parsedText = null;
-        _layoutText = null;
+        // The storage is the source's: the clone keeps its text as a string.
+        _text = ((Label)source).Text;
+        _chars = null;
+        _charCount = 0;
+        _runChars = null;
+        _parsedVersion = -1;
+        _layoutVersion = -1;
         _runs = new List<TextRun>();
         _layout = new List<LaidOutRun>();
     }
@@ -106,11 +151,11 @@ public sealed class Label : Graphic
     private void EnsureLayout(Vector2 size)
     {
         var runs = Runs;
-        if (ReferenceEquals(_layoutText, _text) && _layoutFontSize == FontSize && _layoutLineSpacing == LineSpacing &&
+        if (_layoutVersion == _version && _layoutFontSize == FontSize && _layoutLineSpacing == LineSpacing &&
             _layoutBold == Bold && _layoutWrap == WordWrap && _layoutAlign == Alignment && _layoutSize == size &&
             ReferenceEquals(_layoutMeasurer, _measurer))
             return;
-        _layoutText = _text;
+        _layoutVersion = _version;
         _layoutFontSize = FontSize;
         _layoutLineSpacing = LineSpacing;
         _layoutBold = Bold;
@@ -162,7 +207,7 @@ public sealed class Label : Graphic
                 ScreenRect = screen,
                 Color = tc,
                 FillAmount = 1f,
-                Text = it.Text,
+                Chars = it.Chars,
                 FontSize = it.FontSize * scale.Y,
                 Bold = it.Bold,
             });

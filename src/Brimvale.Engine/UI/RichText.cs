@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using System.Runtime.InteropServices;
 
 namespace Brimvale.Engine;
 
@@ -9,8 +9,9 @@ public enum TextRunKind { Text, Sprite, LineBreak }
 public readonly struct TextRun
 {
     public readonly TextRunKind Kind;
-    /// <summary>The characters of a text run; empty for sprites and breaks.</summary>
-    public readonly string Text;
+    /// <summary>The characters of a text run; empty for sprites and breaks. They may be a part of the label's
+    /// own reused storage, good until its text changes.</summary>
+    public readonly ReadOnlyMemory<char> Chars;
     public readonly bool HasColor;
     public readonly Color Color;
     /// <summary>Absolute size in canvas units from a size tag, 0 = the label's font size.</summary>
@@ -24,9 +25,13 @@ public readonly struct TextRun
 
     public TextRun(TextRunKind kind, string text, bool hasColor, Color color, float size, float sizeScale, bool bold,
         int spriteIndex = -1, bool spriteTint = false)
+        : this(kind, text.AsMemory(), hasColor, color, size, sizeScale, bold, spriteIndex, spriteTint) { }
+
+    public TextRun(TextRunKind kind, ReadOnlyMemory<char> text, bool hasColor, Color color, float size, float sizeScale, bool bold,
+        int spriteIndex = -1, bool spriteTint = false)
     {
         Kind = kind;
-        Text = text;
+        Chars = text;
         HasColor = hasColor;
         Color = color;
         Size = size;
@@ -35,6 +40,9 @@ public readonly struct TextRun
         SpriteIndex = spriteIndex;
         SpriteTint = spriteTint;
     }
+
+    /// <summary>The characters as a string (a copy unless they are a whole string).</summary>
+    public string Text => RichText.AsString(Chars);
 
     public float ResolveSize(float labelSize) => (Size > 0 ? Size : labelSize) * SizeScale;
 
@@ -66,24 +74,46 @@ public static class RichText
     /// <summary>The parser's working state, kept for the next parse (labels are laid out on the main thread).</summary>
     [ThreadStatic] private static ParseState? s_state;
 
-    /// <summary>Parses into <paramref name="runs"/>, which is cleared first. Plain text (no tag, no line break) becomes
-    /// one run holding <paramref name="text"/> itself, so a changed label costs no copy of its text.</summary>
+    /// <summary>Parses into <paramref name="runs"/>, which is cleared first; the runs' characters are new.</summary>
     public static void ParseInto(string? text, List<TextRun> runs)
     {
+        char[]? storage = null;
+        ParseInto(text.AsMemory(), runs, ref storage);
+    }
+
+    /// <summary>
+    /// Parses into <paramref name="runs"/>, which is cleared first. Plain text (no tag, no line break) becomes one
+    /// run holding <paramref name="text"/> itself; the characters of styled runs are written to
+    /// <paramref name="storage"/>, which the caller keeps for its next parse (it grows when too small), so a
+    /// changed label costs no new strings. The runs are good until the next parse into the same storage.
+    /// </summary>
+    public static void ParseInto(ReadOnlyMemory<char> text, List<TextRun> runs, ref char[]? storage)
+    {
         runs.Clear();
-        if (string.IsNullOrEmpty(text)) return;
-        if (text.AsSpan().IndexOfAny('<', '\n', '\r') < 0)
+        if (text.IsEmpty) return;
+        if (text.Span.IndexOfAny('<', '\n', '\r') < 0)
         {
             runs.Add(new TextRun(TextRunKind.Text, text, false, Color.White, 0f, 1f, false));
             return;
         }
+        // The run text is never longer than the markup.
+        if (storage == null || storage.Length < text.Length) storage = new char[Math.Max(text.Length, (storage?.Length ?? 0) * 2)];
         var state = s_state ??= new ParseState();
-        state.Reset(runs);
-        try { Parse(text, state); }
-        finally { state.Reset(null); }
+        state.Reset(runs, storage);
+        try { Parse(text.Span, state); }
+        finally { state.Reset(null, null); }
     }
 
-    private static void Parse(string text, ParseState state)
+    /// <summary>The characters as a string: the string itself when they are a whole one, else a copy.</summary>
+    public static string AsString(ReadOnlyMemory<char> chars)
+    {
+        if (chars.IsEmpty) return "";
+        if (MemoryMarshal.TryGetString(chars, out var text, out int start, out int length) && start == 0 && length == text.Length)
+            return text;
+        return chars.ToString();
+    }
+
+    private static void Parse(ReadOnlySpan<char> text, ParseState state)
     {
         int i = 0;
         while (i < text.Length)
@@ -103,15 +133,17 @@ public static class RichText
             }
             if (c == '<')
             {
-                int close = text.IndexOf('>', i + 1);
-                int nextOpen = text.IndexOf('<', i + 1);
-                if (close > i && (nextOpen < 0 || nextOpen > close) && state.TryTag(text.AsSpan(i + 1, close - i - 1)))
+                int close = text[(i + 1)..].IndexOf('>');
+                int nextOpen = text[(i + 1)..].IndexOf('<');
+                if (close >= 0) close += i + 1;
+                if (nextOpen >= 0) nextOpen += i + 1;
+                if (close > i && (nextOpen < 0 || nextOpen > close) && state.TryTag(text.Slice(i + 1, close - i - 1)))
                 {
                     i = close + 1;
                     continue;
                 }
             }
-            state.Text.Append(c);
+            state.Append(c);
             i++;
         }
         state.Flush();
@@ -123,18 +155,24 @@ public static class RichText
         private readonly List<Color> _colors = new();
         private readonly List<(float size, float scale)> _sizes = new();
         private int _bold;
-        public readonly StringBuilder Text = new();
+        // Run text is written one run after another into the caller's storage; _end is the next free place and
+        // _start the first character of the run not flushed yet.
+        private char[] _storage = null!;
+        private int _start, _end;
 
-        public void Reset(List<TextRun>? runs)
+        public void Reset(List<TextRun>? runs, char[]? storage)
         {
             _runs = runs!;
+            _storage = storage!;
             _colors.Clear();
             _sizes.Clear();
             _bold = 0;
-            Text.Clear();
+            _start = _end = 0;
         }
 
-        private TextRun Styled(TextRunKind kind, string text, int sprite = -1, bool tint = false)
+        public void Append(char c) => _storage[_end++] = c;
+
+        private TextRun Styled(TextRunKind kind, ReadOnlyMemory<char> text, int sprite = -1, bool tint = false)
         {
             bool hasColor = _colors.Count > 0;
             var color = hasColor ? _colors[^1] : Color.White;
@@ -142,20 +180,22 @@ public static class RichText
             return new TextRun(kind, text, hasColor, color, size, scale, _bold > 0, sprite, tint);
         }
 
-        public void Add(TextRunKind kind, int sprite = -1, bool tint = false) => _runs.Add(Styled(kind, "", sprite, tint));
+        public void Add(TextRunKind kind, int sprite = -1, bool tint = false) =>
+            _runs.Add(Styled(kind, ReadOnlyMemory<char>.Empty, sprite, tint));
 
         public void Flush()
         {
-            if (Text.Length == 0) return;
-            var run = Styled(TextRunKind.Text, Text.ToString());
-            Text.Clear();
+            if (_end == _start) return;
+            var run = Styled(TextRunKind.Text, new ReadOnlyMemory<char>(_storage, _start, _end - _start));
             if (_runs.Count > 0 && _runs[^1].Kind == TextRunKind.Text && _runs[^1].SameStyle(run))
             {
-                var prev = _runs[^1];
-                run = new TextRun(TextRunKind.Text, prev.Text + run.Text, run.HasColor, run.Color, run.Size, run.SizeScale, run.Bold);
-                _runs[^1] = run;
+                // The last run's characters end where these begin, so the two are one stretch of storage.
+                int from = _start - _runs[^1].Chars.Length;
+                _runs[^1] = new TextRun(TextRunKind.Text, new ReadOnlyMemory<char>(_storage, from, _end - from), run.HasColor, run.Color,
+                    run.Size, run.SizeScale, run.Bold);
             }
             else _runs.Add(run);
+            _start = _end;
         }
 
         public bool TryTag(ReadOnlySpan<char> tag)

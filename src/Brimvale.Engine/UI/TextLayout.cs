@@ -48,7 +48,7 @@ internal static class TextLayout
                 case TextRunKind.Sprite:
                     // Inline sprites are one em square.
                     if (hasContent && x + size > maxW) EndLine();
-                    output.Add(Item(run, TextRunKind.Sprite, "", x, size, size, false, Lines.Count));
+                    output.Add(Item(run, TextRunKind.Sprite, ReadOnlyMemory<char>.Empty, x, size, size, false, Lines.Count));
                     x += size;
                     contentX = x;
                     hasContent = true;
@@ -56,7 +56,8 @@ internal static class TextLayout
                 default:
                 {
                     bool b = bold || run.Bold;
-                    var text = run.Text;
+                    var chars = run.Chars;
+                    var text = chars.Span;
                     int pieceStart = -1;
                     float pieceX = 0;
                     int i = 0;
@@ -67,15 +68,15 @@ internal static class TextLayout
                         {
                             while (j < text.Length && text[j] == ' ') j++;
                             if (pieceStart < 0) { pieceStart = i; pieceX = x; }
-                            x += m.MeasureWidth(text.AsSpan(i, j - i), size, b);
+                            x += m.MeasureWidth(text.Slice(i, j - i), size, b);
                             i = j;
                             continue;
                         }
                         while (j < text.Length && text[j] != ' ') j++;
-                        float w = m.MeasureWidth(text.AsSpan(i, j - i), size, b);
+                        float w = m.MeasureWidth(text.Slice(i, j - i), size, b);
                         if (hasContent && x + w > maxW)
                         {
-                            if (pieceStart >= 0) AddPiece(output, run, text, pieceStart, i, pieceX, contentX - pieceX, size, b, m, trim: true);
+                            if (pieceStart >= 0) AddPiece(output, run, chars, pieceStart, i, pieceX, contentX - pieceX, size, b, m, trim: true);
                             EndLine();
                             pieceStart = -1;
                         }
@@ -85,7 +86,7 @@ internal static class TextLayout
                         hasContent = true;
                         i = j;
                     }
-                    if (pieceStart >= 0) AddPiece(output, run, text, pieceStart, text.Length, pieceX, x - pieceX, size, b, m, trim: false);
+                    if (pieceStart >= 0) AddPiece(output, run, chars, pieceStart, text.Length, pieceX, x - pieceX, size, b, m, trim: false);
                     break;
                 }
             }
@@ -118,21 +119,21 @@ internal static class TextLayout
         return new Vector2(widest, total);
     }
 
-    private static void AddPiece(List<LaidOutRun> output, in TextRun run, string text, int start, int end, float x, float width,
-        float size, bool bold, ITextMeasurer m, bool trim)
+    // A piece is a slice of the run's characters: wrapping a line copies nothing.
+    private static void AddPiece(List<LaidOutRun> output, in TextRun run, ReadOnlyMemory<char> chars, int start, int end, float x,
+        float width, float size, bool bold, ITextMeasurer m, bool trim)
     {
         if (trim)
-            while (end > start && text[end - 1] == ' ') end--;
+            while (end > start && chars.Span[end - 1] == ' ') end--;
         if (end <= start) return;
-        var s = start == 0 && end == text.Length ? text : text.Substring(start, end - start);
-        output.Add(Item(run, TextRunKind.Text, s, x, width, m.LineHeight(size), bold, Lines.Count, size));
+        output.Add(Item(run, TextRunKind.Text, chars[start..end], x, width, m.LineHeight(size), bold, Lines.Count, size));
     }
 
-    private static LaidOutRun Item(in TextRun run, TextRunKind kind, string text, float x, float width, float height, bool bold,
+    private static LaidOutRun Item(in TextRun run, TextRunKind kind, ReadOnlyMemory<char> text, float x, float width, float height, bool bold,
         int line, float size = 0) => new()
     {
         Kind = kind,
-        Text = text,
+        Chars = text,
         X = x,
         Width = width,
         Height = height,

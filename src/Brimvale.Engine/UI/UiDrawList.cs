@@ -23,8 +23,14 @@ public struct UiDrawCommand
     public float FillAmount;
     public ImageFill Fill;
     public bool FillClockwise;
-    /// <summary>One laid-out text run (the label's own cached string).</summary>
-    public string? Text;
+    /// <summary>One laid-out text run: the label's own characters, good for this frame.</summary>
+    public ReadOnlyMemory<char> Chars;
+    /// <summary>The run's characters as a string (null for other kinds); a copy unless they are a whole string.</summary>
+    public string? Text
+    {
+        readonly get => Chars.IsEmpty ? null : RichText.AsString(Chars);
+        set => Chars = value.AsMemory();
+    }
     /// <summary>Pixels.</summary>
     public float FontSize;
     public bool Bold;

@@ -43,6 +43,27 @@ public static class UiSystem
     /// </summary>
     public static void QueueActivation(Selectable control) => Queued.Add(control);
 
+    private const int MaxPictures = 64;
+    private static readonly List<object> Pictures = new(MaxPictures);
+
+    /// <summary>
+    /// Asks the host to make the picture of <paramref name="sprite"/> (a model or a file) in its next frame,
+    /// before anything draws it, so showing it later costs nothing; a screen opening is a good time. Without a
+    /// host that draws, only the last requests are kept.
+    /// </summary>
+    public static void PreparePicture(Sprite sprite)
+    {
+        if (sprite.TextureSource == null) return;
+        if (Pictures.Count == MaxPictures) Pictures.RemoveAt(0);
+        Pictures.Add(sprite.TextureSource);
+    }
+
+    /// <summary>The pictures asked for since the host last made them.</summary>
+    public static IReadOnlyList<object> PicturesToPrepare => Pictures;
+
+    /// <summary>The host has made the pictures asked for.</summary>
+    public static void PicturesPrepared() => Pictures.Clear();
+
     static UiSystem()
     {
         Runtime.ResetHooks += Reset;
@@ -86,6 +107,7 @@ public static class UiSystem
     {
         Canvas.ResetAll();
         Sorted.Clear();
+        Pictures.Clear();
         _hit = null;
         _pressed = _hovered = null;
         _dragObject = null;

@@ -5,15 +5,20 @@ using Brimvale.Engine;
 namespace Brimvale;
 
 /// <summary>
-/// A touched gem gives a pick-up effect and one point. The gem itself is destroyed by the game-over
-/// system of the same pass; its components are still there because destruction comes last.
+/// A touched gem gives a pick-up burst in its colour and one point. The gem itself is destroyed by the
+/// game-over system of the same pass; its components are still there because destruction comes last.
 /// </summary>
-public sealed class TakeRubinSystem : EcsReactiveSystem<Collided>
+public sealed class TakeRubinSystem : EcsReactiveSystem<Collided>, IEcsInitSystem
 {
     private EcsWorld _world = null!;
     private GameState _gameState = null!;
     private SoundManager _soundManager = null!;
     private Prefabs _prefabs = null!;
+
+    public void Initialize() { }
+
+    // The bursts outlive the scene; none keeps playing into the next one.
+    public void Destroy() => PickupBursts.PutAwayAll();
 
     public override void RunReactive()
     {
@@ -28,18 +33,10 @@ public sealed class TakeRubinSystem : EcsReactiveSystem<Collided>
             var p = _world.Get<Position>(gem)?.Value ?? Vector3.Zero;
             if (_prefabs.CollectRubinParticle != null)
             {
-                var effect = SceneObject.Instantiate(_prefabs.CollectRubinParticle, p, Quaternion.Identity);
                 var gemRenderer = _world.Get<TransformRef>(gem)?.value?.SceneObject.GetBehaviour<ObstacleView>()?.MeshRenderer;
-                var particles = effect.GetBehaviourInChildren<ParticleSystem>();
-                if (particles != null && gemRenderer != null)
-                {
-                    // A per-effect copy in the gem's colour.
-                    var material = particles.Material != null ? new Material(particles.Material) : new Material("Gem Particle", "Particle");
-                    material.Color = gemRenderer.GetColor(Material.MainColor);
-                    particles.Material = material;
-                }
+                PickupBursts.Play(_prefabs.CollectRubinParticle, p, gemRenderer?.GetColor(Material.MainColor));
             }
-            Log.Info("Particle position: " + p);
+            Log.Info($"Particle position: {p}");
 
             var e = _world.NewEntity();
             _world.Add<TakePoints>(e).value = 1;

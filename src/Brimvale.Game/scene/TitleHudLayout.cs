@@ -247,7 +247,8 @@ public sealed class MirrorText : Behaviour
 
     protected override void LateUpdate()
     {
-        if (!ReferenceEquals(Target.Text, Source.Text)) Target.Text = Source.Text;
+        // Compared and copied as characters: a counting source makes no strings here either.
+        Target.SetText(Source.TextSpan);
     }
 }
 

@@ -34,12 +34,31 @@ public sealed class RubinLabel : Behaviour
 
     /// <summary>Writes the nearest whole number (halves to the even one, as everywhere in the game) with a
     /// space before its last three digits, then the gem.</summary>
-    public static string FormatAmount(float value) => string.Format(CultureInfo.InvariantCulture, Format, MathUtil.RoundToInt(value));
+    public static string FormatAmount(float value)
+    {
+        Span<char> text = stackalloc char[MaxLength];
+        return new string(text[..FormatAmount(value, text)]);
+    }
+
+    /// <summary>As <see cref="FormatAmount(float)"/>, into <paramref name="text"/> (at least <see cref="MaxLength"/>
+    /// long); returns the length.</summary>
+    public static int FormatAmount(float value, Span<char> text)
+    {
+        MathUtil.RoundToInt(value).TryFormat(text, out int n, "# ##0", CultureInfo.InvariantCulture);
+        GemTag.CopyTo(text[n..]);
+        return n + GemTag.Length;
+    }
+
+    /// <summary>The longest amount text: a sign, ten digits, three spaces and the gem.</summary>
+    public const int MaxLength = 14 + 10;
+    private const string GemTag = "<sprite=0>";
 
     public void SetAmount(float value)
     {
         _amount = value;
-        Label.Text = FormatAmount(value);
+        // Formatted on the stack into the label's own storage: a counting label makes no strings.
+        Span<char> text = stackalloc char[MaxLength];
+        Label.SetText(text[..FormatAmount(value, text)]);
         Director?.Play();
     }
 

@@ -209,4 +209,59 @@ public class DrawListTests
         Assert.Equal("185", text.Text);
         Assert.Equal(0, allocated);
     }
+    [Fact]
+    public void ACounterWithAnInlineSpriteSetFromCharactersIsDrawnWithoutAllocating()
+    {
+        // The HUD's points: a number formatted on the stack every frame, then the gem.
+        var label = UiFixture.Box(_canvas.Transform, 0, 0, 600, 100).AddLabel("", 40, Color.White);
+        var text = new char[32];
+        void Show(int value)
+        {
+            value.TryFormat(text, out int n, "# ##0", System.Globalization.CultureInfo.InvariantCulture);
+            "<sprite=0>".CopyTo(text.AsSpan(n));
+            label.SetText(text.AsSpan(0, n + 10));
+            Build();
+        }
+        for (int i = 0; i < 2000; i += 7) Show(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1200; i++) Show(i * 13 % 9999);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Show(1234);
+        var cmds = Build();
+        Assert.Equal("1 234", Assert.Single(cmds, c => c.Kind == UiDrawKind.Text).Text);
+        Assert.Single(cmds, c => c.Kind == UiDrawKind.Gem);
+        Assert.Equal("1 234<sprite=0>", label.Text);
+        Assert.Equal(0, allocated);
+    }
+
+    [Theory]
+    [InlineData("plain words that wrap across the narrow box")]
+    [InlineData(" 12<sprite=0>")]
+    [InlineData("<b>Bold</b> and <color=#FF0000>red <size=150%>big</size></color> words\nnext line<br>last")]
+    [InlineData("a<color=#00FF00></color>b <sprite=1 tint=1> <unknown> tag")]
+    [InlineData("")]
+    public void TextSetFromCharactersIsLaidOutAndDrawnAsTheSameString(string markup)
+    {
+        var fromString = UiFixture.Box(_canvas.Transform, 0, 0, 300, 400).AddLabel(markup, 40, Color.White);
+        var fromChars = UiFixture.Box(_canvas.Transform, 0, 0, 300, 400).AddLabel("something longer than the markup, first", 40, Color.White);
+        fromChars.GetLayout();
+        fromChars.SetText(markup.AsSpan());
+        Assert.Equal(markup, fromChars.Text);
+        Assert.True(fromChars.TextSpan.SequenceEqual(markup));
+        Assert.Equal(Describe(fromString.GetLayout()), Describe(fromChars.GetLayout()));
+        Assert.Equal(fromString.TextSize, fromChars.TextSize);
+
+        // The same characters again are no change; other ones replace the text.
+        var shown = fromChars.Text;
+        fromChars.SetText(markup.ToCharArray());
+        Assert.Same(shown, fromChars.Text);
+        fromChars.SetText("x");
+        Assert.Equal("x", Assert.Single(fromChars.GetLayout()).Text);
+        fromChars.Text = markup;
+        Assert.Equal(Describe(fromString.GetLayout()), Describe(fromChars.GetLayout()));
+
+        static List<string> Describe(IReadOnlyList<LaidOutRun> runs) =>
+            runs.Select(r => $"{r.Kind} '{r.Text}' {r.X} {r.Y} {r.Width} {r.FontSize} {r.Bold} {r.Color} {r.SpriteIndex} {r.Line}").ToList();
+    }
 }

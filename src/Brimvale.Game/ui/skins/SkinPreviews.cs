@@ -62,14 +62,32 @@ public sealed class SkinTurntable : Behaviour
 {
     public Image? Target;
     public Label? NameLabel;
-    public SkinDescription? Skin;
     /// <summary>Pictures per full turn.</summary>
     public int Steps = 16;
     /// <summary>Seconds per full turn.</summary>
     public float TurnTime = 4;
 
+    private SkinDescription? _skin;
     private SkinDescription? _shown;
     private int _step = -1;
+
+    /// <summary>The skin shown. Its pictures for the whole turn are made when it is chosen (the shop opening, a
+    /// tile's press), so turning makes none.</summary>
+    public SkinDescription? Skin
+    {
+        get => _skin;
+        set
+        {
+            if (value == _skin) return;
+            _skin = value;
+            var template = value?.Prefab;
+            if (template == null) return;
+            int steps = Math.Max(1, Steps);
+            for (int step = 0; step < steps; step++) UiSystem.PreparePicture(SkinPreviews.Picture(template.SceneObject, Angle(step, steps)));
+        }
+    }
+
+    private static float Angle(int step, int steps) => SkinPreviews.TileAngle + 360f * step / steps;
 
     protected override void Update()
     {
@@ -88,6 +106,6 @@ public sealed class SkinTurntable : Behaviour
         _shown = Skin;
         _step = step;
         Target.Enabled = true;
-        Target.Sprite = SkinPreviews.Picture(template.SceneObject, SkinPreviews.TileAngle + 360f * step / steps);
+        Target.Sprite = SkinPreviews.Picture(template.SceneObject, Angle(step, steps));
     }
 }
