@@ -60,12 +60,18 @@ public sealed class ReplayStore
         return path;
     }
 
-    /// <summary>Reads the folder's list of replays if it has not yet (a run's end then need not); returns the folder.</summary>
+    /// <summary>
+    /// Makes the folder and reads its list of replays if that was not done yet, so the end of a run need not;
+    /// returns the folder.
+    /// </summary>
     public string Prepare()
     {
         var folder = Folder;
         if (!string.Equals(folder, _keptFolder, StringComparison.Ordinal))
         {
+            // A folder that cannot be made is reported by the save that needs it.
+            try { System.IO.Directory.CreateDirectory(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             _kept.Clear();
             _kept.AddRange(List());
             _keptFolder = folder;

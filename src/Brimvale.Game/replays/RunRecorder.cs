@@ -24,7 +24,7 @@ public sealed class RunRecorder : IFrameFilter
         public readonly ChunkBuffer<int> Ticks;
         public readonly ChunkBuffer<ReplayEvent> Events;
         public readonly List<string> Strings = new();
-        public readonly List<ChecksumPart> Parts = new(64);
+        public readonly List<ChecksumPart> Parts = new(128);
         public Replay Header = new();
 
         public Take(ChunkBuffer<int>.Pool ticks, ChunkBuffer<ReplayEvent>.Pool events)
