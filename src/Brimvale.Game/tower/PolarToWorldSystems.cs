@@ -44,7 +44,7 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem
         var offsets = _world.GetPool<RadiusOffset>();
         var smoothedRadii = _world.GetPool<Radius>();
         var radii = new TowerUtility.RadiusLookup(_world);
-        var versions = _world.ChangeVersions;
+        ReadOnlySpan<int> versions = _world.ChangeVersions;
         if (_seen.Length < versions.Length)
         {
             Array.Resize(ref _seen, versions.Length);
@@ -124,7 +124,7 @@ public sealed class UpdateTowerCoordinates : IEcsRunSystem, IEcsInitSystem
 
     public void Run()
     {
-        var versions = _world.ChangeVersions;
+        ReadOnlySpan<int> versions = _world.ChangeVersions;
         if (_mirrors.Length < versions.Length) Array.Resize(ref _mirrors, versions.Length);
         _watch.EnsureCapacity(versions.Length);
         var mirrors = _mirrors;
