@@ -113,6 +113,7 @@ public static class FrameProbe
         using var host = new DesktopHost(parsed.Options);
         if (!host.Start()) return host.ExitCode;
         for (int i = 0; i < warmup && !host.ShouldStop; i++) host.Frame();
+        int fontSizesWarm = host.UiRenderer.Fonts.LoadedSizes;
         // A timed run keeps up to a million frame times.
         if (seconds > 0) measure = 1_000_000;
 
@@ -163,6 +164,8 @@ public static class FrameProbe
         int collections = GC.CollectionCount(0) - gen0;
         var stats = (host.Scene.DrawCalls, host.UiRenderer.DrawCalls, host.Scene.Meshes.Count + host.Scene.Pool.Count,
             host.UiRenderer.List.Count, host.Scene.Culled);
+        int fontSizes = host.UiRenderer.Fonts.LoadedSizes;
+        long fontTexels = host.UiRenderer.Fonts.AtlasTexels;
         host.Shutdown();
 
         int n = Math.Max(1, steady);
@@ -183,6 +186,7 @@ public static class FrameProbe
         Console.WriteLine($"draw calls       scene {stats.Item1} ({stats.Item5} renderers culled), ui {stats.Item2}; meshes cached {stats.Item3}; ui commands {stats.Item4}; most in a frame {maxScene + maxUi} (scene {maxScene}, ui {maxUi})");
         Console.WriteLine($"frame times      median {median:0.00} ms, 99th percentile {p99:0.00} ms, {slow} frames ({100.0 * slow / n:0.00} %) over twice the median");
         Console.WriteLine($"mesh uploads     {steadyUploads} in steady frames; {steadyRewrites} vertex rewrites of animated meshes");
+        Console.WriteLine($"font sizes       {fontSizes} rasterised ({fontSizes - fontSizesWarm} during the run), {fontTexels * 2 / (1024.0 * 1024.0):0.0} MB of atlases");
         Console.WriteLine($"scene loads      {loads}: {loadFrames} frames apart, {loadMs:0.0} ms, {loadBytes} bytes, {loadUploads} mesh uploads");
         return 0;
     }

@@ -92,10 +92,10 @@ public sealed class EcsWorld : IDisposable
     /// The change version of every entity slot (index by <see cref="EcsEntity.Index"/>): it grows each time a
     /// record of an <see cref="EcsTracked"/> type on that slot is attached, detached or changed, and never
     /// otherwise. A system that remembers the version it last saw can pass over an entity whose version is the
-    /// same, knowing none of its tracked records changed. The array is replaced only when the world makes new
-    /// slots, so it can be read once per pass by code that makes no entities.
+    /// same, knowing none of its tracked records changed. The storage is replaced only when the world makes new
+    /// slots, so the span can be taken once per pass by code that makes no entities.
     /// </summary>
-    public int[] ChangeVersions => _changeVersions;
+    public ReadOnlySpan<int> ChangeVersions => _changeVersions;
 
     /// <summary>Entity slots made so far; pools and filters keep room for as many.</summary>
     internal int SlotCapacity => _slots.Length;

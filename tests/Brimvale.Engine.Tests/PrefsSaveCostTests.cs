@@ -9,8 +9,9 @@ namespace Brimvale.Engine.Tests;
 /// <summary>Saves of the store write the same bytes as the first form of the writer, from kept buffers.</summary>
 public sealed class PrefsSaveCostTests : IDisposable
 {
-    // What a save after the first allocates: the three OS file handles (temp file, read back, backup temp file).
-    private const long SaveFloor = 3 * 64;
+    // What a save after the first may allocate: nothing on Linux, where the writes are direct system calls;
+    // elsewhere the three OS file handles (temp file, read-back, backup's temp file).
+    private static long SaveFloor => OperatingSystem.IsLinux() ? 0 : 3 * 64;
 
     private readonly TempDataDirectory _dir;
     private string MainPath => _dir.File(Prefs.FileName);
@@ -111,7 +112,7 @@ public sealed class PrefsSaveCostTests : IDisposable
     }
 
     [Fact]
-    public void SavesAfterTheFirstAllocateOnlyTheirFileHandles()
+    public void SavesAfterTheFirstAllocateNothingButTheirFileHandles()
     {
         Prefs.SetInt("CurrentLevel", 7);
         Prefs.SetFloat("MusicVolume", 0.5f);

@@ -71,4 +71,17 @@ public sealed class PolarToWorldTests
         Assert.True(tw.World.Has<TransformRef>(kept));
         Assert.Equal(0.3f, tw.Coordinates(lost).Angle, 5); // still moving in tower coordinates
     }
+
+    [Fact]
+    public void AnEndedScheduleStopsWatchingTheObjectsItMirrored()
+    {
+        var tw = new TowerWorld(2f).With(new ConvertFromPolarToWorldSystem(), new UpdateTowerCoordinates());
+        var mirrored = new SceneObject("kept for the next scene");
+        tw.World.Add<TransformRef>(Placed(tw, 0f, 1f)).value = mirrored.Transform;
+        tw.Tick(0.1f);
+        Assert.NotNull(mirrored.Transform.Watcher);
+
+        tw.Dispose();
+        Assert.Null(mirrored.Transform.Watcher);
+    }
 }

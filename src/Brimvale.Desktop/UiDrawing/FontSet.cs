@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Brimvale.Engine;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -15,6 +16,8 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
     public const float LineHeightEm = 1.2f;
     private const int ReferenceSize = 128;
+    /// <summary>Clear texels around each glyph in an atlas, as raylib pads its own.</summary>
+    private const int GlyphPadding = 4;
 
     /// <summary>Atlas sizes in pixels (about 12% apart above 24).</summary>
     internal static readonly int[] Ladder = { 12, 14, 16, 18, 20, 22, 24, 27, 30, 34, 38, 43, 48, 54, 61, 68, 77, 86, 97, 109, 122, 137, 154 };
@@ -58,11 +61,19 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         Face? bold = files.BoldData != null ? Face.TryLoad(files.BoldData, files.Bold ?? "bundled bold", codepoints, fakeBold: false)
             : files.Bold != null ? Face.TryLoad(files.Bold, codepoints, fakeBold: false) : null;
         bold ??= regular.AsFakeBold();
-        // Rasterising every size up front (about 0.2 s) keeps later frames from loading, and allocating, mid-game.
-        regular.LoadAllSizes();
-        bold.LoadAllSizes();
+        // Sizes are rasterised when text is first drawn at them: a window uses a handful of the ladder, and all of
+        // it up front held about 100 MB of atlases.
         return new FontSet(regular, bold, true) { Description = files.Bold != null ? $"{files.Regular} + bold" : files.Regular! };
     }
+
+    /// <summary>Atlas sizes rasterised so far, over both faces.</summary>
+    public int LoadedSizes => _regular.LoadedSizes + (_bold.SharesAtlasesWith(_regular) ? 0 : _bold.LoadedSizes);
+
+    /// <summary>Texels of every atlas rasterised so far, over both faces.</summary>
+    public long AtlasTexels => _regular.AtlasTexels + (_bold.SharesAtlasesWith(_regular) ? 0 : _bold.AtlasTexels);
+
+    /// <summary>The atlas text of <paramref name="px"/> pixels is drawn from, rasterised now if it was not yet.</summary>
+    internal Font AtlasFor(float px, bool bold) => (bold ? _bold : _regular).AtlasFont(px);
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold) => (bold ? _bold : _regular).Measure(text, fontSize);
 
@@ -97,13 +108,15 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     private sealed class Atlas
     {
         public Font Font;
+        /// <summary>False for raylib's built-in font, which is not ours to unload.</summary>
+        public bool Owned;
         public int[] Low = new int[256];
         public Dictionary<int, int> High = new();
         public float InvWidth, InvHeight;
 
-        public static Atlas From(Font font)
+        public static Atlas From(Font font, bool owned)
         {
-            var a = new Atlas { Font = font };
+            var a = new Atlas { Font = font, Owned = owned };
             Array.Fill(a.Low, -1);
             for (int i = 0; i < font.GlyphCount; i++)
             {
@@ -128,10 +141,10 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     private sealed class Face : IDisposable
     {
         private readonly byte[]? _data;
-        private readonly string _fileType = ".ttf";
         private readonly int[] _codepoints;
         private readonly Atlas?[] _rungs;
-        private readonly Atlas _reference;
+        /// <summary>raylib's bitmap font: the only atlas of the default face, and what a size that fails to rasterise falls back to.</summary>
+        private readonly Atlas _builtIn;
         private readonly float[] _advanceLow = new float[256];
         private readonly Dictionary<int, float> _advanceHigh = new();
         private readonly float _spacingEm;
@@ -142,30 +155,55 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         /// <summary>Pair adjustments from the font's own tables.</summary>
         public Kerning Kerning { get; private init; } = Kerning.None;
 
-        private Face(byte[]? data, string fileType, int[] codepoints, Atlas reference, bool isDefault)
+        public bool SharesAtlasesWith(Face other) => ReferenceEquals(this, other) || ReferenceEquals((_owner ?? this), (other._owner ?? other));
+
+        /// <summary>Sizes rasterised so far (the owner's, for a fake bold).</summary>
+        public int LoadedSizes
+        {
+            get
+            {
+                int n = 0;
+                foreach (var a in (_owner ?? this)._rungs) if (a != null && a.Owned) n++;
+                return n;
+            }
+        }
+
+        /// <summary>Texels of the atlases rasterised so far.</summary>
+        public long AtlasTexels
+        {
+            get
+            {
+                long n = 0;
+                foreach (var a in (_owner ?? this)._rungs) if (a != null && a.Owned) n += (long)a.Font.Texture.Width * a.Font.Texture.Height;
+                return n;
+            }
+        }
+
+        private Face(byte[]? data, int[] codepoints, bool isDefault)
         {
             _data = data;
-            _fileType = fileType;
             _codepoints = codepoints;
             _rungs = new Atlas?[Ladder.Length];
-            _reference = reference;
+            _builtIn = Atlas.From(Raylib.GetFontDefault(), owned: false);
             _isDefault = isDefault;
             // raylib's bitmap font has no advances; it spaces glyphs by a tenth of its size.
             _spacingEm = isDefault ? 0.1f : 0f;
-            var f = reference.Font;
-            float inv = 1f / f.BaseSize;
-            for (int i = 0; i < f.GlyphCount; i++)
+        }
+
+        /// <summary>Advances in ems, from glyph metrics rasterised at <paramref name="baseSize"/> (an advance of 0 takes the glyph's width).</summary>
+        private void SetAdvances(GlyphInfo* glyphs, int count, int baseSize, Rectangle* recs)
+        {
+            float inv = 1f / baseSize;
+            for (int i = 0; i < count; i++)
             {
-                var g = f.Glyphs[i];
-                float adv = (g.AdvanceX != 0 ? g.AdvanceX : f.Recs[i].Width) * inv;
+                var g = glyphs[i];
+                float width = recs != null ? recs[i].Width : g.Image.Width;
+                float adv = (g.AdvanceX != 0 ? g.AdvanceX : width) * inv;
                 if ((uint)g.Value < 256) _advanceLow[g.Value] = adv;
                 else _advanceHigh.TryAdd(g.Value, adv);
             }
             // The bitmap font's space is a sliver; give it a word gap.
-            if (isDefault) _advanceLow[' '] = MathF.Max(_advanceLow[' '], 0.3f);
-            if (!isDefault)
-                for (int r = 0; r < Ladder.Length; r++)
-                    if (Ladder[r] == f.BaseSize) _rungs[r] = reference;
+            if (_isDefault) _advanceLow[' '] = MathF.Max(_advanceLow[' '], 0.3f);
         }
 
         public static Face? TryLoad(string path, int[] codepoints, bool fakeBold)
@@ -182,25 +220,46 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
 
         public static Face? TryLoad(byte[] data, string name, int[] codepoints, bool fakeBold)
         {
-            var type = name.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
-            var font = Raylib.LoadFontFromMemory(type, data, ReferenceSize, codepoints, codepoints.Length);
-            if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.BaseSize != ReferenceSize)
-            {
-                if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
-                return null;
-            }
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            return new Face(data, type, codepoints, Atlas.From(font), isDefault: false) { _fakeBold = fakeBold, Kerning = Kerning.From(data) };
+            // Layout reads advances at one reference size; only their metrics are kept, no atlas.
+            var glyphs = LoadGlyphs(data, ReferenceSize, codepoints);
+            if (glyphs == null) return null;
+            var face = new Face(data, codepoints, isDefault: false) { _fakeBold = fakeBold, Kerning = Kerning.From(data) };
+            face.SetAdvances(glyphs, codepoints.Length, ReferenceSize, null);
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            return face;
         }
 
         public static Face Default()
         {
-            var font = Raylib.GetFontDefault();
-            return new Face(null, ".ttf", Array.Empty<int>(), Atlas.From(font), isDefault: true);
+            var face = new Face(null, Array.Empty<int>(), isDefault: true);
+            var f = face._builtIn.Font;
+            face.SetAdvances(f.Glyphs, f.GlyphCount, f.BaseSize, f.Recs);
+            return face;
+        }
+
+        /// <summary>Glyph bitmaps and metrics at one pixel size, or null when the file is not a font raylib can read.</summary>
+        private static GlyphInfo* LoadGlyphs(byte[] data, int size, int[] codepoints)
+        {
+            if (data.Length == 0 || codepoints.Length == 0) return null;
+            // raylib warns about every glyph taller than the size; that is not news for the console.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try
+            {
+                fixed (byte* d = data)
+                fixed (int* c = codepoints)
+                    return Raylib.LoadFontData(d, data.Length, size, c, codepoints.Length, FontType.Default);
+            }
+            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
         }
 
         /// <summary>The same glyphs drawn twice, slightly offset, for a family without a bold file.</summary>
-        public Face AsFakeBold() => new(_data, _fileType, _codepoints, _reference, _isDefault) { _fakeBold = true, _owner = this, Kerning = Kerning };
+        public Face AsFakeBold()
+        {
+            var bold = new Face(_data, _codepoints, _isDefault) { _fakeBold = true, _owner = this, Kerning = Kerning };
+            _advanceLow.CopyTo(bold._advanceLow, 0);
+            foreach (var (cp, adv) in _advanceHigh) bold._advanceHigh[cp] = adv;
+            return bold;
+        }
 
         private float Advance(int cp)
         {
@@ -229,34 +288,92 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             return em * size;
         }
 
-        public void LoadAllSizes()
-        {
-            if (_isDefault || _owner != null) return;
-            for (int i = 0; i < Ladder.Length; i++) LoadRung(i);
-        }
+        public Font AtlasFont(float px) => AtlasFor(px).Font;
 
         private Atlas AtlasFor(float px)
         {
-            if (_isDefault) return _reference;
+            if (_isDefault) return _builtIn;
             int rung = Ladder.Length - 1;
             for (int i = 0; i < Ladder.Length; i++)
                 if (Ladder[i] >= px * 0.97f) { rung = i; break; }
             return (_owner ?? this).LoadRung(rung);
         }
 
+        /// <summary>The atlas of one ladder size, rasterised the first time text is drawn at it.</summary>
         private Atlas LoadRung(int rung)
         {
             var atlas = _rungs[rung];
             if (atlas != null) return atlas;
-            var font = Raylib.LoadFontFromMemory(_fileType, _data!, Ladder[rung], _codepoints, _codepoints.Length);
-            if (font.GlyphCount == 0 || font.Texture.Id == 0) atlas = _reference;
+            var font = Rasterise(Ladder[rung]);
+            if (font is Font f) atlas = Atlas.From(f, owned: true);
             else
             {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                atlas = Atlas.From(font);
+                Log.Warn($"The UI font could not be rasterised at {Ladder[rung]} px; that size is drawn from another");
+                atlas = NearestLoaded(rung) ?? _builtIn;
             }
             _rungs[rung] = atlas;
             return atlas;
+        }
+
+        private Atlas? NearestLoaded(int rung)
+        {
+            for (int d = 1; d < Ladder.Length; d++)
+            {
+                if (rung + d < Ladder.Length && _rungs[rung + d] is { Owned: true } up) return up;
+                if (rung - d >= 0 && _rungs[rung - d] is { Owned: true } down) return down;
+            }
+            return null;
+        }
+
+        /// <summary>
+        /// The glyphs at <paramref name="size"/> px in one atlas sized to them. The glyphs' own bitmaps are freed once
+        /// copied: drawing needs only the texture, the boxes and the metrics.
+        /// </summary>
+        private Font? Rasterise(int size)
+        {
+            int n = _codepoints.Length;
+            var glyphs = LoadGlyphs(_data!, size, _codepoints);
+            if (glyphs == null) return null;
+            var widths = new int[n];
+            var heights = new int[n];
+            for (int i = 0; i < n; i++)
+            {
+                widths[i] = Math.Max(0, glyphs[i].Image.Width);
+                heights[i] = Math.Max(0, glyphs[i].Image.Height);
+            }
+            var xs = new int[n];
+            var ys = new int[n];
+            var (width, height) = GlyphPacking.Pack(widths, heights, GlyphPadding, xs, ys);
+            // Grey is white everywhere, as in raylib's own atlases, so filtering at glyph edges only fades alpha.
+            int texels = width * height;
+            var pixels = (byte*)NativeMemory.Alloc((nuint)texels * 2);
+            new Span<ushort>(pixels, texels).Fill(0x00FF);
+            var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+            for (int i = 0; i < n; i++)
+            {
+                var src = (byte*)glyphs[i].Image.Data;
+                int w = widths[i], h = heights[i];
+                if (src != null && glyphs[i].Image.Format == PixelFormat.UncompressedGrayscale)
+                    for (int row = 0; row < h; row++)
+                    {
+                        byte* line = pixels + ((long)(ys[i] + row) * width + xs[i]) * 2 + 1;
+                        for (int col = 0; col < w; col++) line[col * 2] = src[row * w + col];
+                    }
+                recs[i] = new Rectangle(xs[i], ys[i], w, h);
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            var image = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var texture = Raylib.LoadTextureFromImage(image);
+            NativeMemory.Free(pixels);
+            var font = new Font { BaseSize = size, GlyphCount = n, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
+            if (texture.Id == 0)
+            {
+                Raylib.UnloadFont(font);
+                return null;
+            }
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return font;
         }
 
         public void Draw(ReadOnlySpan<char> text, float x, float y, float size, RColor color)
@@ -301,10 +418,11 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             for (int i = 0; i < _rungs.Length; i++)
             {
                 var a = _rungs[i];
-                if (a != null && !ReferenceEquals(a, _reference)) Raylib.UnloadFont(a.Font);
+                if (a != null && a.Owned) Raylib.UnloadFont(a.Font);
+                // A fallback is shared with other sizes; it is freed under its own.
                 _rungs[i] = null;
+                for (int j = i + 1; j < _rungs.Length; j++) if (ReferenceEquals(_rungs[j], a)) _rungs[j] = null;
             }
-            Raylib.UnloadFont(_reference.Font);
         }
     }
 }

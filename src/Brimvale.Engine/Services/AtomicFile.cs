@@ -27,7 +27,10 @@ public static class AtomicFile
 
     public static void WriteAllBytes(string path, byte[] bytes) => WriteAllBytes(path, bytes.AsSpan());
 
-    /// <summary>As <see cref="WriteAllBytes(string, byte[])"/>; after the first write of a path it allocates only the OS handle.</summary>
+    /// <summary>
+    /// As <see cref="WriteAllBytes(string, byte[])"/>. After the first write of a path it allocates nothing on
+    /// Linux (the system calls are made directly on kept paths) and only the OS handle elsewhere.
+    /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var target = Target.Of(path);
@@ -36,21 +39,18 @@ public static class AtomicFile
         var temp = own ? target.Temp : target.OneOffTemp();
         try
         {
-            SafeFileHandle handle;
-            try { handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
-            catch (DirectoryNotFoundException)
+            if (own && target.TempZ != null)
             {
-                Directory.CreateDirectory(target.Directory);
-                handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                Posix.WriteSynced(target.TempZ, temp, target.Directory, bytes);
+                FaultHook?.Invoke("temp-synced");
+                Posix.Rename(target.TempZ, target.FullZ!, temp);
             }
-            using (handle)
+            else
             {
-                RandomAccess.Write(handle, bytes, 0);
-                FaultHook?.Invoke("temp-written");
-                RandomAccess.FlushToDisk(handle);
+                WriteSynced(temp, target.Directory, bytes);
+                FaultHook?.Invoke("temp-synced");
+                File.Move(temp, target.Full, overwrite: true);
             }
-            FaultHook?.Invoke("temp-synced");
-            File.Move(temp, target.Full, overwrite: true);
         }
         catch
         {
@@ -64,8 +64,26 @@ public static class AtomicFile
             if (own) target.Release();
         }
         FaultHook?.Invoke("renamed");
-        SyncDirectory(target.Directory);
+        if (target.DirectoryZ != null) Posix.SyncDirectory(target.DirectoryZ);
+        else SyncDirectory(target.Directory);
         FaultHook?.Invoke("folder-synced");
+    }
+
+    private static void WriteSynced(string temp, string directory, ReadOnlySpan<byte> bytes)
+    {
+        SafeFileHandle handle;
+        try { handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
+        catch (DirectoryNotFoundException)
+        {
+            Directory.CreateDirectory(directory);
+            handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        using (handle)
+        {
+            RandomAccess.Write(handle, bytes, 0);
+            FaultHook?.Invoke("temp-written");
+            RandomAccess.FlushToDisk(handle);
+        }
     }
 
     /// <summary>
@@ -74,6 +92,8 @@ public static class AtomicFile
     /// </summary>
     public static bool TryReadInto(string path, ref byte[] buffer, out int length, out string? error)
     {
+        var target = Target.Of(path);
+        if (target.FullZ != null) return Posix.TryReadInto(target.FullZ, path, ref buffer, out length, out error);
         length = 0;
         error = null;
         try
@@ -114,6 +134,9 @@ public static class AtomicFile
         public readonly string Directory;
         private readonly string _tempPrefix;
         public string Temp { get; private set; }
+        // The paths as the system calls take them (Linux only; null elsewhere).
+        public readonly byte[]? FullZ, DirectoryZ;
+        public byte[]? TempZ { get; private set; }
 
         private Target(string path)
         {
@@ -121,12 +144,21 @@ public static class AtomicFile
             Directory = Path.GetDirectoryName(Full)!;
             _tempPrefix = Path.Combine(Directory, TempPrefix(Path.GetFileName(Full)));
             Temp = "";
+            if (Posix.Supported)
+            {
+                FullZ = Posix.Path(Full);
+                DirectoryZ = Posix.Path(Directory);
+            }
             NewTemp();
         }
 
         private int _claimed;
 
-        public void NewTemp() => Temp = OneOffTemp();
+        public void NewTemp()
+        {
+            Temp = OneOffTemp();
+            if (Posix.Supported) TempZ = Posix.Path(Temp);
+        }
         public string OneOffTemp() => _tempPrefix + Guid.NewGuid().ToString("N") + ".tmp";
         public bool TryClaim() => Interlocked.Exchange(ref _claimed, 1) == 0;
         public void Release() => Volatile.Write(ref _claimed, 0);
@@ -275,6 +307,124 @@ public static class AtomicFile
         }
         catch (IOException) { return false; }
         catch (UnauthorizedAccessException) { return false; }
+    }
+
+    // Direct system calls on paths encoded once: a save makes no handle objects or path strings.
+    private static class Posix
+    {
+        private const int O_RDONLY = 0, O_WRONLY = 1, O_CREAT = 0x40, O_EXCL = 0x80, O_CLOEXEC = 0x80000;
+        private const int EPERM = 1, ENOENT = 2, EINTR = 4, EACCES = 13, EINVAL = 22, EROFS = 30, ENOTSUP = 95;
+        private const int NewFileMode = 0x1B6; // 0666, less the umask
+
+        public static readonly bool Supported = OperatingSystem.IsLinux()
+            && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
+
+        public static byte[] Path(string path)
+        {
+            var bytes = new byte[Encoding.UTF8.GetByteCount(path) + 1];
+            Encoding.UTF8.GetBytes(path, bytes);
+            return bytes;
+        }
+
+        /// <summary>Creates <paramref name="pathZ"/> (it must not exist), writes the bytes and flushes them to disk.</summary>
+        public static void WriteSynced(byte[] pathZ, string path, string directory, ReadOnlySpan<byte> bytes)
+        {
+            int fd = open(ref pathZ[0], O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, NewFileMode);
+            if (fd < 0 && Marshal.GetLastPInvokeError() == ENOENT)
+            {
+                System.IO.Directory.CreateDirectory(directory);
+                fd = open(ref pathZ[0], O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, NewFileMode);
+            }
+            if (fd < 0) throw Error(Marshal.GetLastPInvokeError(), path);
+            try
+            {
+                int done = 0;
+                while (done < bytes.Length)
+                {
+                    nint n = write(fd, ref MemoryMarshal.GetReference(bytes[done..]), bytes.Length - done);
+                    if (n < 0)
+                    {
+                        int err = Marshal.GetLastPInvokeError();
+                        if (err == EINTR) continue;
+                        throw Error(err, path);
+                    }
+                    done += (int)n;
+                }
+                FaultHook?.Invoke("temp-written");
+                // As the runtime's own flush: file systems that cannot sync are not an error.
+                if (fsync(fd) < 0 && Marshal.GetLastPInvokeError() is int e and not (EROFS or EINVAL or ENOTSUP)) throw Error(e, path);
+            }
+            finally { close(fd); }
+        }
+
+        public static void Rename(byte[] fromZ, byte[] toZ, string from)
+        {
+            if (rename(ref fromZ[0], ref toZ[0]) < 0) throw Error(Marshal.GetLastPInvokeError(), from);
+        }
+
+        public static bool TryReadInto(byte[] pathZ, string path, ref byte[] buffer, out int length, out string? error)
+        {
+            length = 0;
+            error = null;
+            int fd = open(ref pathZ[0], O_RDONLY | O_CLOEXEC, 0);
+            if (fd < 0)
+            {
+                int err = Marshal.GetLastPInvokeError();
+                error = err == ENOENT ? $"'{path}' does not exist" : $"'{path}' could not be read: {Marshal.GetPInvokeErrorMessage(err)}";
+                return false;
+            }
+            try
+            {
+                while (true)
+                {
+                    if (length == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+                    nint n = read(fd, ref buffer[length], buffer.Length - length);
+                    if (n < 0)
+                    {
+                        int err = Marshal.GetLastPInvokeError();
+                        if (err == EINTR) continue;
+                        error = $"'{path}' could not be read: {Marshal.GetPInvokeErrorMessage(err)}";
+                        length = 0;
+                        return false;
+                    }
+                    if (n == 0) return true;
+                    length += (int)n;
+                }
+            }
+            finally { close(fd); }
+        }
+
+        public static void SyncDirectory(byte[] directoryZ)
+        {
+            int fd = open(ref directoryZ[0], O_RDONLY | O_CLOEXEC, 0);
+            if (fd < 0) return;
+            try { fsync(fd); }
+            finally { close(fd); }
+        }
+
+        private static Exception Error(int errno, string path)
+        {
+            var message = $"{Marshal.GetPInvokeErrorMessage(errno)} : '{path}'";
+            return errno is EACCES or EPERM ? new UnauthorizedAccessException(message) : new IOException(message, errno);
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int open(ref byte path, int flags, int mode);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern nint write(int fd, ref byte buffer, nint count);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern nint read(int fd, ref byte buffer, nint count);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int rename(ref byte from, ref byte to);
+
+        [DllImport("libc")]
+        private static extern int close(int fd);
     }
 
     private static class Native

@@ -46,14 +46,7 @@ public sealed class ReplayStore
     /// <summary>Writes <paramref name="bytes"/>, the file of <paramref name="replay"/>, as <see cref="Save(Replay)"/> does.</summary>
     public string Save(Replay replay, ReadOnlySpan<byte> bytes)
     {
-        var folder = Folder;
-        if (!string.Equals(folder, _keptFolder, StringComparison.Ordinal))
-        {
-            System.IO.Directory.CreateDirectory(folder);
-            _kept.Clear();
-            _kept.AddRange(List());
-            _keptFolder = folder;
-        }
+        var folder = Prepare();
         var path = Path.Join(folder, FileName(replay));
         var temp = path + ".tmp";
         try { File.WriteAllBytes(temp, bytes); }
@@ -65,6 +58,25 @@ public sealed class ReplayStore
         File.Move(temp, path, overwrite: true);
         Prune(path);
         return path;
+    }
+
+    /// <summary>
+    /// Makes the folder and reads its list of replays if that was not done yet, so the end of a run need not;
+    /// returns the folder.
+    /// </summary>
+    public string Prepare()
+    {
+        var folder = Folder;
+        if (!string.Equals(folder, _keptFolder, StringComparison.Ordinal))
+        {
+            // A folder that cannot be made is reported by the save that needs it.
+            try { System.IO.Directory.CreateDirectory(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            _kept.Clear();
+            _kept.AddRange(List());
+            _keptFolder = folder;
+        }
+        return folder;
     }
 
     /// <summary>"20261224-031500-123-004-level7-death63.bvr": when it ended, a counter, the level and the outcome.</summary>

@@ -24,7 +24,7 @@ public sealed class RunRecorder : IFrameFilter
         public readonly ChunkBuffer<int> Ticks;
         public readonly ChunkBuffer<ReplayEvent> Events;
         public readonly List<string> Strings = new();
-        public readonly List<ChecksumPart> Parts = new(64);
+        public readonly List<ChecksumPart> Parts = new(128);
         public Replay Header = new();
 
         public Take(ChunkBuffer<int>.Pool ticks, ChunkBuffer<ReplayEvent>.Pool events)
@@ -151,6 +151,11 @@ public sealed class RunRecorder : IFrameFilter
     {
         _startup = startup;
         _tracker.Attach(startup);
+        try { Store?.Prepare(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("The replays folder could not be read: " + e.Message);
+        }
         var header = _take.Header;
         header.LevelIndex = levelIndex;
         header.DailyDate = dailyDate;
@@ -251,7 +256,12 @@ public sealed class RunRecorder : IFrameFilter
         _finishedShared = false;
         _lastReplay = null;
         LastPath = null;
-        Log.Info($"Run recorded: {outcome.Summary}, {_frames} frames, world {WorldChecksum.Text(outcome.Checksum)}");
+        // The summary's words written into the line itself, so it makes no strings of its own.
+        string points = outcome.Points == 1 ? "point" : "points";
+        if (outcome.Kind == RunOutcomeKind.Win)
+            Log.Info($"Run recorded: win, {outcome.Points} {points}, {_frames} frames, world {outcome.Checksum:x16}");
+        else
+            Log.Info($"Run recorded: {(outcome.Kind == RunOutcomeKind.Death ? "death" : "abandoned")} at {outcome.Percent} %, {outcome.Points} {points}, {_frames} frames, world {outcome.Checksum:x16}");
         GameAnalytics.NewDesignEvent("Run end: " + outcome.Summary);
         if (Store != null)
         {

@@ -44,7 +44,7 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem
         var offsets = _world.GetPool<RadiusOffset>();
         var smoothedRadii = _world.GetPool<Radius>();
         var radii = new TowerUtility.RadiusLookup(_world);
-        var versions = _world.ChangeVersions;
+        ReadOnlySpan<int> versions = _world.ChangeVersions;
         if (_seen.Length < versions.Length)
         {
             Array.Resize(ref _seen, versions.Length);
@@ -105,9 +105,10 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem
 /// <summary>Writes Position and Rotation to the mirrored scene object; forgets objects destroyed elsewhere.</summary>
 /// <remarks>
 /// An entity is passed over while its change version is the one seen after its last write and its transform,
-/// watched by this system, has not been written by anyone else nor destroyed since.
+/// watched through this system's table, has been neither written by anyone else nor destroyed since. An entity
+/// whose transform another watcher took over (two entities mirrored onto one object) is written every pass.
 /// </remarks>
-public sealed class UpdateTowerCoordinates : IEcsRunSystem, ITransformWatcher
+public sealed class UpdateTowerCoordinates : IEcsRunSystem, IEcsInitSystem
 {
     private EcsWorld _world = null!;
     private EcsFilter<TransformRef, Position, Rotation, TowerCoordinates> _filter = null!;
@@ -116,25 +117,24 @@ public sealed class UpdateTowerCoordinates : IEcsRunSystem, ITransformWatcher
     {
         public int Version;
         public int Generation;
-        // The transform changed under us (or was destroyed) since the last write.
-        public bool Touched;
-        // Another watcher took the transform over: this entity is written every pass.
-        public bool Unwatched;
     }
 
     private Mirror[] _mirrors = new Mirror[64];
+    private readonly TransformWatch _watch = new();
 
     public void Run()
     {
-        var versions = _world.ChangeVersions;
+        ReadOnlySpan<int> versions = _world.ChangeVersions;
         if (_mirrors.Length < versions.Length) Array.Resize(ref _mirrors, versions.Length);
+        _watch.EnsureCapacity(versions.Length);
         var mirrors = _mirrors;
+        var watch = _watch;
         foreach (var i in _filter)
         {
             ref readonly var entity = ref _filter.GetEntity(i);
             int slot = entity.Index;
             ref var mirror = ref mirrors[slot];
-            if (mirror.Version == versions[slot] && mirror.Generation == entity.Generation && !mirror.Touched && !mirror.Unwatched)
+            if (mirror.Version == versions[slot] && mirror.Generation == entity.Generation && !watch.Stale(slot))
                 continue;
 
             var transform = _filter.Get1(i).value;
@@ -146,24 +146,28 @@ public sealed class UpdateTowerCoordinates : IEcsRunSystem, ITransformWatcher
             if (mirror.Generation != entity.Generation)
             {
                 mirror.Generation = entity.Generation;
-                mirror.Unwatched = false;
+                watch.ClearLost(slot);
             }
-            if (!mirror.Unwatched && (!ReferenceEquals(transform.Watcher, this) || transform.WatchTag != slot))
-                transform.Watch(this, slot);
-            transform.LocalPosition = _filter.Get2(i).Value;
-            transform.LocalRotation = _filter.Get3(i).Value;
-            mirror.Touched = false;
+            if (!watch.Lost(slot) && (!ReferenceEquals(transform.Watcher, watch) || transform.WatchTag != slot))
+                transform.Watch(watch, slot);
+            transform.SetLocalPositionAndRotation(_filter.Get2(i).Value, _filter.Get3(i).Value);
+            // This write flagged the transform as changed; that is no change to catch up with.
+            watch.ClearChanged(slot);
             mirror.Version = versions[slot];
         }
     }
 
-    void ITransformWatcher.TransformChanged(int tag)
+    public void Initialize()
     {
-        if ((uint)tag < (uint)_mirrors.Length) _mirrors[tag].Touched = true;
     }
 
-    void ITransformWatcher.WatchLost(int tag)
+    /// <summary>Stops watching, so objects that outlive the scene (pooled views) do not keep this system alive.</summary>
+    public void Destroy()
     {
-        if ((uint)tag < (uint)_mirrors.Length) _mirrors[tag].Unwatched = true;
+        foreach (var i in _filter)
+        {
+            var transform = _filter.Get1(i).value;
+            if (transform != null && ReferenceEquals(transform.Watcher, _watch)) transform.Watch(null, 0);
+        }
     }
 }
