@@ -10,10 +10,10 @@ namespace Brimvale.Game.Tests.Replays;
 /// <summary>The end of a run and a long recording cost no new arrays, and what they write is the same file as before.</summary>
 public sealed class RunEndCostTests
 {
-    // Measured once the first run has ended (1 264 to 1 544 bytes): the analytics event with its name and log
-    // line, the test's spy keeping it, and the replay's file name, its paths and the handle of its write. The
-    // recording, the checksum, the "Run recorded" line and the file's bytes add nothing.
-    private const long RunEndFloor = 1_600;
+    // Measured once the first run has ended (880 to 1 160 bytes): the analytics event and its name, the test's
+    // spy keeping it, and the replay's file name, its paths and the handle of its write. The recording, the
+    // checksum, the log lines and the file's bytes add nothing.
+    private const long RunEndFloor = 1_200;
 
     /// <summary>Passes the recorder the frames and measures what its end-of-frame work allocates.</summary>
     private sealed class Meter : IFrameFilter
