@@ -97,6 +97,9 @@ public sealed class EcsWorld : IDisposable
     /// </summary>
     public ReadOnlySpan<int> ChangeVersions => _changeVersions;
 
+    /// <summary>Entity slots made so far; pools and filters keep room for as many.</summary>
+    internal int SlotCapacity => _slots.Length;
+
     internal void MarkChanged(int entity) => _changeVersions[entity]++;
 
     /// <summary>Number of live entities.</summary>
@@ -413,6 +416,7 @@ public sealed class EcsWorld : IDisposable
             Array.Resize(ref _pools, Math.Max(id + 1, _pools.Length * 2));
         pool = new ComponentPool<T>();
         pool.World = this;
+        pool.Reserve(_slots.Length);
         _pools[id] = pool;
         RecordTypeCount++;
         return pool;
@@ -449,6 +453,10 @@ public sealed class EcsWorld : IDisposable
                 // Every slot can be free at once; sized here so removals never allocate.
                 Array.Resize(ref _freeSlots, _slots.Length);
                 Array.Resize(ref _changeVersions, _slots.Length);
+                // The pools grow with the slots (while a tower is made), not when a record first lands on a
+                // high slot in play (a gem's Destroy).
+                for (int p = 0; p < _pools.Length; p++) _pools[p]?.Reserve(_slots.Length);
+                for (int f = 0; f < _filterList.Count; f++) _filterList[f].Reserve(_slots.Length);
             }
             index = _slotCount++;
         }
