@@ -221,9 +221,11 @@ internal static class GameProbe
                 game.StartRun();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 var pause = game.Startup!.UI.PauseScreen;
+                int loads = Runtime.Current.Scenes.LoadCount;
                 pause.Pause();
                 pause.RestartLevel();
-                for (int i = 0; i < 600 && (game.Startup?.UI.PauseScreen == pause || !game.IsInteractive); i++) game.Step();
+                // Until the new scene shows its title (the screens themselves may be the last scene's, renewed).
+                for (int i = 0; i < 600 && (Runtime.Current.Scenes.LoadCount == loads || !game.IsInteractive); i++) game.Step();
                 reloads.Add(GC.GetAllocatedBytesForCurrentThread() - before);
             }
         }

@@ -211,6 +211,69 @@ public class PhysicsTests
         if (Physics.Overlap(probe, target, margin)) Assert.True(Physics.MayReach(index, centre, radius + margin));
     }
 
+    // Hundreds of colliders at many heights, a few of them unplaceable, some removed (which moves others to new slots).
+    private static List<SphereCollider> Column(int seed)
+    {
+        var rng = new Random(seed);
+        var colliders = new List<SphereCollider>();
+        for (int i = 0; i < 300; i++)
+        {
+            float y = rng.Next(10) switch
+            {
+                0 => float.NaN,
+                1 => float.PositiveInfinity,
+                _ => (float)(rng.NextDouble() * 60 - 30),
+            };
+            var (o, c, _) = Make<SphereCollider>($"c{i}", new Vector3((float)rng.NextDouble() * 4 - 2, y, (float)rng.NextDouble() * 4 - 2));
+            c.Radius = rng.Next(20) == 0 ? 40f : (float)rng.NextDouble() * 1.5f;
+            colliders.Add(c);
+        }
+        GameLoop.Step(1 / 60f);
+        for (int i = 0; i < 40; i++)
+        {
+            int k = rng.Next(colliders.Count);
+            SceneObject.DestroyImmediate(colliders[k].SceneObject);
+            colliders.RemoveAt(k);
+        }
+        for (int i = 0; i < 30; i++) colliders[rng.Next(colliders.Count)].Transform.Position += new Vector3(0, 3, 0);
+        Physics.RefreshSpheres();
+        return colliders;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void TheNextReachableColliderIsTheOneATestOfEachInTurnFinds(int seed)
+    {
+        Column(seed);
+        var rng = new Random(seed);
+        for (int q = 0; q < 200; q++)
+        {
+            var centre = new Vector3((float)rng.NextDouble() * 4 - 2, q == 0 ? float.NaN : (float)(rng.NextDouble() * 70 - 35), 0);
+            float radius = (float)rng.NextDouble() * 3;
+            var expected = new List<int>();
+            for (int i = 0; i < Physics.ColliderCount; i++)
+                if (Physics.MayReach(i, centre, radius)) expected.Add(i);
+            var found = new List<int>();
+            for (int i = Physics.NextMayReach(0, centre, radius); i < Physics.ColliderCount; i = Physics.NextMayReach(i + 1, centre, radius))
+                found.Add(i);
+            Assert.Equal(expected, found);
+        }
+    }
+
+    [Fact]
+    public void ACheckerAmongCollidersAtManyHeightsEntersExactlyTheOnesItOverlaps()
+    {
+        var colliders = Column(3);
+        var (_, checker, recorder) = Make<SphereCollider>("checker", new Vector3(0, 4, 0), checks: true);
+        checker.Radius = 2f;
+        GameLoop.Step(1 / 60f);
+
+        var expected = colliders.Where(c => Physics.Overlap(checker, c)).Cast<Collider>().ToHashSet();
+        Assert.NotEmpty(expected);
+        Assert.True(expected.SetEquals(recorder.Entered), $"{expected.Count} overlap, {recorder.Entered.Count} entered");
+    }
+
     private sealed class DestroyOnTouch : Behaviour
     {
         protected internal override void OnTriggerEnter(Collider other) => SceneObject.Destroy(SceneObject);

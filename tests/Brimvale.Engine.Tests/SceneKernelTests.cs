@@ -102,54 +102,58 @@ public class SceneKernelTests
         Assert.Equal(new Vector3(1, 2, 3), child.Transform.Position);
     }
 
-    private sealed class Watcher : ITransformWatcher
-    {
-        public readonly List<string> Heard = new();
-
-        public void TransformChanged(int tag) => Heard.Add($"changed {tag}");
-
-        public void WatchLost(int tag) => Heard.Add($"lost {tag}");
-    }
-
     [Fact]
-    public void AWatcherHearsEveryNewLocalPlacementAndTheDestructionButNothingElse()
+    public void AWatchIsFlaggedForEveryNewLocalPlacementAndTheDestructionButNothingElse()
     {
         var parent = new SceneObject("p");
         var child = new SceneObject("c");
         child.Transform.SetParent(parent.Transform, false);
         child.Transform.LocalPosition = new Vector3(1, 2, 3);
-        var watcher = new Watcher();
-        child.Transform.Watch(watcher, 7);
+        var watch = new TransformWatch();
+        child.Transform.Watch(watch, 7);
 
         child.Transform.LocalPosition = new Vector3(1, 2, 3);
         child.Transform.LocalRotation = Quaternion.Identity;
+        child.Transform.SetLocalPositionAndRotation(new Vector3(1, 2, 3), Quaternion.Identity);
         parent.Transform.LocalPosition = new Vector3(5, 0, 0);
-        Assert.Empty(watcher.Heard);
+        Assert.False(watch.Stale(7));
 
-        child.Transform.LocalPosition = new Vector3(1, 2, 4);
-        child.Transform.LocalRotation = MathUtil.Euler(0, 90, 0);
-        child.Transform.Position = Vector3.Zero;
-        SceneObject.DestroyImmediate(parent);
-        Assert.Equal(new[] { "changed 7", "changed 7", "changed 7", "changed 7" }, watcher.Heard);
+        var changes = new Action[]
+        {
+            () => child.Transform.LocalPosition = new Vector3(1, 2, 4),
+            () => child.Transform.LocalRotation = MathUtil.Euler(0, 90, 0),
+            () => child.Transform.SetLocalPositionAndRotation(Vector3.One, Quaternion.Identity),
+            () => child.Transform.Position = Vector3.Zero,
+            () => SceneObject.DestroyImmediate(parent),
+        };
+        foreach (var change in changes)
+        {
+            watch.ClearChanged(7);
+            change();
+            Assert.True(watch.Changed(7));
+            Assert.False(watch.Changed(6) || watch.Lost(7));
+        }
         Assert.True(child.Transform.IsDestroyed);
     }
 
     [Fact]
-    public void AReplacedWatcherIsToldItLostTheTransform()
+    public void AReplacedWatchIsFlaggedLostUnderItsTag()
     {
         var o = new SceneObject("o");
-        var first = new Watcher();
-        var second = new Watcher();
+        var first = new TransformWatch();
+        var second = new TransformWatch();
         o.Transform.Watch(first, 1);
         o.Transform.Watch(first, 1);
+        Assert.False(first.Lost(1));
         o.Transform.Watch(first, 2);
         o.Transform.Watch(second, 3);
-        o.Transform.LocalPosition = Vector3.One;
-        o.Transform.Watch(null, 0);
-        o.Transform.LocalPosition = Vector3.Zero;
+        Assert.True(first.Lost(1) && first.Lost(2));
 
-        Assert.Equal(new[] { "lost 1", "lost 2" }, first.Heard);
-        Assert.Equal(new[] { "changed 3", "lost 3" }, second.Heard);
+        o.Transform.LocalPosition = Vector3.One;
+        Assert.False(first.Changed(2));
+        Assert.True(second.Changed(3));
+        o.Transform.Watch(null, 0);
+        Assert.True(second.Lost(3));
         Assert.Null(o.Transform.Watcher);
     }
 

@@ -17,6 +17,10 @@ public static class Physics
     // Bounding spheres (centre, radius) by slot in All, brought up to date for the colliders in Dirty at each
     // step: a collider that has not moved is not looked at until something comes near it.
     private static Vector4[] _spheres = new Vector4[64];
+    // The same spheres' heights and radii by slot: a pass over them passes over, a vector at a time, colliders
+    // too far above or below to reach. Written wherever _spheres is.
+    private static float[] _sphereY = new float[64];
+    private static float[] _sphereR = new float[64];
     private static readonly List<Collider> Dirty = new();
     // The registered colliders with CheckContacts, in no order; sorted by slot into Checkers at each step.
     private static readonly List<Collider> CheckerSet = new();
@@ -31,7 +35,13 @@ public static class Physics
         if (c.Slot >= 0) return;
         c.Slot = All.Count;
         All.Add(c);
-        if (_spheres.Length < All.Count) Array.Resize(ref _spheres, Math.Max(All.Count, _spheres.Length * 2));
+        if (_spheres.Length < All.Count)
+        {
+            int size = Math.Max(All.Count, _spheres.Length * 2);
+            Array.Resize(ref _spheres, size);
+            Array.Resize(ref _sphereY, size);
+            Array.Resize(ref _sphereR, size);
+        }
         c.Transform.AddCollider(c);
         c.SphereDirty = true;
         Dirty.Add(c);
@@ -53,7 +63,7 @@ public static class Physics
         int last = All.Count - 1;
         All[slot] = All[last];
         All[slot].Slot = slot;
-        _spheres[slot] = _spheres[last];
+        SetSphere(slot, _spheres[last]);
         All.RemoveAt(last);
         c.Slot = -1;
         c.Transform.RemoveCollider(c);
@@ -99,7 +109,9 @@ public static class Physics
             float ra = sa.W;
             var objectA = a.SceneObject;
             int slotA = a.Slot;
-            for (int j = 0; j < count; j++)
+            // Runs of slots too far above or below are passed over; the rest are tested one by one.
+            for (int j = SkipFar(0, count, ca.Y, ra); j < count; j = SkipFar(j, count, ca.Y, ra))
+            for (int end = Math.Min(count, j + Vector<float>.Count); j < end; j++)
             {
                 var sb = spheres[j];
                 var cb = new Vector3(sb.X, sb.Y, sb.Z);
@@ -164,13 +176,12 @@ public static class Physics
     /// <summary>Brings the bounding spheres of what moved or changed since the last refresh up to date, each once.</summary>
     public static void RefreshSpheres()
     {
-        var spheres = _spheres;
         for (int i = 0; i < Dirty.Count; i++)
         {
             var c = Dirty[i];
             if (c.Slot < 0 || !c.SphereDirty) continue;
             c.GetBoundingSphere(out var centre, out var radius);
-            spheres[c.Slot] = new Vector4(centre, radius);
+            SetSphere(c.Slot, new Vector4(centre, radius));
             c.SphereDirty = false;
         }
         Dirty.Clear();
@@ -189,6 +200,54 @@ public static class Physics
         var s = _spheres[index];
         float reach = radius + s.W;
         return Vector3.DistanceSquared(centre, new Vector3(s.X, s.Y, s.Z)) <= reach * reach;
+    }
+
+    /// <summary>
+    /// The first index from <paramref name="from"/> on (below <see cref="ColliderCount"/>) whose collider
+    /// <see cref="MayReach"/> the sphere, or <see cref="ColliderCount"/> when none does: the same as testing each
+    /// in turn, with most far ones passed over by their height alone.
+    /// </summary>
+    public static int NextMayReach(int from, Vector3 centre, float radius)
+    {
+        int count = All.Count;
+        for (int i = SkipFar(from, count, centre.Y, radius); i < count; i = SkipFar(i, count, centre.Y, radius))
+        {
+            for (int end = Math.Min(count, i + Vector<float>.Count); i < end; i++)
+                if (MayReach(i, centre, radius)) return i;
+        }
+        return count;
+    }
+
+    private static void SetSphere(int slot, Vector4 sphere)
+    {
+        _spheres[slot] = sphere;
+        _sphereY[slot] = sphere.Y;
+        _sphereR[slot] = sphere.W;
+    }
+
+    /// <summary>
+    /// The start of the first run of <see cref="Vector{T}.Count"/> slots from <paramref name="from"/> with one that
+    /// may come within <paramref name="radius"/> of height <paramref name="y"/> (or the tail shorter than a run).
+    /// A slot is passed over only when (dy)² > (radius + its radius)², in the float arithmetic the sphere
+    /// tests use: their squared distance is a rounded sum of squares, never less than the rounded (dy)², so
+    /// they would find it too far as well. Comparisons with NaN are false, so NaN is never passed over.
+    /// </summary>
+    private static int SkipFar(int from, int count, float y, float radius)
+    {
+        if (!Vector.IsHardwareAccelerated) return from;
+        var ys = _sphereY;
+        var rs = _sphereR;
+        var height = new Vector<float>(y);
+        var reach = new Vector<float>(radius);
+        int lanes = Vector<float>.Count;
+        while (from + lanes <= count)
+        {
+            var dy = new Vector<float>(ys, from) - height;
+            var r = reach + new Vector<float>(rs, from);
+            if (!Vector.GreaterThanAll(dy * dy, r * r)) break;
+            from += lanes;
+        }
+        return from;
     }
 
     /// <summary>True when the sphere, grown by <paramref name="margin"/> units, overlaps the other collider.</summary>

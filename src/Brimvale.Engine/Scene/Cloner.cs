@@ -92,6 +92,139 @@ internal static class Cloner
     }
 
     /// <summary>
+    /// Template copies of live trees (what <see cref="CopyTree"/> and the remapping make of them, one map for all, so
+    /// references between the trees point between the copies). <paramref name="externals"/> gets the live objects
+    /// outside the trees that they refer to; <paramref name="blocker"/> names a field whose value a copy cannot
+    /// keep (a delegate), or is null.
+    /// </summary>
+    public static SceneObject[] CopyLive(IReadOnlyList<SceneObject> roots, HashSet<object> externals, out string? blocker)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var behaviours = new List<(Behaviour src, Behaviour copy)>();
+        var copies = new SceneObject[roots.Count];
+        blocker = null;
+        for (int i = 0; i < roots.Count; i++) copies[i] = CopyTree(roots[i], map, behaviours);
+        foreach (var (src, copy) in behaviours)
+        {
+            foreach (var f in Fields(src.GetType()))
+            {
+                var value = f.GetValue(src);
+                if (value is Delegate d)
+                {
+                    // Set while building (listeners, factories): kept as they are, so what they capture must be
+                    // the trees' own objects, which a renewal keeps.
+                    if (CapturesOutside(d, map)) blocker ??= src.GetType().Name + "." + f.Name;
+                }
+                else if (value is IEnumerable items and not string)
+                {
+                    foreach (var item in items)
+                        if (IsLive(item) && !map.ContainsKey(item!)) externals.Add(item!);
+                }
+                else if (IsLive(value) && !map.ContainsKey(value!)) externals.Add(value!);
+            }
+            Remap(copy, map, keepDelegates: true);
+        }
+        return copies;
+    }
+
+    /// <summary>Points the templates' references to live objects outside them at their stand-ins.</summary>
+    public static void ReplaceOutside(IReadOnlyList<SceneObject> templates, Dictionary<object, object> standIns)
+    {
+        if (standIns.Count == 0) return;
+        foreach (var t in templates) ReplaceOutside(t, standIns);
+    }
+
+    private static void ReplaceOutside(SceneObject template, Dictionary<object, object> standIns)
+    {
+        foreach (var b in template.Behaviours)
+        {
+            foreach (var f in Fields(b.GetType()))
+            {
+                var value = f.GetValue(b);
+                if (value == null || value is string or Delegate) continue;
+                if (standIns.TryGetValue(value, out var s)) f.SetValue(b, s);
+                else if (value is IList)
+                {
+                    var items = (IList)value;
+                    for (int i = 0; i < items.Count; i++)
+                        if (items[i] != null && standIns.TryGetValue(items[i]!, out var si)) items[i] = si;
+                }
+            }
+        }
+        var children = template.Transform.Children;
+        for (int i = 0; i < children.Count; i++) ReplaceOutside(children[i].SceneObject, standIns);
+    }
+
+    private static bool CapturesOutside(Delegate d, Dictionary<object, object> map, int depth = 0)
+    {
+        foreach (var one in d.GetInvocationList())
+        {
+            var target = one.Target;
+            if (target == null) continue;
+            if (IsLive(target)) { if (!map.ContainsKey(target)) return true; continue; }
+            if (!IsClosure(target) || CapturesOutside(target, map, depth)) return true;
+        }
+        return false;
+    }
+
+    // What a closure captures, outer scopes' closures included: the trees' own objects and plain values only.
+    private static bool CapturesOutside(object closure, Dictionary<object, object> map, int depth)
+    {
+        if (depth > 4) return true;
+        foreach (var f in closure.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            var value = f.GetValue(closure);
+            if (value == null || f.FieldType.IsValueType || value is string) continue;
+            if (value is Delegate inner) { if (CapturesOutside(inner, map, depth + 1)) return true; }
+            else if (IsLive(value)) { if (!map.ContainsKey(value)) return true; }
+            else if (IsClosure(value)) { if (CapturesOutside(value, map, depth + 1)) return true; }
+            else if (value is SceneObject or Transform or Behaviour) continue; // templates
+            else if (value.GetType().Namespace?.StartsWith("System", StringComparison.Ordinal) == true && value is System.Collections.IEnumerable) return true;
+        }
+        return false;
+    }
+
+    private static bool IsClosure(object value) =>
+        value.GetType().IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false);
+
+    private static bool IsLive(object? value) => value switch
+    {
+        SceneObject o => o.Runtime != null,
+        Transform t => t.SceneObject.Runtime != null,
+        Behaviour b => b.SceneObject?.Runtime != null,
+        _ => false,
+    };
+
+    /// <summary>
+    /// <see cref="Refresh(SceneObject, SceneObject)"/> for several trees at once, with one map, so references between
+    /// them land on the right parts; <paramref name="outside"/> maps live objects outside them to their stand-ins.
+    /// </summary>
+    public static void Refresh(IReadOnlyList<SceneObject> templates, IReadOnlyList<SceneObject> clones, Dictionary<object, object> outside)
+    {
+        Dictionary<object, object> map;
+        List<(Behaviour src, Behaviour copy)> behaviours;
+        lock (Spare)
+        {
+            if (!Spare.TryPop(out var spare))
+                spare = (new Dictionary<object, object>(ReferenceEqualityComparer.Instance), new List<(Behaviour, Behaviour)>());
+            (map, behaviours) = spare;
+        }
+        try
+        {
+            foreach (var (from, to) in outside) map[from] = to;
+            for (int i = 0; i < templates.Count; i++) RefreshTree(templates[i], clones[i], map, behaviours);
+            for (int i = 0; i < behaviours.Count; i++) Remap(behaviours[i].copy, map, keepDelegates: true);
+            for (int i = 0; i < behaviours.Count; i++) behaviours[i].copy.OnCloned(behaviours[i].src);
+        }
+        finally
+        {
+            map.Clear();
+            behaviours.Clear();
+            lock (Spare) Spare.Push((map, behaviours));
+        }
+    }
+
+    /// <summary>
     /// Gives a clone of the same shape the state a new clone of <paramref name="template"/> starts with: what
     /// <see cref="CopyTree"/> copies, every field of every behaviour, the same remapping, then OnCloned.
     /// The clone's lifecycle starts over; it is neither parented nor woken here.
@@ -210,13 +343,17 @@ internal static class Cloner
         return copy;
     }
 
-    private static void Remap(Behaviour copy, Dictionary<object, object> map)
+    private static void Remap(Behaviour copy, Dictionary<object, object> map, bool keepDelegates = false)
     {
         foreach (var f in Fields(copy.GetType()))
         {
             var value = f.GetValue(copy);
             if (value == null) continue;
-            if (value is Delegate) { f.SetValue(copy, null); continue; }
+            if (value is Delegate)
+            {
+                if (!keepDelegates) f.SetValue(copy, null);
+                continue;
+            }
             var mapped = MapValue(value, map);
             if (!ReferenceEquals(mapped, value)) f.SetValue(copy, mapped);
         }

@@ -77,6 +77,8 @@ public sealed class Runtime
 
     internal void OnBehaviourAdded(Behaviour b)
     {
+        // Joins a retired object's sleep; a renewal wakes it with the rest.
+        if (b.SceneObject.IsRetired) { b.Retired = true; return; }
         Track(b);
         if (!b.SceneObject.ActiveInHierarchy) return;
         b.Awoken = true;
@@ -90,6 +92,7 @@ public sealed class Runtime
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
     {
+        if (b.Retired) return;
         if (b.Enabled && !b.Started) _startPending = true;
         if (!b.Awoken || !b.SceneObject.ActiveInHierarchy || b.SceneObject.IsDestroyed) return;
         if (b.Enabled && !b.EnabledCalled) { b.EnabledCalled = true; b.OnEnable(); }
@@ -113,7 +116,7 @@ public sealed class Runtime
 
     private void ActivateTree(SceneObject o, bool initial)
     {
-        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        if (!o.ActiveInHierarchy || o.IsDestroyed || o.IsRetired) return;
         var bs = o.Behaviours;
         for (int i = 0; i < bs.Count; i++)
         {
@@ -182,9 +185,19 @@ public sealed class Runtime
         var bs = o.Behaviours;
         for (int i = 0; i < bs.Count; i++)
         {
-            if (bs[i].Awoken) bs[i].OnDestroy();
-            bs[i].Retired = true;
+            var b = bs[i];
+            if (b.Awoken) b.OnDestroy();
+            // Ended: a later destroy has nothing left to end.
+            b.Awoken = false;
+            b.Retired = true;
+            // What would stop with a destroyed object stops now: it may be renewed before they look again.
+            Routines.StopAll(b);
+            Tweens.Kill(b);
         }
+        Tweens.Kill(o);
+        Tweens.Kill(o.Transform);
+        UiSystem.Forget(o);
+        UiFocus.Forget(o);
         o.IsRetired = true;
     }
 
@@ -202,6 +215,18 @@ public sealed class Runtime
         ActivateTree(o, initial: true);
         return true;
     }
+
+    // Renewing a snapshot's trees: out of the lists first, then in again in the order they had.
+    internal void PurgeNow() => Purge();
+
+    internal void TrackRenewed(List<Behaviour> ordered)
+    {
+        for (int i = 0; i < ordered.Count; i++) Track(ordered[i]);
+    }
+
+    internal void ActivateRenewed(SceneObject root) => ActivateTree(root, initial: true);
+
+    internal int BehaviourRank(Behaviour b) => _behaviours.IndexOf(b);
 
     /// <summary>Runs the Start of behaviours that have not started, then every Update.</summary>
     internal void RunUpdate()
@@ -293,7 +318,16 @@ public sealed class Runtime
     {
         var roots = _roots.ToArray();
         foreach (var r in roots)
-            if (!r.DontDestroyOnLoad) DestroyNow(r);
+        {
+            if (r.DontDestroyOnLoad) continue;
+            if (r.RetireOnLoad)
+            {
+                // Kept for the next scene: it ends here, where its destruction would have come.
+                r.RetireOnLoad = false;
+                Retire(r);
+            }
+            else DestroyNow(r);
+        }
     }
 }
 

@@ -72,6 +72,10 @@ public sealed class SceneObject
         IsRetired = false;
     }
 
+    /// <summary>The next load retires this root instead of destroying it, when the destruction gets to it
+    /// (only meaningful on root objects; see <see cref="Retire"/>).</summary>
+    public bool RetireOnLoad { get; set; }
+
     /// <summary>Survives scene loads (only meaningful on root objects).</summary>
     public bool DontDestroyOnLoad { get; set; }
 

@@ -2,14 +2,49 @@ using System.Numerics;
 
 namespace Brimvale.Engine;
 
-/// <summary>Hears about a watched transform's changes (see <see cref="Transform.Watch"/>).</summary>
-public interface ITransformWatcher
+/// <summary>
+/// Flags by tag, set by the transforms that watch through it (see <see cref="Transform.Watch"/>): one table per
+/// watching system, each transform under the tag its owner gave it. Setting a flag is a plain array write.
+/// </summary>
+public sealed class TransformWatch
 {
-    /// <summary>The local position or rotation took a new value, or the object was destroyed.</summary>
-    void TransformChanged(int tag);
+    private const byte ChangedFlag = 1, LostFlag = 2;
+    private byte[] _flags = new byte[64];
 
-    /// <summary>Another watcher (or another tag) took the transform over; no more changes are told for this tag.</summary>
-    void WatchLost(int tag);
+    /// <summary>Room for tags 0..count-1.</summary>
+    public void EnsureCapacity(int count)
+    {
+        if (_flags.Length < count) Array.Resize(ref _flags, Math.Max(count, _flags.Length * 2));
+    }
+
+    /// <summary>The transform under this tag took a new local position or rotation, or was destroyed.</summary>
+    public bool Changed(int tag) => (uint)tag < (uint)_flags.Length && (_flags[tag] & ChangedFlag) != 0;
+
+    /// <summary>Another table (or another tag) took the transform under this tag over; it tells this one nothing more.</summary>
+    public bool Lost(int tag) => (uint)tag < (uint)_flags.Length && (_flags[tag] & LostFlag) != 0;
+
+    /// <summary>True when either flag is set: the tag's transform cannot be taken to be as last seen.</summary>
+    public bool Stale(int tag) => (uint)tag < (uint)_flags.Length && _flags[tag] != 0;
+
+    public void ClearChanged(int tag)
+    {
+        if ((uint)tag < (uint)_flags.Length) _flags[tag] &= unchecked((byte)~ChangedFlag);
+    }
+
+    public void ClearLost(int tag)
+    {
+        if ((uint)tag < (uint)_flags.Length) _flags[tag] &= unchecked((byte)~LostFlag);
+    }
+
+    internal void MarkChanged(int tag)
+    {
+        if ((uint)tag < (uint)_flags.Length) _flags[tag] |= ChangedFlag;
+    }
+
+    internal void MarkLost(int tag)
+    {
+        if ((uint)tag < (uint)_flags.Length) _flags[tag] |= LostFlag;
+    }
 }
 
 /// <summary>
@@ -42,32 +77,32 @@ public sealed class Transform
         {
             if (_isDestroyed == value) return;
             _isDestroyed = value;
-            _watcher?.TransformChanged(_watchTag);
+            _watch?.MarkChanged(_watchTag);
         }
     }
 
     private bool _isDestroyed;
 
-    // One watcher, told when the local position or rotation is written to a new value or the object is destroyed.
-    private ITransformWatcher? _watcher;
+    // One watch, flagged when the local position or rotation takes a new value or the object is destroyed.
+    private TransformWatch? _watch;
     private int _watchTag;
 
-    public ITransformWatcher? Watcher => _watcher;
+    public TransformWatch? Watcher => _watch;
 
     public int WatchTag => _watchTag;
 
     /// <summary>
-    /// Makes <paramref name="watcher"/> the one told (with <paramref name="tag"/>) about changes of the local
-    /// position or rotation and about destruction; null stops watching. A watcher that is replaced hears
-    /// <see cref="ITransformWatcher.WatchLost"/> with its tag.
+    /// Makes <paramref name="watch"/> the table flagged (under <paramref name="tag"/>) when the local position or
+    /// rotation changes or the object is destroyed; null stops watching. A table that is replaced gets the lost
+    /// flag under its tag.
     /// </summary>
-    public void Watch(ITransformWatcher? watcher, int tag)
+    public void Watch(TransformWatch? watch, int tag)
     {
-        var old = _watcher;
+        var old = _watch;
         int oldTag = _watchTag;
-        _watcher = watcher;
-        _watchTag = watcher != null ? tag : 0;
-        if (old != null && (!ReferenceEquals(old, watcher) || oldTag != tag)) old.WatchLost(oldTag);
+        _watch = watch;
+        _watchTag = watch != null ? tag : 0;
+        if (old != null && (!ReferenceEquals(old, watch) || oldTag != tag)) old.MarkLost(oldTag);
     }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)_children ?? Array.Empty<Transform>();
@@ -87,7 +122,7 @@ public sealed class Transform
             if (Same(_localPosition, value)) return;
             _localPosition = value;
             MarkDirty();
-            _watcher?.TransformChanged(_watchTag);
+            _watch?.MarkChanged(_watchTag);
         }
     }
 
@@ -99,8 +134,22 @@ public sealed class Transform
             if (Same(_localRotation, value)) return;
             _localRotation = value;
             MarkDirty();
-            _watcher?.TransformChanged(_watchTag);
+            _watch?.MarkChanged(_watchTag);
         }
+    }
+
+    /// <summary>
+    /// Both local values in one write: the same result as setting <see cref="LocalPosition"/> then
+    /// <see cref="LocalRotation"/>, with the hierarchy marked (and the watcher told) once.
+    /// </summary>
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        bool samePosition = Same(_localPosition, position), sameRotation = Same(_localRotation, rotation);
+        if (samePosition && sameRotation) return;
+        _localPosition = position;
+        _localRotation = rotation;
+        MarkDirty();
+        _watch?.MarkChanged(_watchTag);
     }
 
     public Vector3 LocalScale

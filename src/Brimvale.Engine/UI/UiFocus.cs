@@ -61,6 +61,16 @@ public static class UiFocus
         _rescan = s.Rescan;
     }
 
+    // A retired control is out of the scene as a destroyed one is: not focused, and not given the focus back later.
+    internal static void Forget(SceneObject o)
+    {
+        if (_current != null && _current.SceneObject == o) _current = null;
+        for (int i = Covered.Count - 1; i >= 0; i--)
+            if (Covered[i].SceneObject == o) Covered.RemoveAt(i);
+        for (int i = Reachable.Count - 1; i >= 0; i--)
+            if (Reachable[i].SceneObject == o) Reachable.RemoveAt(i);
+    }
+
     private static void Reset()
     {
         _current = null;

@@ -91,6 +91,18 @@ public static class UiSystem
     /// <summary>A press has turned into a drag and has not been released yet.</summary>
     public static bool IsDragging => _dragging;
 
+    // A retired object is out of the scene as a destroyed one is: nothing stays pressed, hovered or queued on it.
+    internal static void Forget(SceneObject o)
+    {
+        if (_hit != null && _hit.SceneObject == o) _hit = null;
+        if (_pressed != null && _pressed.SceneObject == o) _pressed = null;
+        if (_hovered != null && _hovered.SceneObject == o) _hovered = null;
+        if (_dragObject == o) { _dragObject = null; _dragging = false; }
+        if (_pressCanvas != null && _pressCanvas.SceneObject == o) _pressCanvas = null;
+        for (int i = Queued.Count - 1; i >= 0; i--)
+            if (Queued[i].SceneObject == o) Queued.RemoveAt(i);
+    }
+
     private static void Reset()
     {
         Canvas.ResetAll();

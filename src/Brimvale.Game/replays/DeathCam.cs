@@ -227,13 +227,14 @@ public sealed class DeathCam : Behaviour
         for (int i = 0; i < _filter.GetEntitiesCount() && count < MaxObjects; i++)
         {
             var e = _filter.GetEntity(i);
-            var t = _filter.Get1(i).value;
-            if (t == null || t.SceneObject.IsDestroyed) continue;
+            // The height test first: it rules out most of a tall tower from the coordinates alone.
             if (e != character)
             {
-                if (world.Get<TowerId>(e)?.value != towerId.value) continue;
                 if (MathF.Abs(_filter.Get2(i).Floor - c.Floor) > FloorRange) continue;
+                if (world.Get<TowerId>(e)?.value != towerId.value) continue;
             }
+            var t = _filter.Get1(i).value;
+            if (t == null || t.SceneObject.IsDestroyed) continue;
             _objects[baseIndex + count] = t;
             _positions[baseIndex + count] = t.Position;
             _rotations[baseIndex + count] = t.Rotation;

@@ -24,7 +24,7 @@ public sealed class RunRecorder : IFrameFilter
         public readonly ChunkBuffer<int> Ticks;
         public readonly ChunkBuffer<ReplayEvent> Events;
         public readonly List<string> Strings = new();
-        public readonly List<ChecksumPart> Parts = new(64);
+        public readonly List<ChecksumPart> Parts = new(128);
         public Replay Header = new();
 
         public Take(ChunkBuffer<int>.Pool ticks, ChunkBuffer<ReplayEvent>.Pool events)
@@ -151,6 +151,11 @@ public sealed class RunRecorder : IFrameFilter
     {
         _startup = startup;
         _tracker.Attach(startup);
+        try { Store?.Prepare(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("The replays folder could not be read: " + e.Message);
+        }
         var header = _take.Header;
         header.LevelIndex = levelIndex;
         header.DailyDate = dailyDate;
@@ -251,8 +256,13 @@ public sealed class RunRecorder : IFrameFilter
         _finishedShared = false;
         _lastReplay = null;
         LastPath = null;
-        Log.Info($"Run recorded: {outcome.Summary}, {_frames} frames, world {WorldChecksum.Text(outcome.Checksum)}");
-        GameAnalytics.NewDesignEvent("Run end: " + outcome.Summary);
+        // The summary's words written into the line itself, so it makes no strings of its own.
+        string points = outcome.Points == 1 ? "point" : "points";
+        if (outcome.Kind == RunOutcomeKind.Win)
+            Log.Info($"Run recorded: win, {outcome.Points} {points}, {_frames} frames, world {outcome.Checksum:x16}");
+        else
+            Log.Info($"Run recorded: {(outcome.Kind == RunOutcomeKind.Death ? "death" : "abandoned")} at {outcome.Percent} %, {outcome.Points} {points}, {_frames} frames, world {outcome.Checksum:x16}");
+        GameAnalytics.NewDesignEvent(RunEndEvent(outcome));
         if (Store != null)
         {
             try
@@ -266,6 +276,21 @@ public sealed class RunRecorder : IFrameFilter
             }
         }
         if (Finished != null) Finished(LastReplay!);
+    }
+
+    /// <summary>"Run end: " and the outcome's summary, made as one string.</summary>
+    internal static string RunEndEvent(in RunOutcome o)
+    {
+        Span<char> text = stackalloc char[128];
+        string points = o.Points == 1 ? "point" : "points";
+        int n;
+        bool ok = o.Kind switch
+        {
+            RunOutcomeKind.Win => text.TryWrite($"Run end: win, {o.Points} {points}", out n),
+            RunOutcomeKind.Death => text.TryWrite($"Run end: death at {o.Percent} %, {o.Points} {points}", out n),
+            _ => text.TryWrite($"Run end: abandoned at {o.Percent} %, {o.Points} {points}", out n),
+        };
+        return ok ? new string(text[..n]) : "Run end: " + o.Summary;
     }
 
     private void Add(ReplayEventKind kind, int value, float x = 0, float y = 0)

@@ -17,7 +17,7 @@ public sealed class RunTracker
     public RunOutcome Outcome { get; private set; }
     /// <summary>The checksum of each kind of record at the end, to say what differs.</summary>
     public IReadOnlyList<ChecksumPart> Parts => _parts;
-    private readonly List<ChecksumPart> _parts = new();
+    private readonly List<ChecksumPart> _parts = new(128);
     private int _preparedTypes;
 
     public void Attach(EcsStartup startup)

@@ -50,7 +50,8 @@ public static class WorldChecksum
     /// <summary>Makes the field-reading code of every kind of record the world can hold now, so the end of a run does not.</summary>
     public static void Prepare(EcsWorld world)
     {
-        var types = t_types ??= new List<Type>();
+        t_hasher ??= new Hasher();
+        var types = t_types ??= new List<Type>(128);
         types.Clear();
         world.CollectRecordTypes(types);
         foreach (var t in types) RecordKind.Of(t);
@@ -58,7 +59,7 @@ public static class WorldChecksum
 
     private sealed class Hasher
     {
-        private readonly Dictionary<string, ulong> _byName = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, ulong> _byName = new(128, StringComparer.Ordinal);
         private readonly Action<EcsEntity, object> _visit;
         private ulong _h;
 

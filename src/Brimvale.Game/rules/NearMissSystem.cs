@@ -44,9 +44,9 @@ public sealed class NearMissSystem : IEcsRunSystem
         Physics.RefreshSpheres();
         Physics.GetWorldSphere(character, out var centre, out var radius);
         radius += margin;
-        for (int i = 0; i < Physics.ColliderCount && count < MaxNear; i++)
+        for (int i = Physics.NextMayReach(0, centre, radius); i < Physics.ColliderCount && count < MaxNear;
+             i = Physics.NextMayReach(i + 1, centre, radius))
         {
-            if (!Physics.MayReach(i, centre, radius)) continue;
             var other = Physics.GetCollider(i);
             if (other == character || other.SceneObject == character.SceneObject) continue;
             if (!Physics.Overlap(character, other, margin)) continue;

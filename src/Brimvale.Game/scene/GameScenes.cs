@@ -30,8 +30,8 @@ public static class BootScene
 
 /// <summary>
 /// The game scene: start-up, camera rig, character, water and sky, the services and the UI root with
-/// every screen. It is rebuilt on every load; only the loading overlay and the advertising service
-/// live on across loads.
+/// every screen. It is rebuilt on every load, except the screens and the obstacle views, which the
+/// last scene hands on to be renewed; the loading overlay and the advertising service live on across loads.
 /// </summary>
 public static class GameScene
 {
@@ -168,7 +168,52 @@ public static class GameScene
         startupObject.SetActive(true);
     }
 
+    /// <summary>
+    /// The screens of the last scene, retired when the load got to them, with the state a build of them gives;
+    /// the next build renews them instead of building them again.
+    /// </summary>
+    internal sealed class KeptUi
+    {
+        public required UI UI;
+        public required Transform Overlay;
+        public required SceneObject[] Roots;
+        public required SceneSnapshot Snapshot;
+
+        public void Drop()
+        {
+            foreach (var r in Roots) SceneObject.Destroy(r);
+        }
+    }
+
     private static UI BuildUi(SoundManager sound, CharacterCollection skins, out Transform overlayRoot)
+    {
+        var carry = Runtime.Current.Scenes.Carry;
+        var kept = carry.Take<KeptUi>();
+        if (kept != null && kept.Snapshot.Renew(kept.Roots, old => old is SoundManager ? sound : null))
+        {
+            // As a build leaves them: every reference in place, then awake.
+            foreach (var r in kept.Roots) r.SetActive(true);
+        }
+        else
+        {
+            kept?.Drop();
+            var built = BuildUiNew(sound, skins, out var overlay);
+            var roots = new[] { built.SceneObject, overlay.SceneObject };
+            kept = new KeptUi { UI = built, Overlay = overlay, Roots = roots, Snapshot = SceneSnapshot.Take(roots) };
+            if (kept.Snapshot.Blocker != null) Log.Warn("The screens cannot be kept between scenes: " + kept.Snapshot.Blocker);
+            foreach (var r in roots) r.SetActive(true);
+        }
+        var keep = kept;
+        carry.BeforeUnload(() =>
+        {
+            foreach (var r in keep.Roots) r.RetireOnLoad = true;
+            carry.Keep(keep, static k => k.Drop());
+        });
+        overlayRoot = kept.Overlay;
+        return kept.UI;
+    }
+
+    private static UI BuildUiNew(SoundManager sound, CharacterCollection skins, out Transform overlayRoot)
     {
         var canvas = UiKit.Canvas("UI", 0);
         var root = canvas.Transform;
@@ -184,6 +229,7 @@ public static class GameScene
         ui.WinScreen = ResultLayout.BuildWin(root);
 
         var overlay = UiKit.Canvas("UI Overlay", 100);
+        overlay.SceneObject.SetActive(false);
         overlayRoot = overlay.Transform;
         ui.PauseScreen = OverlayLayout.BuildPause(overlay.Transform, sound);
         ui.PauseScreen.UI = ui;
@@ -195,8 +241,7 @@ public static class GameScene
         ui.Popup = OverlayLayout.BuildPopup(overlay.Transform);
         OverlayLayout.BuildToast(overlay.Transform);
         ui.DeathCamCaption = ResultLayout.BuildDeathCamCaption(overlay.Transform);
-
-        canvas.SceneObject.SetActive(true);
+        // Both canvases stay switched off: the caller wakes them.
         return ui;
     }
 

@@ -104,7 +104,10 @@ public sealed class ComplexMovementSystem : IEcsRunSystem
             // A path without points has nowhere to go.
             if (n == 0) continue;
             var coordinates = _filter.Get2(i);
-            Vector2 p = points[(movement.CurrentIndex + 1) % n];
+            // The remainder only when the next index is not already in range (a division per entity otherwise).
+            int next = movement.CurrentIndex + 1;
+            if ((uint)next >= (uint)n) next %= n;
+            Vector2 p = points[next];
 
             float f = Damp.Toward(coordinates.Floor, p.Y, dt * movement.Speed.Y);
             float r = radii.Get(_filter.Get3(i).value, f, true);

@@ -30,8 +30,15 @@ public class LevelFlowTests
         run.Step(2);
         win.RegularButton.Click();
         win.RegularButton.Click();
-        run.Until(() => Runtime.Current.Scenes.LoadCount > loads, 15, "the reload after the gem flight");
-        Assert.Equal(promised, (int)win.TotalRubins.Amount);
+        // The total as the last frame before the reload shows it (the reload renews the screen to a fresh one).
+        int total = -1;
+        run.Until(() =>
+        {
+            if (Runtime.Current.Scenes.LoadCount > loads) return true;
+            total = (int)win.TotalRubins.Amount;
+            return false;
+        }, 15, "the reload after the gem flight");
+        Assert.Equal(promised, total);
 
         run.UntilTitle();
         Assert.Equal(promised, Prefs.GetInt(StoredKeys.Currency));

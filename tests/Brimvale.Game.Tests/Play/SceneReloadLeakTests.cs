@@ -44,9 +44,11 @@ public sealed class SceneReloadLeakTests
         ReloadToTheTitle(run);
         AssertSame(baseline, Counts(run), $"after {Reloads} more loads");
 
-        // Nothing that lives on (statics, the overlay, the ad service) still holds the first scene.
+        // Nothing that lives on (statics, the overlay, the ad service) still holds the first scene. The screens are
+        // the exception by design: each load renews them, so the first scene's UI is the one in use now.
         CollectGarbage();
-        var held = firstScene.Where(kv => kv.Value.IsAlive).Select(kv => kv.Key).ToList();
+        var held = firstScene.Where(kv => kv.Value.IsAlive && !(kv.Key == "UI" && ReferenceEquals(kv.Value.Target, run.UI)))
+            .Select(kv => kv.Key).ToList();
         Assert.True(held.Count == 0, "still reachable from the first scene: " + string.Join(", ", held));
     }
 
