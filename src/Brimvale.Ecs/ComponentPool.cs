@@ -48,6 +48,9 @@ internal abstract class ComponentPool
 
     public abstract void Clear();
 
+    /// <summary>Makes room for records on entity slots below <paramref name="slots"/>.</summary>
+    public abstract void Reserve(int slots);
+
     public void AddFilter(EcsFilter filter)
     {
         if (FilterCount == Filters.Length)
@@ -83,6 +86,11 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
     public override object? GetRecord(int entity) => Get(entity);
 
     public override bool Has(int entity) => (uint)entity < (uint)Records.Length && Records[entity] != null;
+
+    public override void Reserve(int slots)
+    {
+        if (slots > Records.Length) Array.Resize(ref Records, slots);
+    }
 
     public T Attach(int entity)
     {

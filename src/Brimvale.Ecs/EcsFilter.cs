@@ -18,8 +18,14 @@ public abstract class EcsFilter
     private ComponentPool[] _includes = Array.Empty<ComponentPool>();
     private ComponentPool[] _excludes = Array.Empty<ComponentPool>();
 
-    // Entity index -> position + 1 (0 = not in the filter).
+    // Entity index -> position + 1 (0 = not in the filter). Kept as long as the world has slots, so an entity
+    // on a high slot joining in play (a gem's Destroy) finds room.
     private int[] _positions = new int[64];
+
+    // The emptied position maps of the filters of the last world disposed on this thread, by filter type: a
+    // world per scene load would otherwise grow each again.
+    [ThreadStatic]
+    private static Dictionary<Type, int[]>? t_sparePositions;
     private EcsEntity[] _entities = new EcsEntity[32];
     private int _count;
 
@@ -76,6 +82,9 @@ public abstract class EcsFilter
             throw new ArgumentException($"{GetType()} excludes {excludes[0].Type.Name} twice.");
         _includes = includes;
         _excludes = excludes;
+        if (t_sparePositions != null && t_sparePositions.Remove(GetType(), out var spare) && spare.Length > _positions.Length)
+            _positions = spare;
+        Reserve(world.SlotCapacity);
         for (int i = 0; i < includes.Length; i++)
             includes[i].AddFilter(this);
         for (int i = 0; i < excludes.Length; i++)
@@ -144,11 +153,19 @@ public abstract class EcsFilter
         }
     }
 
+    /// <summary>Makes room for the entities on slots below <paramref name="slots"/>.</summary>
+    internal void Reserve(int slots)
+    {
+        if (slots > _positions.Length) Array.Resize(ref _positions, slots);
+    }
+
     internal void Clear()
     {
         for (int i = 0; i < _count; i++)
             ClearRecords(i);
         Array.Clear(_positions);
+        (t_sparePositions ??= new Dictionary<Type, int[]>())[GetType()] = _positions;
+        _positions = Array.Empty<int>();
         Array.Clear(_entities);
         _count = 0;
         _listenerCount = 0;

@@ -92,10 +92,13 @@ public sealed class EcsWorld : IDisposable
     /// The change version of every entity slot (index by <see cref="EcsEntity.Index"/>): it grows each time a
     /// record of an <see cref="EcsTracked"/> type on that slot is attached, detached or changed, and never
     /// otherwise. A system that remembers the version it last saw can pass over an entity whose version is the
-    /// same, knowing none of its tracked records changed. The array is replaced only when the world makes new
-    /// slots, so it can be read once per pass by code that makes no entities.
+    /// same, knowing none of its tracked records changed. The storage is replaced only when the world makes new
+    /// slots, so the span can be taken once per pass by code that makes no entities.
     /// </summary>
-    public int[] ChangeVersions => _changeVersions;
+    public ReadOnlySpan<int> ChangeVersions => _changeVersions;
+
+    /// <summary>Entity slots made so far; pools and filters keep room for as many.</summary>
+    internal int SlotCapacity => _slots.Length;
 
     internal void MarkChanged(int entity) => _changeVersions[entity]++;
 
@@ -413,6 +416,7 @@ public sealed class EcsWorld : IDisposable
             Array.Resize(ref _pools, Math.Max(id + 1, _pools.Length * 2));
         pool = new ComponentPool<T>();
         pool.World = this;
+        pool.Reserve(_slots.Length);
         _pools[id] = pool;
         RecordTypeCount++;
         return pool;
@@ -449,6 +453,10 @@ public sealed class EcsWorld : IDisposable
                 // Every slot can be free at once; sized here so removals never allocate.
                 Array.Resize(ref _freeSlots, _slots.Length);
                 Array.Resize(ref _changeVersions, _slots.Length);
+                // The pools grow with the slots (while a tower is made), not when a record first lands on a
+                // high slot in play (a gem's Destroy).
+                for (int p = 0; p < _pools.Length; p++) _pools[p]?.Reserve(_slots.Length);
+                for (int f = 0; f < _filterList.Count; f++) _filterList[f].Reserve(_slots.Length);
             }
             index = _slotCount++;
         }

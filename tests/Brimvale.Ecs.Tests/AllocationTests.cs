@@ -90,6 +90,34 @@ public sealed class AllocationTests
         Assert.Equal(0L, allocated);
     }
 
+    [Fact]
+    public void AComponentLandingOnAHighSlotInPlayAllocatesNothingInThisWorldOrTheNext()
+    {
+        // A tower's worth of entities, then an event on the last one (a destroyed gem), the filter made before
+        // and after the entities.
+        long FirstEventOnTheLastEntity()
+        {
+            using var world = new EcsWorld();
+            var early = world.GetFilter<EcsFilter<Marker>>();
+            var all = new List<EcsEntity>();
+            for (int i = 0; i < 3000; i++)
+                all.Add(world.NewEntity<Coordinates>(out _));
+            var late = world.GetFilter<EcsFilter<Marker, Coordinates>>();
+            // The first record of a type is made on its first use anywhere; that is the first entity's.
+            world.Add<Marker>(all[0]);
+            world.Remove<Marker>(all[0]);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            world.Add<Marker>(all[^1]);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(1, early.GetEntitiesCount());
+            Assert.Equal(all[^1], late.GetEntity(0));
+            return allocated;
+        }
+
+        Assert.Equal(0L, FirstEventOnTheLastEntity());
+        Assert.Equal(0L, FirstEventOnTheLastEntity());
+    }
+
     private static void Pass(EcsSystems systems, EcsWorld world)
     {
         systems.Run();

@@ -86,6 +86,6 @@ public sealed class ChangeVersionTests : IDisposable
         _world.Dispose();
         using var next = new EcsWorld();
         // The grown arrays are handed on, emptied: no version of the old world is left in them.
-        Assert.All(next.ChangeVersions, v => Assert.Equal(0, v));
+        Assert.All(next.ChangeVersions.ToArray(), v => Assert.Equal(0, v));
     }
 }

@@ -98,6 +98,9 @@ public sealed class ParticleSystem : Behaviour
 
     public void Clear() => _count = 0;
 
+    /// <summary>Makes the particle buffer now instead of in the first step (for systems made ahead of use).</summary>
+    public void Reserve() => EnsureCapacity();
+
     /// <summary>Copies up to buffer.Length live particles; returns how many.</summary>
     public int GetParticles(Particle[] buffer)
     {

@@ -97,7 +97,7 @@ public sealed class Label : Graphic
     public void SetText(ReadOnlySpan<char> text)
     {
         if (text.SequenceEqual(TextSpan)) return;
-        if (_chars == null || _chars.Length < text.Length) _chars = new char[Math.Max(text.Length, Math.Max(16, (_chars?.Length ?? 0) * 2))];
+        if (_chars == null || _chars.Length < text.Length) _chars = new char[Math.Max(text.Length, Math.Max(32, _chars?.Length * 2 ?? 0))];
         text.CopyTo(_chars);
         _charCount = text.Length;
         _text = null;

@@ -96,8 +96,8 @@ public static class RichText
             runs.Add(new TextRun(TextRunKind.Text, text, false, Color.White, 0f, 1f, false));
             return;
         }
-        // The run text is never longer than the markup.
-        if (storage == null || storage.Length < text.Length) storage = new char[Math.Max(text.Length, (storage?.Length ?? 0) * 2)];
+        // The run text is never longer than the markup; room to spare, so a counter gaining a digit fits.
+        if (storage == null || storage.Length < text.Length) storage = new char[Math.Max(text.Length, Math.Max(32, storage?.Length * 2 ?? 0))];
         var state = s_state ??= new ParseState();
         state.Reset(runs, storage);
         try { Parse(text.Span, state); }

@@ -34,6 +34,27 @@ public static class PickupBursts
     /// <summary>Bursts put away, ready for the next pick-up.</summary>
     public static int IdleCount => Idle.Count;
 
+    /// <summary>Bursts made ahead, enough for the gems a quick climb takes while earlier bursts still play.</summary>
+    public const int MadeAhead = 6;
+
+    /// <summary>Makes bursts of <paramref name="template"/> until <paramref name="count"/> are put away, so the
+    /// first pick-ups make none (a scene start is the time; the bursts then serve every later scene).</summary>
+    public static void MakeAhead(SceneObject template, int count = MadeAhead)
+    {
+        if (!ReferenceEquals(template, _template))
+        {
+            Clear();
+            _template = template;
+        }
+        while (Idle.Count < count)
+        {
+            var burst = Make(template);
+            burst.Root.SetActive(false);
+            burst.Particles?.Reserve();
+            Idle.Push(burst);
+        }
+    }
+
     /// <summary>Plays <paramref name="template"/> at <paramref name="position"/>, drawn in <paramref name="color"/>
     /// when one is given (else in the template's material); returns the burst's root.</summary>
     public static SceneObject Play(SceneObject template, Vector3 position, Color? color)

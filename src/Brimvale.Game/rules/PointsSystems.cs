@@ -15,7 +15,12 @@ public sealed class TakeRubinSystem : EcsReactiveSystem<Collided>, IEcsInitSyste
     private SoundManager _soundManager = null!;
     private Prefabs _prefabs = null!;
 
-    public void Initialize() { }
+    public void Initialize()
+    {
+        if (_prefabs.CollectRubinParticle != null) PickupBursts.MakeAhead(_prefabs.CollectRubinParticle);
+        // The points' records are kept from the start, not made by the first pick-up.
+        _world.GetPool<TakePoints>();
+    }
 
     // The bursts outlive the scene; none keeps playing into the next one.
     public void Destroy() => PickupBursts.PutAwayAll();

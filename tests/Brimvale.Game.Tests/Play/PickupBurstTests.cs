@@ -38,12 +38,14 @@ public sealed class PickupBurstTests
     }
 
     [Fact]
-    public void PickUpsAfterTheFirstAllocateNothingAndReuseOneBurst()
+    public void PickUpsAllocateNothingAndReuseTheBurstsMadeAtTheStart()
     {
         using var run = Started();
-        // Two warm-up pick-ups: the first makes the burst, both grow what a destroyed gem leaves behind.
-        for (int i = 0; i < 2; i++) TakeAndLetFade(run, PlaceGem(run));
-        var burst = Assert.Single(Bursts());
+        var made = Bursts();
+        Assert.Equal(PickupBursts.MadeAhead, made.Count);
+        Assert.All(made, b => Assert.False(b.ActiveSelf, "a burst made ahead waits put away"));
+        // The world's first pick-up makes its first records of a contact, a destroy and points, once per scene.
+        TakeAndLetFade(run, PlaceGem(run));
         int points = run.State.Points;
 
         const int PickUps = 6;
@@ -57,8 +59,8 @@ public sealed class PickupBurstTests
         }
 
         Assert.Equal(points + PickUps, run.State.Points);
-        Assert.Same(burst, Assert.Single(Bursts()));
-        Assert.False(burst.ActiveSelf, "a burst that ran out is put away");
+        Assert.Equal(made, Bursts());
+        Assert.All(made, b => Assert.False(b.ActiveSelf, "a burst that ran out is put away"));
         Assert.Contains(Log.Recent, l => l.StartsWith("[Info] Particle position: <", StringComparison.Ordinal));
     }
 
@@ -89,7 +91,7 @@ public sealed class PickupBurstTests
         var template = run.Startup.Prefabs.CollectRubinParticle!.GetBehaviourInChildren<ParticleSystem>()!.Material!;
         Assert.Contains(Bursts(), b => b.ActiveSelf && b.GetBehaviour<ParticleSystem>()!.Material!.Color == template.Color
             && b.GetBehaviour<ParticleSystem>()!.Material!.Name == template.Name);
-        Assert.Equal(2, PickupBursts.Count);
+        Assert.Equal(PickupBursts.MadeAhead, PickupBursts.Count);
     }
 
     [Fact]
@@ -98,21 +100,21 @@ public sealed class PickupBurstTests
         using var run = Started();
         var gem = PlaceGem(run);
         run.Until(() => !run.World.IsAlive(gem), 10, "the pick-up");
-        var burst = Assert.Single(Bursts());
-        Assert.True(burst.ActiveSelf);
+        var made = Bursts();
+        var burst = Assert.Single(made, b => b.ActiveSelf);
 
         Runtime.Current.Scenes.LoadScene(GameScene.Name);
         run.Step();
         Assert.False(burst.ActiveSelf, "the load stopped the burst");
-        Assert.Same(burst, Assert.Single(Bursts()));
+        Assert.Equal(made, Bursts());
         Assert.Equal(0, burst.GetBehaviour<ParticleSystem>()!.ParticleCount);
 
         run.StartRun();
         var next = PlaceGem(run);
         run.Until(() => !run.World.IsAlive(next), 10, "the pick-up in the new scene");
         run.Step();
-        Assert.Same(burst, Assert.Single(Bursts()));
-        Assert.True(burst.ActiveSelf);
+        Assert.Equal(made, Bursts());
+        Assert.Same(burst, Assert.Single(made, b => b.ActiveSelf));
         Assert.True(burst.GetBehaviour<ParticleSystem>()!.ParticleCount > 0, "the reused burst plays from its start");
     }
 }
