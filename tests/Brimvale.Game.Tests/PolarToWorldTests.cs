@@ -84,4 +84,25 @@ public sealed class PolarToWorldTests
         tw.Dispose();
         Assert.Null(mirrored.Transform.Watcher);
     }
+
+    [Fact]
+    public void ATowerRadiusPutBackWhileEveryEntityOfTheTowerMovedIsStillSeen()
+    {
+        using var tw = new TowerWorld(2f, 2f).With(new ConvertFromPolarToWorldSystem());
+        var e = Placed(tw, 0f, 0.5f);
+        tw.Tick(0.1f);
+        tw.Tick(0.1f);
+        Assert.Equal(2f, tw.World.Get<Position>(e)!.Value.Z);
+
+        // A pass in which the tower's only entity moves, so nothing of the tower is passed over...
+        tw.TowerRecord.Radius[1] = 3f;
+        tw.Coordinates(e).Floor = 0.75f;
+        tw.Tick(0.1f);
+        Assert.Equal(3f, tw.World.Get<Position>(e)!.Value.Z);
+
+        // ...then the list as it was two passes ago: the entity still stands at the radius it took last pass.
+        tw.TowerRecord.Radius[1] = 2f;
+        tw.Tick(0.1f);
+        Assert.Equal(2f, tw.World.Get<Position>(e)!.Value.Z);
+    }
 }

@@ -181,14 +181,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         Pool.BeginFrame();
         var camera = Camera.Main;
         bool hasSky = TryFindSky(out var top, out var mid, out var bottom);
-        var clear = hasSky ? bottom : camera?.ClearColor ?? EColor.Black;
-        Raylib.ClearBackground(ToRl(clear));
-        if (hasSky)
+        // The sky covers the whole frame, so under it only depth needs clearing.
+        GlClear.Frame(hasSky ? null : ToRl(camera?.ClearColor ?? EColor.Black));
+        if (camera == null)
         {
-            DrawSky(width, height, top, mid, bottom);
-            DrawCalls++;
+            if (hasSky)
+            {
+                DrawSky(width, height, top, mid, bottom, behindScene: false);
+                DrawCalls++;
+            }
+            return;
         }
-        if (camera == null) return;
 
         var pose = ViewPose.FromCamera(camera);
         if (Settings.FrustumCulling) SetFrustum(pose, height > 0 ? (float)width / height : 1f);
@@ -196,7 +199,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         CollectScene(pose);
         var fog = hasSky ? bottom : camera.ClearColor;
         var skyTint = hasSky ? mid : camera.ClearColor;
+        _sky = hasSky ? new Sky(top, mid, bottom) : null;
         DrawCollected(pose, width, height, fog, skyTint, drawParticles: true);
+        _sky = null;
     }
 
     /// <summary>Draws a template hierarchy (not in the scene) from a pose, for previews. The target is already cleared.</summary>
@@ -384,6 +389,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Opaque colours have alpha 1, so blending would only cost time.
         Rlgl.DisableColorBlend();
         DrawRuns(opaque, 0);
+        if (_sky is Sky sky)
+        {
+            // After the opaque meshes, so the sky is shaded only where they left the far depth; before the
+            // transparent ones, which blend over it.
+            Rlgl.DisableShader();
+            Rlgl.SetMatrixProjection(prevProjection);
+            Rlgl.SetMatrixModelView(prevModelview);
+            Rlgl.DisableBackfaceCulling();
+            DrawSky(width, height, sky.Top, sky.Mid, sky.Bottom, behindScene: true);
+            DrawCalls++;
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            if (Settings.CullBackFaces) Rlgl.EnableBackfaceCulling();
+            _current = null;
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(Pool.TextureId);
+        }
         Rlgl.EnableColorBlend();
         if (transparent.Length > 0)
         {
@@ -534,34 +556,46 @@ public sealed unsafe class SceneRenderer : IDisposable
             0, 0, 2f * far * near / (near - far), 0);
     }
 
-    private static void DrawSky(int width, int height, EColor top, EColor mid, EColor bottom)
+    private readonly record struct Sky(EColor Top, EColor Mid, EColor Bottom);
+
+    private Sky? _sky;
+
+    /// <summary>
+    /// The sky gradient over the whole frame, in the 2D view. Behind the scene it lies on the far plane (depth 1 in
+    /// raylib's 0..1 orthographic view) and is depth-tested without writing depth, so it fills only what the opaque
+    /// meshes left.
+    /// </summary>
+    private static void DrawSky(int width, int height, EColor top, EColor mid, EColor bottom, bool behindScene)
     {
         float half = height * 0.5f;
+        const float z = -1f;
         Rlgl.DrawRenderBatchActive();
         // The sky is opaque: no blending.
         Rlgl.DisableColorBlend();
+        if (behindScene) Rlgl.DisableDepthMask();
         Rlgl.Begin(DrawMode.Quads);
-        Quad(0, 0, width, half, top, mid);
-        Quad(0, half, width, height, mid, bottom);
+        Quad(0, 0, width, half, z, top, mid);
+        Quad(0, half, width, height, z, mid, bottom);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        if (behindScene) Rlgl.EnableDepthMask();
         Rlgl.EnableColorBlend();
     }
 
-    private static void Quad(float x0, float y0, float x1, float y1, EColor upper, EColor lower)
+    private static void Quad(float x0, float y0, float x1, float y1, float z, EColor upper, EColor lower)
     {
         // Counter-clockwise on screen, like raylib's own shapes.
-        Vertex(x0, y0, upper);
-        Vertex(x0, y1, lower);
-        Vertex(x1, y1, lower);
-        Vertex(x1, y0, upper);
+        Vertex(x0, y0, z, upper);
+        Vertex(x0, y1, z, lower);
+        Vertex(x1, y1, z, lower);
+        Vertex(x1, y0, z, upper);
     }
 
-    private static void Vertex(float x, float y, EColor c)
+    private static void Vertex(float x, float y, float z, EColor c)
     {
         var rc = ToRl(c);
         Rlgl.Color4ub(rc.R, rc.G, rc.B, 255);
-        Rlgl.Vertex2f(x, y);
+        Rlgl.Vertex3f(x, y, z);
     }
 
     public static RColor ToRl(EColor c) => new(

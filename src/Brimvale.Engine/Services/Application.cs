@@ -40,7 +40,8 @@ public static class Application
         get
         {
             var dir = _resolved ??= _override ?? DefaultDataDirectory();
-            Directory.CreateDirectory(dir);
+            // Asking first: making a directory that exists still allocates its DirectoryInfo.
+            if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
             return dir;
         }
     }

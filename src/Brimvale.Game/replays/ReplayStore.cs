@@ -16,7 +16,9 @@ public sealed class ReplayStore
 
     // The folder's replays, newest first: read from the disk once per folder, then kept up to date by Save.
     private readonly List<string> _kept = new();
-    private string? _keptFolder;
+    private string? _keptFolder, _temp;
+    private const int MaxNameLength = 96;
+    private static readonly string Separator = Path.DirectorySeparatorChar.ToString();
     private string? _folderFor, _folder;
 
     /// <summary>The folder; null for the one in the current data directory.</summary>
@@ -47,15 +49,28 @@ public sealed class ReplayStore
     public string Save(Replay replay, ReadOnlySpan<byte> bytes)
     {
         var folder = Prepare();
-        var path = Path.Join(folder, FileName(replay));
-        var temp = path + ".tmp";
-        try { File.WriteAllBytes(temp, bytes); }
-        catch (DirectoryNotFoundException)
+        Span<char> name = stackalloc char[MaxNameLength];
+        int length = FormatName(replay, name);
+        bool separated = folder.Length > 0 && Path.EndsInDirectorySeparator(folder);
+        var path = string.Concat(folder, separated ? "" : Separator, name[..length]);
+        // One temp name per folder and process: each save renames it away.
+        var temp = _temp!;
+        try
         {
-            System.IO.Directory.CreateDirectory(folder);
-            File.WriteAllBytes(temp, bytes);
+            try { File.WriteAllBytes(temp, bytes); }
+            catch (DirectoryNotFoundException)
+            {
+                System.IO.Directory.CreateDirectory(folder);
+                File.WriteAllBytes(temp, bytes);
+            }
+            File.Move(temp, path, overwrite: true);
         }
-        File.Move(temp, path, overwrite: true);
+        catch
+        {
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
         Prune(path);
         return path;
     }
@@ -74,6 +89,7 @@ public sealed class ReplayStore
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             _kept.Clear();
             _kept.AddRange(List());
+            _temp = Path.Join(folder, "." + Guid.NewGuid().ToString("N") + Replay.Extension + ".tmp");
             _keptFolder = folder;
         }
         return folder;
@@ -82,9 +98,14 @@ public sealed class ReplayStore
     /// <summary>"20261224-031500-123-004-level7-death63.bvr": when it ended, a counter, the level and the outcome.</summary>
     public string FileName(Replay replay)
     {
+        Span<char> name = stackalloc char[MaxNameLength];
+        return new string(name[..FormatName(replay, name)]);
+    }
+
+    private int FormatName(Replay replay, Span<char> name)
+    {
         // Two runs in one millisecond (tests) still get two files.
         int n = Interlocked.Increment(ref _counter) % 1000;
-        Span<char> name = stackalloc char[96];
         var inv = CultureInfo.InvariantCulture;
         bool ok = name.TryWrite(inv, $"{UtcNow():yyyyMMdd-HHmmss-fff}-{n:000}-", out int at);
         int more;
@@ -99,7 +120,7 @@ public sealed class ReplayStore
             _ => name[at..].TryWrite(inv, $"left{replay.Outcome.Percent}{Replay.Extension}", out more),
         };
         if (!ok) throw new InvalidOperationException("a replay's file name does not fit");
-        return new string(name[..(at + more)]);
+        return at + more;
     }
 
     /// <summary>The replays in the folder, newest first.</summary>

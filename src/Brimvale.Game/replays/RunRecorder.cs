@@ -262,7 +262,7 @@ public sealed class RunRecorder : IFrameFilter
             Log.Info($"Run recorded: win, {outcome.Points} {points}, {_frames} frames, world {outcome.Checksum:x16}");
         else
             Log.Info($"Run recorded: {(outcome.Kind == RunOutcomeKind.Death ? "death" : "abandoned")} at {outcome.Percent} %, {outcome.Points} {points}, {_frames} frames, world {outcome.Checksum:x16}");
-        GameAnalytics.NewDesignEvent("Run end: " + outcome.Summary);
+        GameAnalytics.NewDesignEvent(RunEndEvent(outcome));
         if (Store != null)
         {
             try
@@ -276,6 +276,21 @@ public sealed class RunRecorder : IFrameFilter
             }
         }
         if (Finished != null) Finished(LastReplay!);
+    }
+
+    /// <summary>"Run end: " and the outcome's summary, made as one string.</summary>
+    internal static string RunEndEvent(in RunOutcome o)
+    {
+        Span<char> text = stackalloc char[128];
+        string points = o.Points == 1 ? "point" : "points";
+        int n;
+        bool ok = o.Kind switch
+        {
+            RunOutcomeKind.Win => text.TryWrite($"Run end: win, {o.Points} {points}", out n),
+            RunOutcomeKind.Death => text.TryWrite($"Run end: death at {o.Percent} %, {o.Points} {points}", out n),
+            _ => text.TryWrite($"Run end: abandoned at {o.Percent} %, {o.Points} {points}", out n),
+        };
+        return ok ? new string(text[..n]) : "Run end: " + o.Summary;
     }
 
     private void Add(ReplayEventKind kind, int value, float x = 0, float y = 0)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -29,45 +30,81 @@ public interface IAnalyticsSink
     void Write(AnalyticsEvent e);
 }
 
-/// <summary>Appends every event as one JSON line to analytics.jsonl in the data directory.</summary>
+/// <summary>
+/// Appends every event as one JSON line to analytics.jsonl in the data directory. The line is written into a
+/// buffer the sink keeps and appended straight from it.
+/// </summary>
 public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
 {
     public const string FileName = "analytics.jsonl";
-    private static readonly UTF8Encoding NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    private readonly object _gate = new();
+    private readonly ArrayBufferWriter<byte> _line = new(256);
+    private readonly Utf8JsonWriter _json;
+    private string? _pathFor, _path;
+
+    public JsonLinesAnalyticsSink() => _json = new Utf8JsonWriter(_line);
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
     public void Write(AnalyticsEvent e)
     {
-        try
+        lock (_gate)
         {
-            File.AppendAllText(FilePath, ToJson(e) + "\n", NoBom);
+            var path = CurrentPath();
+            try
+            {
+                Format(e, _json, _line);
+                _line.GetSpan(1)[0] = (byte)'\n';
+                _line.Advance(1);
+                using var file = File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                RandomAccess.Write(file, _line.WrittenSpan, RandomAccess.GetLength(file));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn("Analytics: could not append to " + path + ": " + ex.Message);
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+    }
+
+    private string CurrentPath()
+    {
+        var data = Application.PersistentDataPath;
+        if (!ReferenceEquals(data, _pathFor))
         {
-            Log.Warn("Analytics: could not append to " + FilePath + ": " + ex.Message);
+            _path = Path.Combine(data, FileName);
+            _pathFor = data;
         }
+        return _path!;
     }
 
     public static string ToJson(AnalyticsEvent e)
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
-        {
-            w.WriteStartObject();
-            w.WriteString("time", DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture));
-            w.WriteString("kind", e.Kind);
-            if (e.Status != null) w.WriteString("status", e.Status);
-            if (e.Progression != null) w.WriteString("progression", e.Progression);
-            if (e.Name != null) w.WriteString("name", e.Name);
-            if (e.Flow != null) w.WriteString("flow", e.Flow);
-            if (e.Currency != null) w.WriteString("currency", e.Currency);
-            if (e.Kind == "resource") w.WriteNumber("amount", e.Amount);
-            if (e.ItemType != null) w.WriteString("itemType", e.ItemType);
-            if (e.ItemId != null) w.WriteString("itemId", e.ItemId);
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(stream.ToArray());
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer)) Format(e, w, buffer);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    // The event's line without its line break, in place of what the buffer held.
+    private static void Format(AnalyticsEvent e, Utf8JsonWriter w, ArrayBufferWriter<byte> buffer)
+    {
+        buffer.ResetWrittenCount();
+        w.Reset(buffer);
+        Span<byte> time = stackalloc byte[40];
+        DateTime.UtcNow.TryFormat(time, out int timeLength, "o", CultureInfo.InvariantCulture);
+        w.WriteStartObject();
+        w.WriteString("time"u8, time[..timeLength]);
+        w.WriteString("kind"u8, e.Kind);
+        if (e.Status != null) w.WriteString("status"u8, e.Status);
+        if (e.Progression != null) w.WriteString("progression"u8, e.Progression);
+        if (e.Name != null) w.WriteString("name"u8, e.Name);
+        if (e.Flow != null) w.WriteString("flow"u8, e.Flow);
+        if (e.Currency != null) w.WriteString("currency"u8, e.Currency);
+        if (e.Kind == "resource") w.WriteNumber("amount"u8, e.Amount);
+        if (e.ItemType != null) w.WriteString("itemType"u8, e.ItemType);
+        if (e.ItemId != null) w.WriteString("itemId"u8, e.ItemId);
+        w.WriteEndObject();
+        w.Flush();
     }
 
     /// <summary>Reads the events back from a file written by this sink (tests, tools).</summary>
@@ -120,7 +157,13 @@ public static class GameAnalytics
 
     private static void Post(AnalyticsEvent e)
     {
-        Log.Info("Analytics: " + e);
+        // The line's words written into the log's own buffer; as AnalyticsEvent.ToString gives them.
+        switch (e.Kind)
+        {
+            case "progression": Log.Info($"Analytics: progression {e.Status} {e.Progression}"); break;
+            case "design": Log.Info($"Analytics: design {e.Name}"); break;
+            default: Log.Info("Analytics: " + e); break;
+        }
         Sink.Write(e);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Brimvale.Ecs;
 using Brimvale.Engine;
 
@@ -15,9 +16,9 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem
     private EcsFilter<TowerCoordinates, Position, Rotation, TowerId> _filter = null!;
 
     // What an entity's last conversion read, by entity slot. While the entity's change version is the one seen
-    // after that conversion, none of its records changed; the only input left is the tower's radius list,
-    // which is looked up again. A smoothed radius must have reached its target to be passed over: from there
-    // the smoothing gives the target again, whatever the frame time.
+    // after that conversion, none of its records changed; the only input left is the tower's radius list: the
+    // same as last pass (below), or looked up again. A smoothed radius must have reached its target to be passed
+    // over: from there the smoothing gives the target again, whatever the frame time.
     private struct Seen
     {
         public int Version;
@@ -39,6 +40,22 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem
     private Seen[] _seen = new Seen[64];
     private Last[] _last = new Last[64];
 
+    // The radius lists of the towers met in the last pass, copied: a tower whose list is bit for bit the same
+    // as then needs no lookup for its unchanged entities, whose radii were checked against that list.
+    private struct TowerRadii
+    {
+        public EcsEntity Tower;
+        public List<float>? List;
+        public float[] Copy;
+        public int Count;
+        public bool Same;
+        public bool Met;
+        public bool Valid;
+    }
+
+    private TowerRadii[] _towers = new TowerRadii[4];
+    private int _towerCount;
+
     public void Run()
     {
         var offsets = _world.GetPool<RadiusOffset>();
@@ -51,14 +68,20 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem
             Array.Resize(ref _last, versions.Length);
         }
         var seenBySlot = _seen;
+        for (int t = 0; t < _towerCount; t++) _towers[t].Met = false;
+        int sameTower = -1;
         foreach (var i in _filter)
         {
             ref readonly var entity = ref _filter.GetEntity(i);
             int slot = entity.Index;
             ref var seen = ref seenBySlot[slot];
-            if (seen.Version == versions[slot] && seen.Generation == entity.Generation && seen.Settled &&
-                BitConverter.SingleToInt32Bits(radii.Get(seen.Tower, seen.Floor, false)) == seen.TowerRadius)
-                continue;
+            if (seen.Version == versions[slot] && seen.Generation == entity.Generation && seen.Settled)
+            {
+                if (sameTower < 0 || !_towers[sameTower].Tower.Equals(seen.Tower)) sameTower = Meet(seen.Tower);
+                if (_towers[sameTower].Same ||
+                    BitConverter.SingleToInt32Bits(radii.Get(seen.Tower, seen.Floor, false)) == seen.TowerRadius)
+                    continue;
+            }
 
             var coordinates = _filter.Get1(i);
             float a = coordinates.Angle;
@@ -99,6 +122,57 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem
             // Taken after the writes above, so this conversion's own changes do not count next time.
             seen.Version = versions[slot];
         }
+        KeepTowerRadii();
+    }
+
+    /// <summary>The tower's entry for this pass; on first meeting, whether its radius list is as copied after the last pass.</summary>
+    private int Meet(EcsEntity tower)
+    {
+        int at = 0;
+        while (at < _towerCount && !_towers[at].Tower.Equals(tower)) at++;
+        if (at == _towerCount)
+        {
+            if (_towerCount == _towers.Length) Array.Resize(ref _towers, _towerCount * 2);
+            _towers[_towerCount++] = new TowerRadii { Tower = tower, Copy = Array.Empty<float>() };
+        }
+        ref var known = ref _towers[at];
+        if (known.Met) return at;
+        known.Met = true;
+        var list = _world.Get<Tower>(tower)?.Radius;
+        known.Same = known.Valid && ReferenceEquals(list, known.List) && (list == null ||
+            (list.Count == known.Count && MemoryMarshal.Cast<float, int>(CollectionsMarshal.AsSpan(list))
+                .SequenceEqual(MemoryMarshal.Cast<float, int>(known.Copy.AsSpan(0, known.Count)))));
+        return at;
+    }
+
+    /// <summary>
+    /// Copies the lists of the towers met this pass: each of their unchanged entities now agrees with the copy. A
+    /// tower not met is not known to agree, so its copy is not trusted until it is made again; dead towers go.
+    /// </summary>
+    private void KeepTowerRadii()
+    {
+        int kept = 0;
+        for (int t = 0; t < _towerCount; t++)
+        {
+            var entry = _towers[t];
+            if (!_world.IsAlive(entry.Tower)) continue;
+            if (!entry.Met)
+            {
+                entry.Valid = false;
+            }
+            else if (!entry.Same)
+            {
+                var list = _world.Get<Tower>(entry.Tower)?.Radius;
+                entry.List = list;
+                entry.Count = list?.Count ?? 0;
+                if (entry.Copy.Length < entry.Count) entry.Copy = new float[entry.Count];
+                if (list != null) CollectionsMarshal.AsSpan(list).CopyTo(entry.Copy);
+                entry.Valid = true;
+            }
+            _towers[kept++] = entry;
+        }
+        for (int t = kept; t < _towerCount; t++) _towers[t] = default;
+        _towerCount = kept;
     }
 }
 

@@ -10,10 +10,10 @@ namespace Brimvale.Game.Tests.Replays;
 /// <summary>The end of a run and a long recording cost no new arrays, and what they write is the same file as before.</summary>
 public sealed class RunEndCostTests
 {
-    // Measured once the first run has ended (1 264 to 1 544 bytes): the analytics event with its name and log
-    // line, the test's spy keeping it, and the replay's file name, its paths and the handle of its write. The
-    // recording, the checksum, the "Run recorded" line and the file's bytes add nothing.
-    private const long RunEndFloor = 1_600;
+    // Measured once the first run has ended (496 to 776 bytes): the analytics event and its name, the test's
+    // spy keeping it, the replay's path and the handle of its write. The recording, the checksum, the log
+    // lines and the file's bytes add nothing.
+    private const long RunEndFloor = 800;
 
     /// <summary>Passes the recorder the frames and measures what its end-of-frame work allocates.</summary>
     private sealed class Meter : IFrameFilter
@@ -32,7 +32,7 @@ public sealed class RunEndCostTests
     }
 
     [Fact]
-    public void ARunEndAfterTheFirstAllocatesOnlyItsLogLinesAndFileName_AndWritesTheRunItRecorded()
+    public void ARunEndAfterTheFirstAllocatesOnlyItsEventAndPath_AndWritesTheRunItRecorded()
     {
         var files = new List<(string Path, Replay Replay)>();
         byte[] lastFile;
@@ -67,6 +67,17 @@ public sealed class RunEndCostTests
         var played = ReplayRun.Play(Replay.Parse(lastFile));
         Assert.True(played.ExitCode == ReplayPlayer.Match, played.Message);
         Assert.Equal(files[^1].Replay.Outcome.Summary, played.Message);
+    }
+
+    [Theory]
+    [InlineData(RunOutcomeKind.Win, 100, 1)]
+    [InlineData(RunOutcomeKind.Win, 100, 0)]
+    [InlineData(RunOutcomeKind.Death, 63, 2)]
+    [InlineData(RunOutcomeKind.Abandoned, 4, 1_000_000)]
+    public void TheRunEndEventIsNamedByTheOutcomesSummary(RunOutcomeKind kind, int percent, int points)
+    {
+        var outcome = new RunOutcome(kind, percent, points, 1, 0);
+        Assert.Equal("Run end: " + outcome.Summary, RunRecorder.RunEndEvent(outcome));
     }
 
     [Theory]
