@@ -65,6 +65,27 @@ public sealed class PickupBurstTests
         Assert.Contains(Log.Recent, l => l.StartsWith("[Info] Particle position: <", StringComparison.Ordinal));
     }
 
+    private sealed class PrepareSpy : IAudioBackend
+    {
+        public readonly HashSet<AudioClip> Prepared = new(ReferenceEqualityComparer.Instance);
+        public void Play(AudioClip clip, float volume) { }
+        public void Prepare(AudioClip clip) => Prepared.Add(clip);
+    }
+
+    [Fact]
+    public void EveryGemLadderStepAndOtherSoundIsMadeReadyBeforeItFirstPlays()
+    {
+        using var run = Started();
+        // The device comes after the scene asked (it opens off the main thread).
+        var spy = new PrepareSpy();
+        Audio.Backend = spy;
+        var sounds = GameRun.Find<SoundManager>()!;
+        Assert.Equal(SoundSetAsset.RubinLadderSteps, sounds.RubinLadder.Length);
+        Assert.All(sounds.RubinLadder, clip => Assert.Contains(clip, spy.Prepared));
+        Assert.Contains(sounds.DeathSound!, spy.Prepared);
+        Assert.Contains(sounds.TapSound!, spy.Prepared);
+    }
+
     [Fact]
     public void EveryBurstIsDrawnInTheColourOfItsOwnGem()
     {
