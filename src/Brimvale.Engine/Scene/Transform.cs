@@ -121,7 +121,7 @@ public sealed class Transform
         {
             if (Same(_localPosition, value)) return;
             _localPosition = value;
-            MarkDirty();
+            MarkPlacementDirty();
             _watch?.MarkChanged(_watchTag);
         }
     }
@@ -133,7 +133,7 @@ public sealed class Transform
         {
             if (Same(_localRotation, value)) return;
             _localRotation = value;
-            MarkDirty();
+            MarkPlacementDirty();
             _watch?.MarkChanged(_watchTag);
         }
     }
@@ -148,7 +148,7 @@ public sealed class Transform
         if (samePosition && sameRotation) return;
         _localPosition = position;
         _localRotation = rotation;
-        MarkDirty();
+        MarkPlacementDirty();
         _watch?.MarkChanged(_watchTag);
     }
 
@@ -181,8 +181,26 @@ public sealed class Transform
         set => LocalRotation = MathUtil.Euler(value);
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    /// <summary>Scale, then rotation, then translation: the product CreateScale · CreateFromQuaternion · CreateTranslation.</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            // Each entry of that product is one scaled rotation entry (or the translation) plus products with
+            // zero, which come to a +0 added. Adding +0 gives the same bits, as long as every value is finite
+            // (otherwise 0 · ∞ is NaN there): built directly then, and multiplied out when it is not.
+            var r = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            var x = new Vector4(r.M11, r.M12, r.M13, r.M14) * s.X + Vector4.Zero;
+            var y = new Vector4(r.M21, r.M22, r.M23, r.M24) * s.Y + Vector4.Zero;
+            var z = new Vector4(r.M31, r.M32, r.M33, r.M34) * s.Z + Vector4.Zero;
+            var w = new Vector4(_localPosition, 1f) + Vector4.Zero;
+            var nan = (x - x) + (y - y) + (z - z) + (w - w);
+            if (nan != Vector4.Zero)
+                return Matrix4x4.CreateScale(s) * r * Matrix4x4.CreateTranslation(_localPosition);
+            return new Matrix4x4(x.X, x.Y, x.Z, x.W, y.X, y.Y, y.Z, y.W, z.X, z.Y, z.Z, z.W, w.X, w.Y, w.Z, w.W);
+        }
+    }
 
     public Matrix4x4 LocalToWorld
     {
@@ -327,5 +345,18 @@ public sealed class Transform
         var children = _children;
         if (children == null) return;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    // A new local position or rotation moves this object and its children but scales nothing: the lossy scale
+    // comes from the local scales alone, so it stays as cached.
+    private void MarkPlacementDirty()
+    {
+        _dirty = _rotationDirty = true;
+        Revision++;
+        if (_colliders != null)
+            for (int i = 0; i < _colliders.Count; i++) _colliders[i].MarkSphereDirty();
+        var children = _children;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++) children[i].MarkPlacementDirty();
     }
 }
