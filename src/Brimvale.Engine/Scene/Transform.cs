@@ -330,18 +330,43 @@ public sealed class Transform
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     // Colliders on this object, told when the placement changes (they keep a world-space sphere).
+    // The first one is held directly, so marking the usual single collider is one hop.
+    private Collider? _collider;
     private List<Collider>? _colliders;
 
-    internal void AddCollider(Collider c) => (_colliders ??= new List<Collider>(1)).Add(c);
+    internal void AddCollider(Collider c)
+    {
+        if (_collider == null) _collider = c;
+        else (_colliders ??= new List<Collider>(1)).Add(c);
+    }
 
-    internal void RemoveCollider(Collider c) => _colliders?.Remove(c);
+    internal void RemoveCollider(Collider c)
+    {
+        if (_collider != c)
+        {
+            _colliders?.Remove(c);
+            return;
+        }
+        _collider = null;
+        if (_colliders is not { Count: > 0 }) return;
+        _collider = _colliders[0];
+        _colliders.RemoveAt(0);
+    }
+
+    private void MarkColliders()
+    {
+        if (_collider == null) return;
+        _collider.MarkSphereDirty();
+        var more = _colliders;
+        if (more != null)
+            for (int i = 0; i < more.Count; i++) more[i].MarkSphereDirty();
+    }
 
     private void MarkDirty()
     {
         _dirty = _rotationDirty = _scaleDirty = true;
         Revision++;
-        if (_colliders != null)
-            for (int i = 0; i < _colliders.Count; i++) _colliders[i].MarkSphereDirty();
+        MarkColliders();
         var children = _children;
         if (children == null) return;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
@@ -353,8 +378,7 @@ public sealed class Transform
     {
         _dirty = _rotationDirty = true;
         Revision++;
-        if (_colliders != null)
-            for (int i = 0; i < _colliders.Count; i++) _colliders[i].MarkSphereDirty();
+        MarkColliders();
         var children = _children;
         if (children == null) return;
         for (int i = 0; i < children.Count; i++) children[i].MarkPlacementDirty();
