@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Brimvale.Desktop.Demo;
 using Brimvale.Desktop.Rendering;
@@ -246,6 +247,10 @@ public sealed partial class DesktopHost : IDisposable
             return false;
         }
         _booted = true;
+        // Start-up leaves the content's parsing and the font files' reading behind, and steady frames allocate next
+        // to nothing, so no collection would come to clear it: one now keeps it out of the working set (~3 ms).
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         CrashDrill.InstallFromEnvironment();
         _display.Restore();
         _clock.Start();
