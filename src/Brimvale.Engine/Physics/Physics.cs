@@ -45,7 +45,8 @@ public static class Physics
             Array.Resize(ref _sphereY, size);
             Array.Resize(ref _sphereR, size);
         }
-        c.Transform.AddCollider(c);
+        c.Placement = c.Transform;
+        c.Placement.AddCollider(c);
         c.SphereDirty = true;
         AddDirty(c.Slot);
         if (c.CheckContacts) CheckerSet.Add(c);
@@ -78,6 +79,7 @@ public static class Physics
         All.RemoveAt(last);
         c.Slot = -1;
         c.Transform.RemoveCollider(c);
+        c.Placement = null;
         if (c.CheckContacts) CheckerSet.Remove(c);
     }
 
@@ -198,7 +200,7 @@ public static class Physics
             if (slot >= count) continue;
             var c = All[slot];
             if (!c.SphereDirty) continue;
-            c.GetBoundingSphere(out var centre, out var radius);
+            c.GetBoundingSphere(c.Placement!, out var centre, out var radius);
             SetSphere(slot, new Vector4(centre, radius));
             c.SphereDirty = false;
         }
@@ -349,6 +351,7 @@ public static class Physics
         {
             All[i].Transform.RemoveCollider(All[i]);
             All[i].Slot = -1;
+            All[i].Placement = null;
         }
         _dirtyCount = 0;
         CheckerSet.Clear();
