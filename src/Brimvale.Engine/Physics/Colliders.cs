@@ -74,9 +74,10 @@ public sealed class SphereCollider : Collider
 
     internal void GetWorld(out Vector3 centre, out float radius)
     {
-        centre = Transform.TransformPoint(Center);
-        var s = Vector3.Abs(Transform.LossyScale);
-        radius = Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        var transform = Transform;
+        centre = transform.TransformPoint(_center);
+        var s = Vector3.Abs(transform.LossyScale);
+        radius = _radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
     }
 
     internal override void GetBoundingSphere(out Vector3 centre, out float radius) => GetWorld(out centre, out radius);
