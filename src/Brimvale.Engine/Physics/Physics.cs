@@ -193,9 +193,12 @@ public static class Physics
     public static void RefreshSpheres()
     {
         var slots = _dirtySlots;
-        int count = All.Count;
-        for (int i = 0; i < _dirtyCount; i++)
+        int count = All.Count, dirty = _dirtyCount;
+        for (int i = 0; i < dirty; i++)
         {
+            // The colliders and transforms are far apart in memory: start fetching the ones a few entries on.
+            if (i + 2 * FetchAhead < dirty && slots[i + 2 * FetchAhead] < count) CacheHint.Fetch(All[slots[i + 2 * FetchAhead]]);
+            if (i + FetchAhead < dirty && slots[i + FetchAhead] < count) All[slots[i + FetchAhead]].Placement?.Fetch();
             int slot = slots[i];
             if (slot >= count) continue;
             var c = All[slot];
@@ -206,6 +209,8 @@ public static class Physics
         }
         _dirtyCount = 0;
     }
+
+    private const int FetchAhead = 4;
 
     /// <summary>The sphere collider's centre and radius in the world.</summary>
     public static void GetWorldSphere(SphereCollider sphere, out Vector3 centre, out float radius) => sphere.GetWorld(out centre, out radius);
