@@ -63,7 +63,10 @@ public unsafe class FontAtlasTests
             int before = fonts.LoadedSizes;
             Assert.InRange(before, 1, 8);
 
+            // A size first used mid-game (a label scaling up, say) costs no managed memory.
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             var atlas = fonts.AtlasFor(150f, bold: false);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
             Assert.Equal(154, atlas.BaseSize);
             Assert.Equal(before + 1, fonts.LoadedSizes);
             fonts.AtlasFor(152f, bold: false);
