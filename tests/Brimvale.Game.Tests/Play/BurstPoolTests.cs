@@ -49,10 +49,11 @@ public sealed class PickupBurstTests
         TakeAndLetFade(run, PlaceGem(run));
         int points = run.State.Points;
 
-        const int PickUps = 6;
+        // Gems of two colours, so every burst made ahead is painted for the first time while measured.
+        const int PickUps = 8;
         for (int i = 0; i < PickUps; i++)
         {
-            var gem = PlaceGem(run);
+            var gem = PlaceGem(run, i % 2 == 0 ? new Color(0.9f, 0.1f, 0.2f) : new Color(0.1f, 0.3f, 0.9f));
             long before = GC.GetAllocatedBytesForCurrentThread();
             TakeAndLetFade(run, gem);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
