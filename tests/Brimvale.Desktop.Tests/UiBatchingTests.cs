@@ -71,4 +71,30 @@ public class UiBatchingTests
         // Light pixels on the blue cards: the thin strokes of small text blend with the blue, so not all are pure white.
         Assert.True(p.Fraction(c => c.R > 140 && c.G > 140 && c.B > 140) * p.Pixels.Length > 40, "no white text");
     }
+
+    [DisplayFact]
+    public void MoreQuadsThanTheBatchHoldsAreAllDrawnInOrder()
+    {
+        // Stacked full-screen boxes, more than one batch holds, alternating colours: the last, green, must be on top.
+        int count = Desktop.UiDrawing.UiRenderer.BatchQuads + 300;
+        Runtime.Current.Scenes.Register("test-stack", () =>
+        {
+            var canvas = Ui.CreateCanvas("Canvas");
+            for (int i = 0; i < count; i++)
+            {
+                var color = i == count - 1 ? new Color(0f, 1f, 0f) : i % 2 == 0 ? new Color(1f, 0f, 0f) : new Color(0f, 0f, 1f);
+                Ui.Create("Box" + i, canvas.Transform, Vector2.Zero, Vector2.Zero, new Vector2(1080, 1920))
+                    .AddImage(color, null, raycastTarget: false);
+            }
+        });
+        var dir = HostRun.TempDir("stack");
+        var shot = Path.Combine(dir, "stack.png");
+        int commands = 0;
+        HostRun.Until(new[] { "--scene", "test-stack", "--data-dir", dir, "--window", "270x480", "--screenshot", shot, "--after", "3" },
+            everyFrame: host => commands = host.UiRenderer.List.Count);
+        Assert.Equal(count, commands);
+        var p = Picture.Load(shot);
+        double green = p.Fraction(c => c.G > 200 && c.R < 40 && c.B < 40);
+        Assert.True(green > 0.99, $"only {green:P1} of the window is the last box's green");
+    }
 }

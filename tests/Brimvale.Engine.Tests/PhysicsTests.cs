@@ -274,6 +274,67 @@ public class PhysicsTests
         Assert.True(expected.SetEquals(recorder.Entered), $"{expected.Count} overlap, {recorder.Entered.Count} entered");
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void KeptSpheresMatchTheCollidersAfterMovesRemovalsAndSecondColliders(int seed)
+    {
+        var rng = new Random(seed);
+        var objects = new List<SceneObject>();
+        var colliders = new List<Collider>();
+        for (int i = 0; i < 40; i++)
+        {
+            var o = new SceneObject("o" + i);
+            if (i % 8 != 0) o.Transform.SetParent(objects[i - i % 8].Transform, false);
+            o.Transform.LocalPosition = new Vector3(i % 5, i, 0);
+            objects.Add(o);
+            colliders.Add(i % 3 == 0 ? o.AddBehaviour<BoxCollider>() : o.AddBehaviour<SphereCollider>());
+            if (i % 4 == 0) colliders.Add(o.AddBehaviour<SphereCollider>());
+        }
+        Physics.RefreshSpheres();
+        for (int step = 0; step < 2000; step++)
+        {
+            var o = objects[rng.Next(objects.Count)];
+            var c = colliders[rng.Next(colliders.Count)];
+            switch (rng.Next(8))
+            {
+                case 0: o.Transform.LocalPosition += new Vector3(rng.Next(-2, 3), rng.Next(-2, 3), 0); break;
+                case 1: o.Transform.LocalRotation = MathUtil.Euler(0, rng.Next(360), rng.Next(90)); break;
+                case 2: o.Transform.LocalScale = new Vector3(rng.Next(1, 4), 1, rng.Next(1, 3)); break;
+                case 3: c.Enabled = !c.Enabled; break;
+                case 4: c.SceneObject.SetActive(!c.SceneObject.ActiveSelf); break;
+                case 5:
+                    if (c is SphereCollider sphere) sphere.Radius = rng.Next(1, 5) * 0.25f;
+                    else ((BoxCollider)c).Center = new Vector3(0, rng.Next(3), 0);
+                    break;
+                case 6:
+                    if (rng.Next(4) == 0) colliders.Add(o.AddBehaviour<SphereCollider>());
+                    else if (rng.Next(3) == 0 && objects.Count < 80)
+                    {
+                        // A copy's colliders follow the copy, not the object they were copied from.
+                        var copy = SceneObject.Instantiate(o);
+                        copy.Transform.LocalPosition += new Vector3(0, rng.Next(1, 9), 1);
+                        objects.Add(copy);
+                        copy.GetBehavioursInChildren(colliders);
+                    }
+                    break;
+                default:
+                    if (rng.Next(4) == 0) Physics.RefreshSpheres();
+                    break;
+            }
+            if (step % 7 != 0) continue;
+            Physics.RefreshSpheres();
+            Assert.Equal(colliders.Count(x => x.IsActiveAndEnabled), Physics.ColliderCount);
+            for (int i = 0; i < Physics.ColliderCount; i++)
+            {
+                var kept = Physics.KeptSphere(i);
+                Physics.GetCollider(i).GetBoundingSphere(out var centre, out var radius);
+                Assert.True(kept == new Vector4(centre, radius), $"seed {seed}, step {step}, slot {i}: kept {kept}, now {centre} r {radius}");
+            }
+        }
+    }
+
     private sealed class DestroyOnTouch : Behaviour
     {
         protected internal override void OnTriggerEnter(Collider other) => SceneObject.Destroy(SceneObject);

@@ -128,10 +128,14 @@ internal static class ShaderSources
                 if (shadeMode == 2)
                 {
                     float facing = max(dot(n, v), 0.0);
-                    float fresnel = pow(1.0 - facing, 3.0);
+                    float rim = 1.0 - facing;
+                    float fresnel = rim * rim * rim;
                     col = mix(col, skyColor, fresnel * 0.55);
                     vec3 h = normalize(v - lightDir);
-                    col += lightColor * pow(max(dot(n, h), 0.0), 90.0) * 0.6;
+                    // Powers by multiplying: a software renderer's pow is an exp2 and a log2 on every water pixel.
+                    float s1 = max(dot(n, h), 0.0);
+                    float s2 = s1 * s1, s8 = s2 * s2 * s2 * s2, s16 = s8 * s8, s64 = s16 * s16 * s16 * s16;
+                    col += lightColor * (s64 * s16 * s8 * s2) * 0.6;
                 }
             }
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);

@@ -111,12 +111,18 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         /// <summary>False for raylib's built-in font, which is not ours to unload.</summary>
         public bool Owned;
         public int[] Low = new int[256];
-        public Dictionary<int, int> High = new();
+        public Dictionary<int, int> High = new(32);
         public float InvWidth, InvHeight;
 
-        public static Atlas From(Font font, bool owned)
+        public static Atlas From(Font font, bool owned) => new Atlas().Fill(font, owned);
+
+        /// <summary>Makes this the atlas of <paramref name="font"/>, reusing its tables.</summary>
+        public Atlas Fill(Font font, bool owned)
         {
-            var a = new Atlas { Font = font, Owned = owned };
+            var a = this;
+            a.Font = font;
+            a.Owned = owned;
+            a.High.Clear();
             Array.Fill(a.Low, -1);
             for (int i = 0; i < font.GlyphCount; i++)
             {
@@ -143,6 +149,10 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         private readonly byte[]? _data;
         private readonly int[] _codepoints;
         private readonly Atlas?[] _rungs;
+        // Made with the face, so that rasterising a size for the first time mid-game allocates nothing.
+        private readonly Atlas[] _blank;
+        private readonly int[] _widths, _heights, _xs, _ys;
+        private readonly long[] _order;
         /// <summary>raylib's bitmap font: the only atlas of the default face, and what a size that fails to rasterise falls back to.</summary>
         private readonly Atlas _builtIn;
         private readonly float[] _advanceLow = new float[256];
@@ -184,6 +194,10 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             _data = data;
             _codepoints = codepoints;
             _rungs = new Atlas?[Ladder.Length];
+            int n = codepoints.Length;
+            (_widths, _heights, _xs, _ys, _order) = (new int[n], new int[n], new int[n], new int[n], new long[n]);
+            _blank = new Atlas[isDefault || n == 0 ? 0 : Ladder.Length];
+            for (int i = 0; i < _blank.Length; i++) _blank[i] = new Atlas();
             _builtIn = Atlas.From(Raylib.GetFontDefault(), owned: false);
             _isDefault = isDefault;
             // raylib's bitmap font has no advances; it spaces glyphs by a tenth of its size.
@@ -305,7 +319,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             var atlas = _rungs[rung];
             if (atlas != null) return atlas;
             var font = Rasterise(Ladder[rung]);
-            if (font is Font f) atlas = Atlas.From(f, owned: true);
+            if (font is Font f) atlas = _blank[rung].Fill(f, owned: true);
             else
             {
                 Log.Warn($"The UI font could not be rasterised at {Ladder[rung]} px; that size is drawn from another");
@@ -334,16 +348,13 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             int n = _codepoints.Length;
             var glyphs = LoadGlyphs(_data!, size, _codepoints);
             if (glyphs == null) return null;
-            var widths = new int[n];
-            var heights = new int[n];
+            int[] widths = _widths, heights = _heights, xs = _xs, ys = _ys;
             for (int i = 0; i < n; i++)
             {
                 widths[i] = Math.Max(0, glyphs[i].Image.Width);
                 heights[i] = Math.Max(0, glyphs[i].Image.Height);
             }
-            var xs = new int[n];
-            var ys = new int[n];
-            var (width, height) = GlyphPacking.Pack(widths, heights, GlyphPadding, xs, ys);
+            var (width, height) = GlyphPacking.Pack(widths, heights, GlyphPadding, xs, ys, _order);
             // Grey is white everywhere, as in raylib's own atlases, so filtering at glyph edges only fades alpha.
             int texels = width * height;
             var pixels = (byte*)NativeMemory.Alloc((nuint)texels * 2);

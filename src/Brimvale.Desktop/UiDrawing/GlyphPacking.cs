@@ -10,10 +10,14 @@ internal static class GlyphPacking
     /// Writes the top-left texel of each glyph's pixels to <paramref name="x"/>/<paramref name="y"/> and returns the
     /// texture size (width a multiple of 4). Empty glyphs get a place too.
     /// </summary>
-    public static (int Width, int Height) Pack(int[] widths, int[] heights, int padding, int[] x, int[] y)
+    public static (int Width, int Height) Pack(int[] widths, int[] heights, int padding, int[] x, int[] y) =>
+        Pack(widths, heights, padding, x, y, new long[widths.Length]);
+
+    /// <summary>The same, sorting in <paramref name="order"/> (one per glyph) so that nothing is allocated.</summary>
+    public static (int Width, int Height) Pack(int[] widths, int[] heights, int padding, int[] x, int[] y, long[] order)
     {
         int n = widths.Length;
-        if (heights.Length != n || x.Length < n || y.Length < n) throw new ArgumentException("one size and one place per glyph");
+        if (heights.Length != n || x.Length < n || y.Length < n || order.Length < n) throw new ArgumentException("one size and one place per glyph");
         long area = 0;
         int widest = 0;
         for (int i = 0; i < n; i++)
@@ -26,13 +30,14 @@ internal static class GlyphPacking
         int width = Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area * 1.08)));
         width = Math.Max(4, (width + 3) & ~3);
 
-        var order = new int[n];
-        for (int i = 0; i < n; i++) order[i] = i;
-        Array.Sort(order, (a, b) => heights[a] != heights[b] ? heights[b].CompareTo(heights[a]) : a.CompareTo(b));
+        // Tallest first, then in glyph order: the height (inverted) in the high half of the key, the index in the low.
+        for (int i = 0; i < n; i++) order[i] = ((long)(int.MaxValue - heights[i]) << 32) | (uint)i;
+        Array.Sort(order, 0, n);
 
         int penX = 0, rowY = 0, rowHeight = 0;
-        foreach (int i in order)
+        for (int k = 0; k < n; k++)
         {
+            int i = (int)(order[k] & 0xFFFFFFFF);
             int bw = widths[i] + 2 * padding, bh = heights[i] + 2 * padding;
             if (penX + bw > width)
             {

@@ -34,6 +34,8 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly uint[] _units = new uint[ExtraUnits];
     /// <summary>Key of a batch holding only shapes so far: it takes the texture of the first command that needs one.</summary>
     private const long AnyTexture = 0;
+    /// <summary>Quads the UI batch holds before it has to be drawn.</summary>
+    internal const int BatchQuads = 2048;
 
     public UiRenderer(FontSet fonts, TextureCache textures)
     {
@@ -46,7 +48,8 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetShader(_shader.Id, _shader.Locs);
         _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
-        *_batch = Rlgl.LoadRenderBatch(1, 8192);
+        // The busiest screens flush about 330 quads at a time; a fuller batch is drawn and started again by raylib.
+        *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
         Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
         for (int u = 1; u <= ExtraUnits; u++)
             Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "texture" + u), u, ShaderUniformDataType.Int);

@@ -14,14 +14,17 @@ public static class Physics
     private static HashSet<long> _previous = new();
     private static readonly List<Collider> EnterA = new();
     private static readonly List<Collider> EnterB = new();
-    // Bounding spheres (centre, radius) by slot in All, brought up to date for the colliders in Dirty at each
+    // Bounding spheres (centre, radius) by slot in All, brought up to date for the dirty slots at each
     // step: a collider that has not moved is not looked at until something comes near it.
     private static Vector4[] _spheres = new Vector4[64];
     // The same spheres' heights and radii by slot: a pass over them passes over, a vector at a time, colliders
     // too far above or below to reach. Written wherever _spheres is.
     private static float[] _sphereY = new float[64];
     private static float[] _sphereR = new float[64];
-    private static readonly List<Collider> Dirty = new();
+    // Slots of colliders whose sphere is out of date. A collider moved to another slot while dirty is listed
+    // again under the new one; entries whose collider is no longer dirty are passed over.
+    private static int[] _dirtySlots = new int[64];
+    private static int _dirtyCount;
     // The registered colliders with CheckContacts, in no order; sorted by slot into Checkers at each step.
     private static readonly List<Collider> CheckerSet = new();
 
@@ -42,9 +45,10 @@ public static class Physics
             Array.Resize(ref _sphereY, size);
             Array.Resize(ref _sphereR, size);
         }
-        c.Transform.AddCollider(c);
+        c.Placement = c.Transform;
+        c.Placement.AddCollider(c);
         c.SphereDirty = true;
-        Dirty.Add(c);
+        AddDirty(c.Slot);
         if (c.CheckContacts) CheckerSet.Add(c);
     }
 
@@ -54,19 +58,28 @@ public static class Physics
         else CheckerSet.Remove(c);
     }
 
-    internal static void MarkDirty(Collider c) => Dirty.Add(c);
+    internal static void MarkDirty(Collider c) => AddDirty(c.Slot);
+
+    private static void AddDirty(int slot)
+    {
+        if (_dirtyCount == _dirtySlots.Length) Array.Resize(ref _dirtySlots, _dirtyCount * 2);
+        _dirtySlots[_dirtyCount++] = slot;
+    }
 
     internal static void Unregister(Collider c)
     {
         int slot = c.Slot;
         if (slot < 0 || slot >= All.Count || All[slot] != c) return;
         int last = All.Count - 1;
-        All[slot] = All[last];
-        All[slot].Slot = slot;
+        var moved = All[last];
+        All[slot] = moved;
+        moved.Slot = slot;
         SetSphere(slot, _spheres[last]);
+        if (moved.SphereDirty && moved != c) AddDirty(slot);
         All.RemoveAt(last);
         c.Slot = -1;
         c.Transform.RemoveCollider(c);
+        c.Placement = null;
         if (c.CheckContacts) CheckerSet.Remove(c);
     }
 
@@ -173,19 +186,31 @@ public static class Physics
     /// <summary>A collider taking part this frame, for 0 ≤ index &lt; <see cref="ColliderCount"/>.</summary>
     public static Collider GetCollider(int index) => All[index];
 
+    /// <summary>The bounding sphere kept for the collider at <paramref name="slot"/>, as of the last refresh.</summary>
+    internal static Vector4 KeptSphere(int slot) => _spheres[slot];
+
     /// <summary>Brings the bounding spheres of what moved or changed since the last refresh up to date, each once.</summary>
     public static void RefreshSpheres()
     {
-        for (int i = 0; i < Dirty.Count; i++)
+        var slots = _dirtySlots;
+        int count = All.Count, dirty = _dirtyCount;
+        for (int i = 0; i < dirty; i++)
         {
-            var c = Dirty[i];
-            if (c.Slot < 0 || !c.SphereDirty) continue;
-            c.GetBoundingSphere(out var centre, out var radius);
-            SetSphere(c.Slot, new Vector4(centre, radius));
+            // The colliders and transforms are far apart in memory: start fetching the ones a few entries on.
+            if (i + 2 * FetchAhead < dirty && slots[i + 2 * FetchAhead] < count) CacheHint.Fetch(All[slots[i + 2 * FetchAhead]]);
+            if (i + FetchAhead < dirty && slots[i + FetchAhead] < count) All[slots[i + FetchAhead]].Placement?.Fetch();
+            int slot = slots[i];
+            if (slot >= count) continue;
+            var c = All[slot];
+            if (!c.SphereDirty) continue;
+            c.GetBoundingSphere(c.Placement!, out var centre, out var radius);
+            SetSphere(slot, new Vector4(centre, radius));
             c.SphereDirty = false;
         }
-        Dirty.Clear();
+        _dirtyCount = 0;
     }
+
+    private const int FetchAhead = 4;
 
     /// <summary>The sphere collider's centre and radius in the world.</summary>
     public static void GetWorldSphere(SphereCollider sphere, out Vector3 centre, out float radius) => sphere.GetWorld(out centre, out radius);
@@ -331,8 +356,9 @@ public static class Physics
         {
             All[i].Transform.RemoveCollider(All[i]);
             All[i].Slot = -1;
+            All[i].Placement = null;
         }
-        Dirty.Clear();
+        _dirtyCount = 0;
         CheckerSet.Clear();
         All.Clear();
         Checkers.Clear();

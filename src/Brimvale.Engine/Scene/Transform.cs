@@ -121,7 +121,7 @@ public sealed class Transform
         {
             if (Same(_localPosition, value)) return;
             _localPosition = value;
-            MarkDirty();
+            MarkPlacementDirty();
             _watch?.MarkChanged(_watchTag);
         }
     }
@@ -133,7 +133,7 @@ public sealed class Transform
         {
             if (Same(_localRotation, value)) return;
             _localRotation = value;
-            MarkDirty();
+            MarkPlacementDirty();
             _watch?.MarkChanged(_watchTag);
         }
     }
@@ -148,7 +148,7 @@ public sealed class Transform
         if (samePosition && sameRotation) return;
         _localPosition = position;
         _localRotation = rotation;
-        MarkDirty();
+        MarkPlacementDirty();
         _watch?.MarkChanged(_watchTag);
     }
 
@@ -181,8 +181,26 @@ public sealed class Transform
         set => LocalRotation = MathUtil.Euler(value);
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    /// <summary>Scale, then rotation, then translation: the product CreateScale · CreateFromQuaternion · CreateTranslation.</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            // Each entry of that product is one scaled rotation entry (or the translation) plus products with
+            // zero, which come to a +0 added. Adding +0 gives the same bits, as long as every value is finite
+            // (otherwise 0 · ∞ is NaN there): built directly then, and multiplied out when it is not.
+            var r = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            var x = new Vector4(r.M11, r.M12, r.M13, r.M14) * s.X + Vector4.Zero;
+            var y = new Vector4(r.M21, r.M22, r.M23, r.M24) * s.Y + Vector4.Zero;
+            var z = new Vector4(r.M31, r.M32, r.M33, r.M34) * s.Z + Vector4.Zero;
+            var w = new Vector4(_localPosition, 1f) + Vector4.Zero;
+            var nan = (x - x) + (y - y) + (z - z) + (w - w);
+            if (nan != Vector4.Zero)
+                return Matrix4x4.CreateScale(s) * r * Matrix4x4.CreateTranslation(_localPosition);
+            return new Matrix4x4(x.X, x.Y, x.Z, x.W, y.X, y.Y, y.Z, y.W, z.X, z.Y, z.Z, z.W, w.X, w.Y, w.Z, w.W);
+        }
+    }
 
     public Matrix4x4 LocalToWorld
     {
@@ -312,20 +330,65 @@ public sealed class Transform
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     // Colliders on this object, told when the placement changes (they keep a world-space sphere).
+    // The first one is held directly, so marking the usual single collider is one hop.
+    private Collider? _collider;
     private List<Collider>? _colliders;
 
-    internal void AddCollider(Collider c) => (_colliders ??= new List<Collider>(1)).Add(c);
+    internal void AddCollider(Collider c)
+    {
+        if (_collider == null) _collider = c;
+        else (_colliders ??= new List<Collider>(1)).Add(c);
+    }
 
-    internal void RemoveCollider(Collider c) => _colliders?.Remove(c);
+    internal void RemoveCollider(Collider c)
+    {
+        if (_collider != c)
+        {
+            _colliders?.Remove(c);
+            return;
+        }
+        _collider = null;
+        if (_colliders is not { Count: > 0 }) return;
+        _collider = _colliders[0];
+        _colliders.RemoveAt(0);
+    }
+
+    private void MarkColliders()
+    {
+        if (_collider == null) return;
+        _collider.MarkSphereDirty();
+        var more = _colliders;
+        if (more != null)
+            for (int i = 0; i < more.Count; i++) more[i].MarkSphereDirty();
+    }
+
+    /// <summary>Starts fetching what working out the world matrix reads (a cache hint).</summary>
+    internal void Fetch()
+    {
+        CacheHint.Fetch(ref _dirty);
+        CacheHint.Fetch(ref _localRotation);
+        CacheHint.Fetch(ref _localToWorld);
+    }
 
     private void MarkDirty()
     {
         _dirty = _rotationDirty = _scaleDirty = true;
         Revision++;
-        if (_colliders != null)
-            for (int i = 0; i < _colliders.Count; i++) _colliders[i].MarkSphereDirty();
+        MarkColliders();
         var children = _children;
         if (children == null) return;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    // A new local position or rotation moves this object and its children but scales nothing: the lossy scale
+    // comes from the local scales alone, so it stays as cached.
+    private void MarkPlacementDirty()
+    {
+        _dirty = _rotationDirty = true;
+        Revision++;
+        MarkColliders();
+        var children = _children;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++) children[i].MarkPlacementDirty();
     }
 }

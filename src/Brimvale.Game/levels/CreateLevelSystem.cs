@@ -23,9 +23,24 @@ public sealed class CreateLevelSystem : EcsReactiveSystem<CreateLevel>, IEcsInit
     private GameState GameState = null!;
     private CameraOptions cameraOptions = null!;
 
-    public void Initialize() => towerFactory = new TowerFactory(_areasCollectionAsset, Prefabs);
+    private FloorViewSpares _floors = null!;
 
-    public void Destroy() { }
+    /// <summary>The pool of this scene's floor views.</summary>
+    public ObjectPool FloorViews => _floors.Pool;
+
+    public void Initialize()
+    {
+        _floors = Runtime.Current.Scenes.Carry.Take<FloorViewSpares>() ?? new FloorViewSpares();
+        towerFactory = new TowerFactory(_areasCollectionAsset, Prefabs) { FloorViews = _floors.Pool };
+    }
+
+    public void Destroy()
+    {
+        // As the obstacle views: kept for the next scene on a load, otherwise they go with the tower.
+        var scenes = Runtime.Current.Scenes;
+        if (scenes.IsUnloading) _floors.Pool.KeepForNextScene(scenes.Carry, _floors, static f => f.Pool);
+        else _floors.Pool.Dispose();
+    }
 
     public override void RunReactive()
     {
@@ -98,4 +113,10 @@ public sealed class CreateLevelSystem : EcsReactiveSystem<CreateLevel>, IEcsInit
         prefabs.Sky.SetColor(SkyBottom, sky.Color3);
         prefabs.Water!.Color = theme.GetColorFor(prefabs.WaterPainterId)!.Color;
     }
+}
+
+/// <summary>The floor views' pool as the scene carry keeps it between scenes.</summary>
+public sealed class FloorViewSpares
+{
+    public readonly ObjectPool Pool = new(renewing: true);
 }

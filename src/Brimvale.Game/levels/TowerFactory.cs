@@ -21,6 +21,9 @@ public sealed class TowerFactory
         _prefabs = prefabs;
     }
 
+    /// <summary>A renewing pool the floor views come from; without one they are cloned.</summary>
+    public ObjectPool? FloorViews { get; set; }
+
     /// <summary>The floors of a tower, bottom to top: the first floors, then runs of dangerous floors
     /// each closed by a safe one, narrowing upwards.</summary>
     public static List<FloorParameters> Generate(LevelDescriptionAsset level)
@@ -90,7 +93,7 @@ public sealed class TowerFactory
             float r = p.Segments / TwoPi;
             float next = i + 1 < floors.Count ? floors[i + 1].Segments / TwoPi : r;
 
-            var floorView = SceneObject.Instantiate(_prefabs.FloorView, new Vector3(0, y, 0), Quaternion.Identity, towerView.Transform);
+            var floorView = NewFloorView(towerView.Transform, new Vector3(0, y, 0));
             var parameters = new GenerationParameters
             {
                 StartRadius = prev > 0 ? prev : r,
@@ -125,6 +128,16 @@ public sealed class TowerFactory
         towerView.EcsWorld = world;
         towerView.Entity = towerEntity;
         return towerEntity;
+    }
+
+    private FloorView NewFloorView(Transform tower, Vector3 position)
+    {
+        var template = _prefabs.FloorView!;
+        if (FloorViews == null) return SceneObject.Instantiate(template, position, Quaternion.Identity, tower);
+        var o = FloorViews.TakeUnder(template.SceneObject, tower);
+        o.Transform.Position = position;
+        o.Transform.Rotation = Quaternion.Identity;
+        return o.GetBehaviour<FloorView>()!;
     }
 
     private void BuildDome(Tower tower, TowerView towerView, float top, float y, ColorState.ColorPair pair)

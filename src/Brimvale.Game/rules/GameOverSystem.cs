@@ -9,7 +9,7 @@ namespace Brimvale;
 /// character is invulnerable. A character that is already dead cannot die again, so a second
 /// killing contact of the same moment adds no second death effect, event or lose screen.
 /// </summary>
-public sealed class GameOverSystem : EcsReactiveSystem<Collided>
+public sealed class GameOverSystem : EcsReactiveSystem<Collided>, IEcsInitSystem
 {
     private EcsWorld _world = null!;
     private UI _ui = null!;
@@ -17,6 +17,14 @@ public sealed class GameOverSystem : EcsReactiveSystem<Collided>
     private Prefabs _prefabs = null!;
     private SoundManager _soundManager = null!;
     private GameFeel? _feel = null;
+
+    public void Initialize()
+    {
+        if (_prefabs.DeathParticle != null) BurstPool.Deaths.MakeAhead(_prefabs.DeathParticle);
+    }
+
+    // The bursts outlive the scene; none keeps playing into the next one.
+    public void Destroy() => BurstPool.Deaths.PutAwayAll();
 
     public override void RunReactive()
     {
@@ -46,7 +54,7 @@ public sealed class GameOverSystem : EcsReactiveSystem<Collided>
         _soundManager.Death();
         SceneObject? burst = null;
         if (_prefabs.DeathParticle != null)
-            burst = SceneObject.Instantiate(_prefabs.DeathParticle, _gameState.Character!.Transform.Position, System.Numerics.Quaternion.Identity);
+            burst = BurstPool.Deaths.Play(_prefabs.DeathParticle, _gameState.Character!.Transform.Position);
         _feel?.Death(burst);
 
         var lose = _ui.LoseScreen;

@@ -17,13 +17,13 @@ public sealed class TakeRubinSystem : EcsReactiveSystem<Collided>, IEcsInitSyste
 
     public void Initialize()
     {
-        if (_prefabs.CollectRubinParticle != null) PickupBursts.MakeAhead(_prefabs.CollectRubinParticle);
+        if (_prefabs.CollectRubinParticle != null) BurstPool.Pickups.MakeAhead(_prefabs.CollectRubinParticle);
         // The points' records are kept from the start, not made by the first pick-up.
         _world.GetPool<TakePoints>();
     }
 
     // The bursts outlive the scene; none keeps playing into the next one.
-    public void Destroy() => PickupBursts.PutAwayAll();
+    public void Destroy() => BurstPool.Pickups.PutAwayAll();
 
     public override void RunReactive()
     {
@@ -39,7 +39,7 @@ public sealed class TakeRubinSystem : EcsReactiveSystem<Collided>, IEcsInitSyste
             if (_prefabs.CollectRubinParticle != null)
             {
                 var gemRenderer = _world.Get<TransformRef>(gem)?.value?.SceneObject.GetBehaviour<ObstacleView>()?.MeshRenderer;
-                PickupBursts.Play(_prefabs.CollectRubinParticle, p, gemRenderer?.GetColor(Material.MainColor));
+                BurstPool.Pickups.Play(_prefabs.CollectRubinParticle, p, gemRenderer?.GetColor(Material.MainColor));
             }
             Log.Info($"Particle position: {p}");
 

@@ -6,7 +6,7 @@ using Brimvale.Game.Tests.Fixtures;
 
 namespace Brimvale.Game.Tests.Levels;
 
-/// <summary>A reload takes the last scene's obstacle views from the carried pool; they must come out as new ones would.</summary>
+/// <summary>A reload takes the last scene's obstacle and floor views from the carried pools; they must come out as new ones would.</summary>
 public sealed class ObstacleViewReuseTests
 {
     private sealed record Session(List<string> Views, int Reused, int Count);
@@ -20,8 +20,14 @@ public sealed class ObstacleViewReuseTests
         run.Seconds(1.5f);
         run.Held = false;
         run.Seconds(0.5f);
-        var before = new HashSet<SceneObject>(ViewsOf(run).Select(v => v.SceneObject));
-        if (!keepViews) run.Startup.Systems!.Systems.OfType<SpawnObstacleSystem>().Single().Views.Dispose();
+        var before = new HashSet<SceneObject>(ViewsOf(run).Select(v => v.SceneObject).Concat(FloorsOf(run).Select(f => f.SceneObject)));
+        if (!keepViews)
+        {
+            // Disposed pools keep nothing: the next scene clones its views anew.
+            var systems = run.Startup.Systems!.Systems;
+            systems.OfType<SpawnObstacleSystem>().Single().Views.Dispose();
+            systems.OfType<CreateLevelSystem>().Single().FloorViews.Dispose();
+        }
 
         int loads = Runtime.Current.Scenes.LoadCount;
         run.UI.PauseScreen.Pause();
@@ -29,8 +35,17 @@ public sealed class ObstacleViewReuseTests
         run.Until(() => Runtime.Current.Scenes.LoadCount > loads, 10, "the reload");
         run.UntilTitle();
 
-        var views = ViewsOf(run);
+        var views = ViewsOf(run).Cast<Behaviour>().Concat(FloorsOf(run)).ToList();
         return new Session(views.Select(Describe).ToList(), views.Count(v => before.Contains(v.SceneObject)), views.Count);
+    }
+
+    private static List<FloorView> FloorsOf(GameRun run)
+    {
+        var tower = run.Tower.value!.Transform;
+        var floors = new List<FloorView>();
+        for (int i = 0; i < tower.ChildCount; i++)
+            if (tower.GetChild(i).SceneObject.GetBehaviour<FloorView>() is { } f) floors.Add(f);
+        return floors;
     }
 
     private static List<ObstacleView> ViewsOf(GameRun run)
@@ -44,10 +59,10 @@ public sealed class ObstacleViewReuseTests
         return list.OrderBy(p => p.Item1).Select(p => p.Item2).ToList();
     }
 
-    private static string Describe(ObstacleView view)
+    private static string Describe(Behaviour view)
     {
         var sb = new StringBuilder();
-        sb.Append(view.Entity.Index).Append(' ').Append(F(view.Transform.Position)).Append('\n');
+        sb.Append(view is ObstacleView o ? o.Entity.Index : -1).Append(' ').Append(F(view.Transform.Position)).Append('\n');
         Describe(view.SceneObject, sb, 0);
         return sb.ToString();
     }

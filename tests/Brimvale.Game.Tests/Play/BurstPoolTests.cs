@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brimvale.Ecs;
 using Brimvale.Engine;
 using Brimvale.Game.Tests.Fixtures;
@@ -32,9 +33,9 @@ public sealed class PickupBurstTests
     /// <summary>Steps until the gem is taken and every burst has run out (no lambdas: this is measured).</summary>
     private static void TakeAndLetFade(GameRun run, EcsEntity gem)
     {
-        for (int i = 0; i < 900 && (run.World.IsAlive(gem) || PickupBursts.IdleCount < PickupBursts.Count); i++) run.Step();
+        for (int i = 0; i < 900 && (run.World.IsAlive(gem) || BurstPool.Pickups.IdleCount < BurstPool.Pickups.Count); i++) run.Step();
         Assert.True(!run.World.IsAlive(gem), "the gem was picked up");
-        Assert.True(PickupBursts.IdleCount == PickupBursts.Count, "the bursts ran out");
+        Assert.True(BurstPool.Pickups.IdleCount == BurstPool.Pickups.Count, "the bursts ran out");
     }
 
     [Fact]
@@ -42,17 +43,18 @@ public sealed class PickupBurstTests
     {
         using var run = Started();
         var made = Bursts();
-        Assert.Equal(PickupBursts.MadeAhead, made.Count);
+        Assert.Equal(BurstPool.Pickups.MadeAhead, made.Count);
         Assert.All(made, b => Assert.False(b.ActiveSelf, "a burst made ahead waits put away"));
         // The world's first pick-up makes its first records of a contact, a destroy and points, once per scene.
         TakeAndLetFade(run, PlaceGem(run));
         int points = run.State.Points;
 
-        const int PickUps = 6;
+        // Gems of two colours, so every burst made ahead is painted for the first time while measured.
+        const int PickUps = 8;
         int taken = 0;
         for (int i = 0; i < PickUps; i++)
         {
-            var gem = PlaceGem(run);
+            var gem = PlaceGem(run, i % 2 == 0 ? new Color(0.9f, 0.1f, 0.2f) : new Color(0.1f, 0.3f, 0.9f));
             var meter = AllocationMeter.Start();
             TakeAndLetFade(run, gem);
             long bytes = meter.Bytes(out bool paused);
@@ -70,6 +72,27 @@ public sealed class PickupBurstTests
         Assert.Equal(made, Bursts());
         Assert.All(made, b => Assert.False(b.ActiveSelf, "a burst that ran out is put away"));
         Assert.Contains(Log.Recent, l => l.StartsWith("[Info] Particle position: <", StringComparison.Ordinal));
+    }
+
+    private sealed class PrepareSpy : IAudioBackend
+    {
+        public readonly HashSet<AudioClip> Prepared = new(ReferenceEqualityComparer.Instance);
+        public void Play(AudioClip clip, float volume) { }
+        public void Prepare(AudioClip clip) => Prepared.Add(clip);
+    }
+
+    [Fact]
+    public void EveryGemLadderStepAndOtherSoundIsMadeReadyBeforeItFirstPlays()
+    {
+        using var run = Started();
+        // The device comes after the scene asked (it opens off the main thread).
+        var spy = new PrepareSpy();
+        Audio.Backend = spy;
+        var sounds = GameRun.Find<SoundManager>()!;
+        Assert.Equal(SoundSetAsset.RubinLadderSteps, sounds.RubinLadder.Length);
+        Assert.All(sounds.RubinLadder, clip => Assert.Contains(clip, spy.Prepared));
+        Assert.Contains(sounds.DeathSound!, spy.Prepared);
+        Assert.Contains(sounds.TapSound!, spy.Prepared);
     }
 
     [Fact]
@@ -90,7 +113,7 @@ public sealed class PickupBurstTests
         Assert.All(playing, p => Assert.True(p.ParticleCount > 0, "a burst shows its particles"));
 
         // A put-away burst is painted again for the next gem; a gem without a colour shows the template's.
-        run.Until(() => PickupBursts.IdleCount == PickupBursts.Count, 3, "both bursts running out");
+        run.Until(() => BurstPool.Pickups.IdleCount == BurstPool.Pickups.Count, 3, "both bursts running out");
         var third = PlaceGem(run, blue);
         run.Until(() => !run.World.IsAlive(third), 10, "the third pick-up");
         Assert.Equal(blue, Assert.Single(Bursts(), b => b.ActiveSelf).GetBehaviour<ParticleSystem>()!.Material!.Color);
@@ -99,7 +122,7 @@ public sealed class PickupBurstTests
         var template = run.Startup.Prefabs.CollectRubinParticle!.GetBehaviourInChildren<ParticleSystem>()!.Material!;
         Assert.Contains(Bursts(), b => b.ActiveSelf && b.GetBehaviour<ParticleSystem>()!.Material!.Color == template.Color
             && b.GetBehaviour<ParticleSystem>()!.Material!.Name == template.Name);
-        Assert.Equal(PickupBursts.MadeAhead, PickupBursts.Count);
+        Assert.Equal(BurstPool.Pickups.MadeAhead, BurstPool.Pickups.Count);
     }
 
     [Fact]
@@ -124,6 +147,68 @@ public sealed class PickupBurstTests
         Assert.Equal(made, Bursts());
         Assert.Same(burst, Assert.Single(made, b => b.ActiveSelf));
         Assert.True(burst.GetBehaviour<ParticleSystem>()!.ParticleCount > 0, "the reused burst plays from its start");
+    }
+}
+
+/// <summary>The pool itself, on a small template of two systems like the death burst's.</summary>
+public sealed class BurstPoolTests
+{
+    private static SceneObject Template()
+    {
+        var root = SceneObject.CreateTemplate("Burst");
+        var pieces = root.AddBehaviour<ParticleSystem>();
+        pieces.Loop = false;
+        pieces.Duration = 0.1f;
+        pieces.EmissionRate = 0;
+        pieces.Bursts.Add(new ParticleBurst(0, 8));
+        pieces.StartLifetimeMin = pieces.StartLifetimeMax = 0.3f;
+        pieces.StartColor = Color.White;
+        pieces.MaxParticles = 8;
+        pieces.StopActionCallback = true;
+        root.AddBehaviour<DestroyWhenStopped>();
+        var sparks = SceneObject.CreateTemplate("Sparks");
+        sparks.Transform.SetParent(root.Transform, false);
+        var sp = sparks.AddBehaviour<ParticleSystem>();
+        sp.Loop = false;
+        sp.Duration = 0.1f;
+        sp.EmissionRate = 0;
+        sp.Bursts.Add(new ParticleBurst(0, 4));
+        sp.StartLifetimeMin = sp.StartLifetimeMax = 0.2f;
+        sp.MaxParticles = 4;
+        return root;
+    }
+
+    [Fact]
+    public void AReusedBurstPlaysAsAFreshCopyOfTheTemplateWould()
+    {
+        Runtime.Reset();
+        var pool = new BurstPool(1);
+        var template = Template();
+        pool.MakeAhead(template);
+        var first = pool.Play(template, new Vector3(1, 2, 3));
+        // A player paints what it plays, as the death pieces take the skin's colours.
+        first.GetBehaviour<ParticleSystem>()!.StartColor = new Color(1, 0, 0);
+        first.GetBehaviour<ParticleSystem>()!.StartColorMax = new Color(0, 1, 0);
+        for (int i = 0; i < 60 && first.ActiveSelf; i++) GameLoop.Step(1 / 60f);
+        Assert.False(first.ActiveSelf, "a burst that ran out is put away, not destroyed");
+        Assert.False(first.IsDestroyed);
+
+        var again = pool.Play(template, new Vector3(4, 5, 6));
+        GameLoop.Step(1 / 60f);
+        Assert.Same(first, again);
+        Assert.Equal(1, pool.Count);
+        Assert.Equal(new Vector3(4, 5, 6), again.Transform.Position);
+        var pieces = again.GetBehaviour<ParticleSystem>()!;
+        Assert.Equal(Color.White, pieces.StartColor);
+        Assert.Null(pieces.StartColorMax);
+        Assert.Equal(8, pieces.ParticleCount);
+        Assert.Equal(4, again.Transform.GetChild(0).SceneObject.GetBehaviour<ParticleSystem>()!.ParticleCount);
+        Assert.Null(again.GetBehaviour<DestroyWhenStopped>());
+
+        // Two at once: the pool grows by one and keeps both.
+        var other = pool.Play(template, Vector3.Zero);
+        Assert.NotSame(again, other);
+        Assert.Equal(2, pool.Count);
     }
 }
 
