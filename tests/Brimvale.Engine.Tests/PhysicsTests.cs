@@ -310,6 +310,14 @@ public class PhysicsTests
                     break;
                 case 6:
                     if (rng.Next(4) == 0) colliders.Add(o.AddBehaviour<SphereCollider>());
+                    else if (rng.Next(3) == 0 && objects.Count < 80)
+                    {
+                        // A copy's colliders follow the copy, not the object they were copied from.
+                        var copy = SceneObject.Instantiate(o);
+                        copy.Transform.LocalPosition += new Vector3(0, rng.Next(1, 9), 1);
+                        objects.Add(copy);
+                        copy.GetBehavioursInChildren(colliders);
+                    }
                     break;
                 default:
                     if (rng.Next(4) == 0) Physics.RefreshSpheres();

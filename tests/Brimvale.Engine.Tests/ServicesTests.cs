@@ -8,7 +8,9 @@ public class ServicesTests
     private sealed class RecordingBackend : IAudioBackend
     {
         public List<(string, float)> Played = new();
+        public List<string> Prepared = new();
         public void Play(AudioClip clip, float volume) => Played.Add((clip.Name, volume));
+        public void Prepare(AudioClip clip) => Prepared.Add(clip.Name);
     }
 
     public ServicesTests() => Runtime.Reset();
@@ -31,6 +33,27 @@ public class ServicesTests
             src.PlayOneShot(clip);
             Assert.Equal(new[] { ("tap", 0.5f) }, backend.Played);
             Assert.Equal(1, Audio.PlayedCount);
+        }
+        finally { Audio.Backend = null; }
+    }
+
+    [Fact]
+    public void ClipsAskedReadyAreMadeReadyOnceOnTheBackendOrOnTheOneThatComesLater()
+    {
+        var early = new AudioClip("early", new float[100], 44100);
+        var late = new AudioClip("late", new float[100], 44100);
+        // The device opens after the scene asked: the backend gets the clip when it arrives.
+        Audio.Prepare(early);
+        var backend = new RecordingBackend();
+        Audio.Backend = backend;
+        try
+        {
+            Assert.Equal(new[] { "early" }, backend.Prepared);
+            Audio.Prepare(late);
+            Audio.Prepare(early);
+            Audio.Prepare(null);
+            Assert.Equal(new[] { "early", "late" }, backend.Prepared);
+            Assert.Empty(backend.Played);
         }
         finally { Audio.Backend = null; }
     }
@@ -225,9 +248,10 @@ public class LogLineTests
                 if (i % 3 == 0) Log.Info("Screenshot saved");
             }
             for (int i = 0; i < 300; i++) Lines(i);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 300; i++) Lines(i);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long allocated = AllocationMeter.Measure(() =>
+            {
+                for (int i = 0; i < 300; i++) Lines(i);
+            });
             Log.CloseFile();
             Assert.Equal(0, allocated);
             Assert.Contains(File.ReadLines(Path.Combine(dir, "brimvale.log")), l => l.EndsWith("[Warn] Frame 299 took 373.8 ms", StringComparison.Ordinal));

@@ -93,6 +93,12 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         Audio.Backend = this;
     }
 
+    public void Prepare(AudioClip clip)
+    {
+        if (!_open || clip.Samples.Length == 0 || _clips.ContainsKey(clip)) return;
+        _clips.Add(clip, Load(clip));
+    }
+
     public void Play(AudioClip clip, float volume)
     {
         if (!_open || clip.Samples.Length == 0 || volume <= 0f) return;

@@ -40,7 +40,13 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>World-space sphere that contains the collider.</summary>
-    internal abstract void GetBoundingSphere(out Vector3 centre, out float radius);
+    internal void GetBoundingSphere(out Vector3 centre, out float radius) => GetBoundingSphere(Transform, out centre, out radius);
+
+    /// <summary>The same, given the object's transform.</summary>
+    internal abstract void GetBoundingSphere(Transform transform, out Vector3 centre, out float radius);
+
+    // The object's transform while registered, so the sphere refresh reaches it without the scene object.
+    internal Transform? Placement;
 
     // Set when the sphere kept by the physics step is out of date: the collider was registered, its shape
     // changed, or its transform or an ancestor's moved.
@@ -74,13 +80,15 @@ public sealed class SphereCollider : Collider
 
     internal void GetWorld(out Vector3 centre, out float radius)
     {
-        var transform = Transform;
+        GetBoundingSphere(Transform, out centre, out radius);
+    }
+
+    internal override void GetBoundingSphere(Transform transform, out Vector3 centre, out float radius)
+    {
         centre = transform.TransformPoint(_center);
         var s = Vector3.Abs(transform.LossyScale);
         radius = _radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
     }
-
-    internal override void GetBoundingSphere(out Vector3 centre, out float radius) => GetWorld(out centre, out radius);
 }
 
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/> (local), oriented by the object's world rotation.</summary>
@@ -108,10 +116,10 @@ public sealed class BoxCollider : Collider
         halfExtents = Vector3.Abs(Size * Transform.LossyScale) * 0.5f;
     }
 
-    internal override void GetBoundingSphere(out Vector3 centre, out float radius)
+    internal override void GetBoundingSphere(Transform transform, out Vector3 centre, out float radius)
     {
         // The same centre and half extents as GetWorld, without the world rotation it does not need.
-        centre = Transform.TransformPoint(Center);
-        radius = (Vector3.Abs(Size * Transform.LossyScale) * 0.5f).Length();
+        centre = transform.TransformPoint(_center);
+        radius = (Vector3.Abs(_size * transform.LossyScale) * 0.5f).Length();
     }
 }

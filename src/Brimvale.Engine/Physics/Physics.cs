@@ -45,7 +45,8 @@ public static class Physics
             Array.Resize(ref _sphereY, size);
             Array.Resize(ref _sphereR, size);
         }
-        c.Transform.AddCollider(c);
+        c.Placement = c.Transform;
+        c.Placement.AddCollider(c);
         c.SphereDirty = true;
         AddDirty(c.Slot);
         if (c.CheckContacts) CheckerSet.Add(c);
@@ -78,6 +79,7 @@ public static class Physics
         All.RemoveAt(last);
         c.Slot = -1;
         c.Transform.RemoveCollider(c);
+        c.Placement = null;
         if (c.CheckContacts) CheckerSet.Remove(c);
     }
 
@@ -191,19 +193,24 @@ public static class Physics
     public static void RefreshSpheres()
     {
         var slots = _dirtySlots;
-        int count = All.Count;
-        for (int i = 0; i < _dirtyCount; i++)
+        int count = All.Count, dirty = _dirtyCount;
+        for (int i = 0; i < dirty; i++)
         {
+            // The colliders and transforms are far apart in memory: start fetching the ones a few entries on.
+            if (i + 2 * FetchAhead < dirty && slots[i + 2 * FetchAhead] < count) CacheHint.Fetch(All[slots[i + 2 * FetchAhead]]);
+            if (i + FetchAhead < dirty && slots[i + FetchAhead] < count) All[slots[i + FetchAhead]].Placement?.Fetch();
             int slot = slots[i];
             if (slot >= count) continue;
             var c = All[slot];
             if (!c.SphereDirty) continue;
-            c.GetBoundingSphere(out var centre, out var radius);
+            c.GetBoundingSphere(c.Placement!, out var centre, out var radius);
             SetSphere(slot, new Vector4(centre, radius));
             c.SphereDirty = false;
         }
         _dirtyCount = 0;
     }
+
+    private const int FetchAhead = 4;
 
     /// <summary>The sphere collider's centre and radius in the world.</summary>
     public static void GetWorldSphere(SphereCollider sphere, out Vector3 centre, out float radius) => sphere.GetWorld(out centre, out radius);
@@ -349,6 +356,7 @@ public static class Physics
         {
             All[i].Transform.RemoveCollider(All[i]);
             All[i].Slot = -1;
+            All[i].Placement = null;
         }
         _dirtyCount = 0;
         CheckerSet.Clear();

@@ -362,6 +362,14 @@ public sealed class Transform
             for (int i = 0; i < more.Count; i++) more[i].MarkSphereDirty();
     }
 
+    /// <summary>Starts fetching what working out the world matrix reads (a cache hint).</summary>
+    internal void Fetch()
+    {
+        CacheHint.Fetch(ref _dirty);
+        CacheHint.Fetch(ref _localRotation);
+        CacheHint.Fetch(ref _localToWorld);
+    }
+
     private void MarkDirty()
     {
         _dirty = _rotationDirty = _scaleDirty = true;

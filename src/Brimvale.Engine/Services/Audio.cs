@@ -38,6 +38,9 @@ public interface IAudioBackend
 
     /// <summary>Starts streaming the source (null stops the music); a backend without streaming ignores it.</summary>
     void SetMusic(IMusicSource? music) { }
+
+    /// <summary>Gets the clip ready to play (a backend that makes its sounds on first play makes it now).</summary>
+    void Prepare(AudioClip clip) { }
 }
 
 public static class Audio
@@ -46,7 +49,11 @@ public static class Audio
     {
         PlayedCount = 0;
         Music = null;
+        Prepared.Clear();
     };
+
+    // Clips asked to be ready, for a backend that comes later (the device opens off the main thread).
+    private static readonly HashSet<AudioClip> Prepared = new(ReferenceEqualityComparer.Instance);
 
     private static IAudioBackend? _backend;
     private static IMusicSource? _music;
@@ -59,7 +66,23 @@ public static class Audio
         {
             _backend = value;
             Forward(value, _music);
+            if (value == null) return;
+            foreach (var clip in Prepared) PrepareOn(value, clip);
         }
+    }
+
+    /// <summary>Gets the clip ready on the backend, and on any later one, so its first play makes nothing (a scene
+    /// start is the time).</summary>
+    public static void Prepare(AudioClip? clip)
+    {
+        if (clip == null || !Prepared.Add(clip)) return;
+        if (_backend != null) PrepareOn(_backend, clip);
+    }
+
+    private static void PrepareOn(IAudioBackend backend, AudioClip clip)
+    {
+        try { backend.Prepare(clip); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>The music the backend streams; one at a time, null for none.</summary>

@@ -25,8 +25,8 @@ public sealed class BurstPool
         public ParticleSystem[] TemplateSystems = Array.Empty<ParticleSystem>();
         /// <summary>The template's material, shown when no colour is given.</summary>
         public Material? SourceMaterial;
-        /// <summary>This burst's copy of it, painted in the colour asked for.</summary>
-        public Material? Painted;
+        /// <summary>This burst's copy of it, painted in the colour asked for (made with the burst).</summary>
+        public Material Painted = null!;
         public Action OnStopped = null!;
     }
 
@@ -81,9 +81,8 @@ public sealed class BurstPool
         }
         if (burst.Particles != null && color is { } c)
         {
-            var painted = burst.Painted ??= burst.SourceMaterial != null ? new Material(burst.SourceMaterial) : new Material(template.Name, "Particle");
-            painted.Color = c;
-            burst.Particles.Material = painted;
+            burst.Painted.Color = c;
+            burst.Particles.Material = burst.Painted;
         }
         else if (burst.Particles != null) burst.Particles.Material = burst.SourceMaterial;
         root.SetActive(true);
@@ -137,6 +136,9 @@ public sealed class BurstPool
         burst.Systems = Systems(root);
         burst.TemplateSystems = Systems(template);
         burst.SourceMaterial = burst.Particles?.Material;
+        burst.Painted = burst.SourceMaterial != null ? new Material(burst.SourceMaterial) : new Material(template.Name, "Particle");
+        // Its colour entry is made now, so painting it later only changes a value.
+        burst.Painted.Color = burst.Painted.Color;
         // The burst goes back to the pool, never to the bin.
         var destroyer = root.GetBehaviour<DestroyWhenStopped>();
         if (destroyer != null) SceneObject.Destroy(destroyer);

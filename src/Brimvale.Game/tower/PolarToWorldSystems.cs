@@ -18,23 +18,26 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem
     // What an entity's last conversion read, by entity slot. While the entity's change version is the one seen
     // after that conversion, none of its records changed; the only input left is the tower's radius list: the
     // same as last pass (below), or looked up again. A smoothed radius must have reached its target to be passed
-    // over: from there the smoothing gives the target again, whatever the frame time.
+    // over: from there the smoothing gives the target again, whatever the frame time. Only what the test for
+    // an unchanged entity reads is kept here, 16 bytes a slot; the rest is in Last.
     private struct Seen
     {
+        // The version after the last conversion, or one less while the smoothed radius has not settled: versions
+        // only grow, so that never matches again.
         public int Version;
         public int Generation;
         public EcsEntity Tower;
-        public float Floor;
-        public int TowerRadius;
-        public bool Settled;
     }
 
-    // The last conversion itself: the same angle, floor and radius give the same position and rotation.
+    // The last conversion itself: the same angle, floor and radius give the same position and rotation. Also
+    // the floor and the tower radius it read, for the lookup when the tower's radius list changed.
     private struct Last
     {
         public int Angle, Floor, Radius;
         public Vector3 Position;
         public Quaternion Rotation;
+        public float SeenFloor;
+        public int TowerRadius;
     }
 
     private Seen[] _seen = new Seen[64];
@@ -69,17 +72,26 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem
         }
         var seenBySlot = _seen;
         for (int t = 0; t < _towerCount; t++) _towers[t].Met = false;
-        int sameTower = -1;
+        // The tower of the last unchanged entity, and whether its list is as copied: kept in locals, since
+        // unchanged entities come in long runs on one tower and Same does not change after the first meeting.
+        EcsEntity lastTower = default;
+        bool metTower = false, lastSame = false;
         foreach (var i in _filter)
         {
             ref readonly var entity = ref _filter.GetEntity(i);
             int slot = entity.Index;
             ref var seen = ref seenBySlot[slot];
-            if (seen.Version == versions[slot] && seen.Generation == entity.Generation && seen.Settled)
+            if (seen.Version == versions[slot] && seen.Generation == entity.Generation)
             {
-                if (sameTower < 0 || !_towers[sameTower].Tower.Equals(seen.Tower)) sameTower = Meet(seen.Tower);
-                if (_towers[sameTower].Same ||
-                    BitConverter.SingleToInt32Bits(radii.Get(seen.Tower, seen.Floor, false)) == seen.TowerRadius)
+                if (!metTower || !lastTower.Equals(seen.Tower))
+                {
+                    lastSame = _towers[Meet(seen.Tower)].Same;
+                    lastTower = seen.Tower;
+                    metTower = true;
+                }
+                if (lastSame) continue;
+                ref readonly var before = ref _last[slot];
+                if (BitConverter.SingleToInt32Bits(radii.Get(seen.Tower, before.SeenFloor, false)) == before.TowerRadius)
                     continue;
             }
 
@@ -116,11 +128,10 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem
 
             seen.Generation = entity.Generation;
             seen.Tower = tower;
-            seen.Floor = f;
-            seen.TowerRadius = BitConverter.SingleToInt32Bits(towerRadius);
-            seen.Settled = settled;
+            last.SeenFloor = f;
+            last.TowerRadius = BitConverter.SingleToInt32Bits(towerRadius);
             // Taken after the writes above, so this conversion's own changes do not count next time.
-            seen.Version = versions[slot];
+            seen.Version = settled ? versions[slot] : versions[slot] - 1;
         }
         KeepTowerRadii();
     }

@@ -62,6 +62,10 @@ public sealed class SoundManager : Behaviour
         AudioSource.Enabled = IsOn;
         AudioSource.Volume = GameSettings.SfxVolume;
         GameSettings.VolumeChanged += OnVolumeChanged;
+        // Each sound is made ready now rather than by its first play (a gem ladder step first reached in play).
+        foreach (var clip in new[] { DeathSound, TapSound, RubinCollectSound, SkinInstallSound, ErrorSound, NewLevelSound, ThudSound, WhooshSound, TickSound })
+            Audio.Prepare(clip);
+        foreach (var clip in RubinLadder) Audio.Prepare(clip);
     }
 
     protected override void OnDestroy() => GameSettings.VolumeChanged -= OnVolumeChanged;

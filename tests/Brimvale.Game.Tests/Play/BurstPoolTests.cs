@@ -49,20 +49,50 @@ public sealed class PickupBurstTests
         TakeAndLetFade(run, PlaceGem(run));
         int points = run.State.Points;
 
-        const int PickUps = 6;
+        // Gems of two colours, so every burst made ahead is painted for the first time while measured.
+        const int PickUps = 8;
+        int taken = 0;
         for (int i = 0; i < PickUps; i++)
         {
-            var gem = PlaceGem(run);
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var gem = PlaceGem(run, i % 2 == 0 ? new Color(0.9f, 0.1f, 0.2f) : new Color(0.1f, 0.3f, 0.9f));
+            var meter = AllocationMeter.Start();
             TakeAndLetFade(run, gem);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = meter.Bytes(out bool paused);
+            taken++;
+            // A collection that stopped the thread may have moved the count: another pick-up is measured instead.
+            if (AllocationMeter.MaybeRuntime(bytes, paused) && taken < 3 * PickUps)
+            {
+                i--;
+                continue;
+            }
             Assert.True(bytes == 0, $"pick-up {i + 1} allocated {bytes} bytes (score label, burst, log line and all)");
         }
 
-        Assert.Equal(points + PickUps, run.State.Points);
+        Assert.Equal(points + taken, run.State.Points);
         Assert.Equal(made, Bursts());
         Assert.All(made, b => Assert.False(b.ActiveSelf, "a burst that ran out is put away"));
         Assert.Contains(Log.Recent, l => l.StartsWith("[Info] Particle position: <", StringComparison.Ordinal));
+    }
+
+    private sealed class PrepareSpy : IAudioBackend
+    {
+        public readonly HashSet<AudioClip> Prepared = new(ReferenceEqualityComparer.Instance);
+        public void Play(AudioClip clip, float volume) { }
+        public void Prepare(AudioClip clip) => Prepared.Add(clip);
+    }
+
+    [Fact]
+    public void EveryGemLadderStepAndOtherSoundIsMadeReadyBeforeItFirstPlays()
+    {
+        using var run = Started();
+        // The device comes after the scene asked (it opens off the main thread).
+        var spy = new PrepareSpy();
+        Audio.Backend = spy;
+        var sounds = GameRun.Find<SoundManager>()!;
+        Assert.Equal(SoundSetAsset.RubinLadderSteps, sounds.RubinLadder.Length);
+        Assert.All(sounds.RubinLadder, clip => Assert.Contains(clip, spy.Prepared));
+        Assert.Contains(sounds.DeathSound!, spy.Prepared);
+        Assert.Contains(sounds.TapSound!, spy.Prepared);
     }
 
     [Fact]
