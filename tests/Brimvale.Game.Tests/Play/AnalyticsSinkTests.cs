@@ -75,11 +75,14 @@ public sealed class AnalyticsSinkTests : IDisposable
         var sink = new JsonLinesAnalyticsSink();
         var e = Events[2];
         for (int i = 0; i < 5; i++) sink.Write(e);
-        long start = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) sink.Write(e);
-        long perEvent = (GC.GetAllocatedBytesForCurrentThread() - start) / 50;
+        int written = 5;
+        long perEvent = AllocationMeter.Measure(() =>
+        {
+            for (int i = 0; i < 50; i++) sink.Write(e);
+            written += 50;
+        }) / 50;
         // The OS handle of the append (64 bytes) and nothing else.
         Assert.True(perEvent <= 64, $"an event allocated {perEvent} bytes");
-        Assert.Equal(55, File.ReadAllLines(JsonLinesAnalyticsSink.FilePath).Length);
+        Assert.Equal(written, File.ReadAllLines(JsonLinesAnalyticsSink.FilePath).Length);
     }
 }
