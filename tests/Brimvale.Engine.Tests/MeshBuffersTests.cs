@@ -51,4 +51,38 @@ public class MeshBuffersTests
         Assert.NotSame(mesh.Vertices, rented);
         Assert.Empty(MeshBuffers.Rent<int>(0));
     }
+
+    // A scene load lets go of what waited a whole scene unrented; what the last scene gave back stays.
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    [InlineData(5, false)]
+    public void ArraysNotRentedForAWholeSceneAreLetGo(int loads, bool kept)
+    {
+        int length = Vertices + 10 + loads;
+        var array = new Vector3[length];
+        MeshBuffers.Return(array);
+        long keptBytes = MeshBuffers.KeptBytes;
+        for (int i = 0; i < loads; i++) MeshBuffers.DropStale();
+
+        // Other tests' leftovers may go too, so only this array's bytes are checked.
+        if (!kept) Assert.True(MeshBuffers.KeptBytes <= keptBytes - length * 12L);
+        Assert.Equal(kept, ReferenceEquals(array, MeshBuffers.Rent<Vector3>(length)));
+    }
+
+    [Fact]
+    public void ArraysGivenBackAfterALoadOutliveOlderOnesOfTheSameLength()
+    {
+        int length = Vertices + 20;
+        var older = new int[length];
+        var newer = new int[length];
+        MeshBuffers.Return(older);
+        MeshBuffers.DropStale();
+        MeshBuffers.Return(newer);
+        MeshBuffers.DropStale();
+
+        Assert.Same(newer, MeshBuffers.Rent<int>(length));
+        Assert.NotSame(older, MeshBuffers.Rent<int>(length));
+    }
 }

@@ -4,6 +4,9 @@ namespace Brimvale.Engine;
 /// The arrays of destroyed meshes, kept by element type and length for the next mesh of that size: a tower
 /// built again (every scene load) gets the arrays of the one before instead of new ones. An array rented here
 /// is zeroed like a new one. What is kept is capped; past the cap a destroyed mesh's arrays go to the collector.
+/// Lengths are exact, and every level's tower has its own, so at each scene load the arrays that waited a whole
+/// scene without being rented are let go (<see cref="DropStale"/>): otherwise the store fills up to its cap with
+/// lengths no tower asks for again.
 /// </summary>
 public static class MeshBuffers
 {
@@ -12,7 +15,9 @@ public static class MeshBuffers
 
     private static readonly object Gate = new();
     private static readonly List<Action> Clears = new();
+    private static readonly List<Func<int, long>> Drops = new();
     private static long _keptBytes;
+    private static int _generation;
 
     /// <summary>Bytes held for reuse now.</summary>
     public static long KeptBytes
@@ -34,10 +39,12 @@ public static class MeshBuffers
         if (length <= 0) return Array.Empty<T>();
         lock (Gate)
         {
-            if (Store<T>.ByLength.TryGetValue(length, out var stack) && stack.Count > 0)
+            if (Store<T>.ByLength.TryGetValue(length, out var kept) && kept.Count > 0)
             {
                 _keptBytes -= Bytes<T>(length);
-                return stack.Pop();
+                var array = kept[^1].Array;
+                kept.RemoveAt(kept.Count - 1);
+                return array;
             }
         }
         return new T[length];
@@ -51,8 +58,8 @@ public static class MeshBuffers
         lock (Gate)
         {
             if (_keptBytes + bytes > MaxKeptBytes) return;
-            if (!Store<T>.ByLength.TryGetValue(array.Length, out var stack)) Store<T>.ByLength[array.Length] = stack = new Stack<T[]>();
-            stack.Push(array);
+            if (!Store<T>.ByLength.TryGetValue(array.Length, out var kept)) Store<T>.ByLength[array.Length] = kept = new List<Kept<T>>();
+            kept.Add(new Kept<T>(array, _generation));
             _keptBytes += bytes;
         }
     }
@@ -67,13 +74,48 @@ public static class MeshBuffers
         }
     }
 
+    /// <summary>
+    /// Lets go of the arrays kept since before the previous call and not rented since; called as each scene is
+    /// unloaded, so what one scene gave back stays for the next one's build and the one after.
+    /// </summary>
+    public static void DropStale()
+    {
+        lock (Gate)
+        {
+            for (int i = 0; i < Drops.Count; i++) _keptBytes -= Drops[i](_generation);
+            _generation++;
+        }
+    }
+
     private static unsafe long Bytes<T>(int length) where T : unmanaged => (long)length * sizeof(T);
 
-    // Touched under the gate only.
-    private static class Store<T>
-    {
-        public static readonly Dictionary<int, Stack<T[]>> ByLength = new();
+    private readonly record struct Kept<T>(T[] Array, int Generation);
 
-        static Store() => Clears.Add(ByLength.Clear);
+    // Touched under the gate only. Each list is oldest first.
+    private static class Store<T> where T : unmanaged
+    {
+        public static readonly Dictionary<int, List<Kept<T>>> ByLength = new();
+
+        static Store()
+        {
+            Clears.Add(ByLength.Clear);
+            Drops.Add(DropBefore);
+        }
+
+        // Drops what was kept before generation `current`; returns the bytes dropped.
+        private static long DropBefore(int current)
+        {
+            long dropped = 0;
+            foreach (var (length, kept) in ByLength)
+            {
+                int old = 0;
+                while (old < kept.Count && kept[old].Generation < current) old++;
+                if (old == 0) continue;
+                kept.RemoveRange(0, old);
+                if (kept.Count == 0) ByLength.Remove(length);
+                dropped += old * Bytes<T>(length);
+            }
+            return dropped;
+        }
     }
 }

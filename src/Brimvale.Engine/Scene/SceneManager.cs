@@ -46,6 +46,7 @@ public sealed class SceneManager
         var name = _pending;
         _pending = null;
         Carry.RunBeforeUnload();
+        MeshBuffers.DropStale();
         IsUnloading = true;
         try { runtime.DestroyNonPersistentRoots(); }
         finally { IsUnloading = false; }
