@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reactive.Linq;
 using Brimvale.Ecs;
 using Brimvale.Engine;
 
@@ -113,10 +112,19 @@ public sealed class LevelFinishSystem : EcsReactiveSystem<TowerCompleted>
         _feel?.Celebrate(top);
         var win = UI.WinScreen;
         if (!win.Exists) return;
-        Observable.Timer(TimeSpan.FromSeconds(PanelDelay), MainThreadScheduler.Instance)
-            .Subscribe(_ => win.ShowResult(points, progress))
-            .AddTo(win.SceneObject);
+        _panelPoints = points;
+        _panelProgress = progress;
+        MainThreadScheduler.Instance.After(TimeSpan.FromSeconds(PanelDelay), ShowPanel, this, win.SceneObject);
     }
+
+    private int _panelPoints;
+    private string _panelProgress = "";
+
+    private static readonly Action<object> ShowPanel = static system =>
+    {
+        var s = (LevelFinishSystem)system;
+        s.UI.WinScreen.ShowResult(s._panelPoints, s._panelProgress);
+    };
 }
 
 /// <summary>
