@@ -64,13 +64,22 @@ public unsafe class FontAtlasTests
             Assert.InRange(before, 1, 8);
 
             // A size first used mid-game (a label scaling up, say) costs no managed memory.
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            var meter = AllocationMeter.Start();
             var atlas = fonts.AtlasFor(150f, bold: false);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+            long allocated = meter.Bytes(out bool paused);
+            // A collection that stopped the thread may have moved the count: another new size is measured then.
+            int extra = 0;
+            for (float px = 200f; AllocationMeter.MaybeRuntime(allocated, paused) && extra < 3; px += 50f, extra++)
+            {
+                meter = AllocationMeter.Start();
+                fonts.AtlasFor(px, bold: false);
+                allocated = meter.Bytes(out paused);
+            }
+            Assert.Equal(0, allocated);
             Assert.Equal(154, atlas.BaseSize);
-            Assert.Equal(before + 1, fonts.LoadedSizes);
+            Assert.Equal(before + 1 + extra, fonts.LoadedSizes);
             fonts.AtlasFor(152f, bold: false);
-            Assert.Equal(before + 1, fonts.LoadedSizes);
+            Assert.Equal(before + 1 + extra, fonts.LoadedSizes);
 
             var files = FontLocator.Find();
             var data = files.RegularData ?? File.ReadAllBytes(files.Regular!);

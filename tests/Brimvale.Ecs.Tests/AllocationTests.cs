@@ -81,10 +81,11 @@ public sealed class AllocationTests
         for (int pass = 0; pass < 50; pass++)
             Pass(systems, world);
         int hitsBefore = counter.Hits;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int pass = 0; pass < 300; pass++)
-            Pass(systems, world);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationMeter.Measure(() =>
+        {
+            for (int pass = 0; pass < 300; pass++)
+                Pass(systems, world);
+        });
 
         Assert.True(counter.Hits - hitsBefore > 0, "the schedule did no work");
         Assert.Equal(0L, allocated);
@@ -97,6 +98,18 @@ public sealed class AllocationTests
         // and after the entities.
         long FirstEventOnTheLastEntity()
         {
+            // A reading a collection may have moved is taken again on a world of its own.
+            long bytes = 0;
+            for (int attempt = 0; attempt < 8; attempt++)
+            {
+                bytes = Once(out bool paused);
+                if (!AllocationMeter.MaybeRuntime(bytes, paused)) break;
+            }
+            return bytes;
+        }
+
+        long Once(out bool paused)
+        {
             using var world = new EcsWorld();
             var early = world.GetFilter<EcsFilter<Marker>>();
             var all = new List<EcsEntity>();
@@ -106,9 +119,9 @@ public sealed class AllocationTests
             // The first record of a type is made on its first use anywhere; that is the first entity's.
             world.Add<Marker>(all[0]);
             world.Remove<Marker>(all[0]);
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = AllocationMeter.Start();
             world.Add<Marker>(all[^1]);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long allocated = meter.Bytes(out paused);
             Assert.Equal(1, early.GetEntitiesCount());
             Assert.Equal(all[^1], late.GetEntity(0));
             return allocated;

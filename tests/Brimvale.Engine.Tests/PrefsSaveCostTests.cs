@@ -124,14 +124,15 @@ public sealed class PrefsSaveCostTests : IDisposable
         }
 
         const int saves = 100;
-        long start = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < saves; i++)
+        long perSave = AllocationMeter.Measure(() =>
         {
-            // A longer number now and then: the file's length changes too.
-            Prefs.SetInt("Currency", i % 7 == 0 ? 1_000_000 + i : i);
-            Assert.True(Prefs.Commit());
-        }
-        long perSave = (GC.GetAllocatedBytesForCurrentThread() - start) / saves;
+            for (int i = 0; i < saves; i++)
+            {
+                // A longer number now and then: the file's length changes too.
+                Prefs.SetInt("Currency", i % 7 == 0 ? 1_000_000 + i : i);
+                Assert.True(Prefs.Commit());
+            }
+        }) / saves;
 
         Assert.True(perSave <= SaveFloor, $"a save allocated {perSave} bytes");
         Prefs.Load();

@@ -158,14 +158,17 @@ public class RxTests
         for (int i = 0; i < 4; i++) MainThreadScheduler.Instance.After(TimeSpan.FromSeconds(0.05), count, state);
         GameLoop.Step(0.1f);
 
-        long start = GC.GetAllocatedBytesForCurrentThread();
-        for (int round = 0; round < 50; round++)
+        int rounds = 0;
+        long bytes = AllocationMeter.Measure(() =>
         {
-            for (int i = 0; i < 4; i++) MainThreadScheduler.Instance.After(TimeSpan.FromSeconds(0.05), count, state);
-            GameLoop.Step(0.1f);
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-        Assert.Equal(204, runs);
-        Assert.True(bytes == 0, $"200 calls allocated {bytes} bytes");
+            for (int round = 0; round < 50; round++)
+            {
+                for (int i = 0; i < 4; i++) MainThreadScheduler.Instance.After(TimeSpan.FromSeconds(0.05), count, state);
+                GameLoop.Step(0.1f);
+            }
+            rounds += 50;
+        });
+        Assert.Equal(4 + 4 * rounds, runs);
+        Assert.True(bytes == 0, $"the calls allocated {bytes} bytes");
     }
 }

@@ -248,9 +248,10 @@ public class LogLineTests
                 if (i % 3 == 0) Log.Info("Screenshot saved");
             }
             for (int i = 0; i < 300; i++) Lines(i);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 300; i++) Lines(i);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long allocated = AllocationMeter.Measure(() =>
+            {
+                for (int i = 0; i < 300; i++) Lines(i);
+            });
             Log.CloseFile();
             Assert.Equal(0, allocated);
             Assert.Contains(File.ReadLines(Path.Combine(dir, "brimvale.log")), l => l.EndsWith("[Warn] Frame 299 took 373.8 ms", StringComparison.Ordinal));

@@ -53,9 +53,10 @@ public class SteadyStateAllocationTests
         for (int i = 0; i < 120; i++) GameLoop.Step(1 / 60f, input);
 
         int enteredBefore = shuttle.Entered;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) GameLoop.Step(1 / 60f, input);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationMeter.Measure(() =>
+        {
+            for (int i = 0; i < 300; i++) GameLoop.Step(1 / 60f, input);
+        });
 
         Assert.True(shuttle.Entered > enteredBefore + 50 * 50, $"triggers fired {shuttle.Entered - enteredBefore} times");
         Assert.True(fx.ParticleCount > 0);

@@ -72,7 +72,10 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem
         }
         var seenBySlot = _seen;
         for (int t = 0; t < _towerCount; t++) _towers[t].Met = false;
-        int sameTower = -1;
+        // The tower of the last unchanged entity, and whether its list is as copied: kept in locals, since
+        // unchanged entities come in long runs on one tower and Same does not change after the first meeting.
+        EcsEntity lastTower = default;
+        bool metTower = false, lastSame = false;
         foreach (var i in _filter)
         {
             ref readonly var entity = ref _filter.GetEntity(i);
@@ -80,8 +83,13 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem
             ref var seen = ref seenBySlot[slot];
             if (seen.Version == versions[slot] && seen.Generation == entity.Generation)
             {
-                if (sameTower < 0 || !_towers[sameTower].Tower.Equals(seen.Tower)) sameTower = Meet(seen.Tower);
-                if (_towers[sameTower].Same) continue;
+                if (!metTower || !lastTower.Equals(seen.Tower))
+                {
+                    lastSame = _towers[Meet(seen.Tower)].Same;
+                    lastTower = seen.Tower;
+                    metTower = true;
+                }
+                if (lastSame) continue;
                 ref readonly var before = ref _last[slot];
                 if (BitConverter.SingleToInt32Bits(radii.Get(seen.Tower, before.SeenFloor, false)) == before.TowerRadius)
                     continue;

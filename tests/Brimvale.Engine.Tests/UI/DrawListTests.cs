@@ -187,9 +187,10 @@ public class DrawListTests
         }
 
         for (int i = 0; i < 100; i++) Frame(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 100; i < 400; i++) Frame(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationMeter.Measure(() =>
+        {
+            for (int i = 100; i < 400; i++) Frame(i);
+        });
         Assert.True(_list.Count > 30, "the screen was drawn");
         Assert.Equal(0, allocated);
     }
@@ -201,9 +202,10 @@ public class DrawListTests
         var texts = new string[64];
         for (int i = 0; i < texts.Length; i++) texts[i] = (i * 37).ToString(System.Globalization.CultureInfo.InvariantCulture);
         for (int i = 0; i < texts.Length; i++) { label.Text = texts[i]; Build(); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) { label.Text = texts[i % texts.Length]; Build(); }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationMeter.Measure(() =>
+        {
+            for (int i = 0; i < 600; i++) { label.Text = texts[i % texts.Length]; Build(); }
+        });
         label.Text = texts[5];
         var text = Assert.Single(Build(), c => c.Kind == UiDrawKind.Text);
         Assert.Equal("185", text.Text);
@@ -223,9 +225,10 @@ public class DrawListTests
             Build();
         }
         for (int i = 0; i < 2000; i += 7) Show(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1200; i++) Show(i * 13 % 9999);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationMeter.Measure(() =>
+        {
+            for (int i = 0; i < 1200; i++) Show(i * 13 % 9999);
+        });
 
         Show(1234);
         var cmds = Build();

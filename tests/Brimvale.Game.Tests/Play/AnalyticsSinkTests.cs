@@ -74,16 +74,19 @@ public sealed class AnalyticsSinkTests : IDisposable
     {
         GameAnalytics.Sink = new JsonLinesAnalyticsSink();
         for (int i = 0; i < 5; i++) Post();
-        long start = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) Post();
-        long perEvent = (GC.GetAllocatedBytesForCurrentThread() - start) / 150;
+        int posted = 5;
+        long perEvent = AllocationMeter.Measure(() =>
+        {
+            for (int i = 0; i < 50; i++) Post();
+            posted += 50;
+        }) / 150;
         // Direct system calls on Linux; elsewhere the OS handle of the append (64 bytes).
         long allowed = OperatingSystem.IsLinux() ? 0 : 64;
         Assert.True(perEvent <= allowed, $"an event allocated {perEvent} bytes");
         var lines = JsonLinesAnalyticsSink.ReadAll(JsonLinesAnalyticsSink.FilePath).ConvertAll(e => e.ToString());
-        Assert.Equal(165, lines.Count);
+        Assert.Equal(posted * 3, lines.Count);
         Assert.Equal(new[] { "progression Fail Level 12", "design Run end: death at 63 %, 4 points", "resource Source Rubin 7 Skin Level Complete" },
-            lines.GetRange(162, 3));
+            lines.GetRange(lines.Count - 3, 3));
     }
 
     private static void Post()

@@ -67,9 +67,10 @@ public class MusicTests
         var track = new MusicTrack(MusicStyle.ForTheme(0));
         var buffer = new float[4096];
         track.Read(buffer);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) track.Read(buffer);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.Measure(() =>
+        {
+            for (int i = 0; i < 200; i++) track.Read(buffer);
+        }));
     }
 
     [Fact]

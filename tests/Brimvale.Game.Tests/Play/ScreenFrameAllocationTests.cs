@@ -48,22 +48,24 @@ public sealed class ScreenFrameAllocationTests
         for (int i = 0; i < WarmUpFrames; i++) GameLoop.Step(GameRun.Dt, input);
         string before = Showing(run);
         var bytes = new long[MeasuredFrames];
+        var paused = new bool[MeasuredFrames];
         var points = new int[MeasuredFrames + 1];
         var live = new int[MeasuredFrames + 1];
         points[0] = run.State.Points;
         live[0] = Runtime.Current.AllBehaviours.Count;
         for (int i = 0; i < MeasuredFrames; i++)
         {
-            long start = GC.GetAllocatedBytesForCurrentThread();
+            var meter = AllocationMeter.Start();
             GameLoop.Step(GameRun.Dt, input);
-            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - start;
+            bytes[i] = meter.Bytes(out paused[i]);
             points[i + 1] = run.State.Points;
             live[i + 1] = Runtime.Current.AllBehaviours.Count;
         }
 
         // A gem picked up on the way round (title and play) makes its effect and logs, and the effect's
-        // end is destroyed a while later: those frames are events, not steady ones. Every other frame is free.
-        int quiet = 0;
+        // end is destroyed a while later: those frames are events, not steady ones. So is a frame in which a
+        // collection stopped the thread and moved its count by at most a buffer. Every other frame is free.
+        int quiet = 0, collected = 0;
         long quietBytes = 0;
         var noisy = new List<string>();
         for (int i = 0; i < MeasuredFrames - 1; i++)
@@ -71,13 +73,19 @@ public sealed class ScreenFrameAllocationTests
             bool pickUp = points[i + 1] != points[i];
             bool spawnOrDestroy = live[i + 1] != live[i] || live[i + 2] != live[i + 1];
             if (pickUp || spawnOrDestroy) continue;
+            if (AllocationMeter.MaybeRuntime(bytes[i], paused[i]))
+            {
+                collected++;
+                continue;
+            }
             quiet++;
             quietBytes += bytes[i];
             if (bytes[i] > 0 && noisy.Count < 10) noisy.Add($"frame {i}: {bytes[i]} bytes");
         }
 
         Assert.Equal(before, Showing(run));
-        Assert.True(quiet > MeasuredFrames * 9 / 10, $"only {quiet} of {MeasuredFrames} frames were free of pick-ups and destroys");
+        Assert.True(quiet > MeasuredFrames * 9 / 10,
+            $"only {quiet} of {MeasuredFrames} frames were free of pick-ups, destroys and collections ({collected} collections)");
         Assert.True(quietBytes == 0, $"{quietBytes} bytes over {quiet} steady frames at the {screen} screen: {string.Join(", ", noisy)}");
     }
 

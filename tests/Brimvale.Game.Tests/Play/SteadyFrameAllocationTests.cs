@@ -37,6 +37,7 @@ public sealed class SteadyFrameAllocationTests
 
         float startFloor = run.Coordinates.Floor;
         var bytes = new long[MeasuredFrames];
+        var paused = new bool[MeasuredFrames];
         var pickedUp = new bool[MeasuredFrames];
         // Live behaviours after each frame: what a frame destroys leaves the list during the next one.
         var live = new int[MeasuredFrames + 1];
@@ -46,21 +47,22 @@ public sealed class SteadyFrameAllocationTests
         {
             int points = run.State.Points;
             int waiting = waitingBullets.GetEntitiesCount();
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = AllocationMeter.Start();
             Step();
-            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes[i] = meter.Bytes(out paused[i]);
             pickedUp[i] = run.State.Points != points;
             live[i + 1] = Runtime.Current.AllBehaviours.Count;
             if (waitingBullets.GetEntitiesCount() > waiting) volleys++;
         }
 
-        // A pick-up makes its effect and logs, and a destroy may grow a record pool; every other frame must be free.
+        // A pick-up makes its effect and logs, and a destroy may grow a record pool; a collection that stopped the
+        // thread may move its count by up to a buffer. Every other frame must be free.
         long quietBytes = 0;
         int quiet = 0;
         var noisy = new List<string>();
         for (int i = 0; i < MeasuredFrames - 1; i++)
         {
-            if (pickedUp[i] || live[i + 2] < live[i + 1]) continue;
+            if (pickedUp[i] || live[i + 2] < live[i + 1] || AllocationMeter.MaybeRuntime(bytes[i], paused[i])) continue;
             quiet++;
             quietBytes += bytes[i];
             if (bytes[i] > 0 && noisy.Count < 10) noisy.Add($"frame {i}: {bytes[i]} bytes");

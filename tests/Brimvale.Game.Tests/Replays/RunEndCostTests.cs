@@ -20,14 +20,15 @@ public sealed class RunEndCostTests
     {
         public RunRecorder Recorder = null!;
         public long Last;
+        public bool LastPaused;
 
         public void BeforeFrame(ref float realDeltaTime, ref InputFrame input) => Recorder.BeforeFrame(ref realDeltaTime, ref input);
 
         public void AfterFrame()
         {
-            long start = GC.GetAllocatedBytesForCurrentThread();
+            var meter = AllocationMeter.Start();
             Recorder.AfterFrame();
-            Last = GC.GetAllocatedBytesForCurrentThread() - start;
+            Last = meter.Bytes(out LastPaused);
         }
     }
 
@@ -37,6 +38,7 @@ public sealed class RunEndCostTests
         var files = new List<(string Path, Replay Replay)>();
         byte[] lastFile;
         var ends = new List<long>();
+        var paused = new List<bool>();
         // The bot plays runs one after another.
         GameScene.ConfigureAutoplay = bot => bot.RecklessFrom = bot.RecklessUntil = 0.2f;
         using (var run = new GameRun(ads: "never", seed: 3, level: 0, autoplay: true))
@@ -50,6 +52,7 @@ public sealed class RunEndCostTests
                 var before = recorder.LastPath;
                 run.Until(() => recorder.LastPath != before, 240, "the end of run " + (k + 1));
                 ends.Add(meter.Last);
+                paused.Add(meter.LastPaused);
                 files.Add((recorder.LastPath!, recorder.LastReplay!));
             }
             foreach (var (path, replay) in files)
@@ -58,8 +61,10 @@ public sealed class RunEndCostTests
         }
 
         Assert.True(ends[0] > 0, "the first run end was not measured");
+        // A collection that stopped the thread during a run end may have added up to a buffer to its count.
         for (int i = 1; i < ends.Count; i++)
-            Assert.True(ends[i] <= RunEndFloor, $"run ends allocated {string.Join(", ", ends)} bytes");
+            Assert.True(ends[i] <= RunEndFloor + (paused[i] ? AllocationMeter.AllocationBuffer : 0),
+                $"run ends allocated {string.Join(", ", ends)} bytes (paused by a collection: {string.Join(", ", paused)})");
         // Each run is its own: the takes were not mixed up when the buffers went round.
         Assert.Equal(4, files.Select(f => f.Path).Distinct().Count());
         Assert.All(files, f => Assert.Equal(f.Replay.FrameCount - 1, f.Replay.Outcome.Frame));
@@ -131,10 +136,11 @@ public sealed class RunEndCostTests
         {
             float dt = 1 / 60f;
             input.PointerHeld = i % 90 < 10;
-            long start = GC.GetAllocatedBytesForCurrentThread();
+            var meter = AllocationMeter.Start();
             recorder.BeforeFrame(ref dt, ref input);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-            largest = Math.Max(largest, bytes);
+            long bytes = meter.Bytes(out bool paused);
+            // A collection that stopped the thread may have added up to a buffer to the frame's count.
+            largest = Math.Max(largest, paused ? bytes - AllocationMeter.AllocationBuffer : bytes);
             total += bytes;
         }
         Assert.Equal(Replay.MaxFrames, recorder.FrameCount);

@@ -191,9 +191,7 @@ public sealed class WorldChecksumTests
         Assert.Equal(Reference(world, state, out _), moved);
         Assert.Equal(["Numbers"], WorldChecksum.Differences(expectedParts, parts));
 
-        long start = GC.GetAllocatedBytesForCurrentThread();
-        WorldChecksum.Compute(world, state, parts);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        long bytes = AllocationMeter.Measure(() => WorldChecksum.Compute(world, state, parts));
         // Only what no declared type settles is boxed, once for each sum: the three nullable fields that hold a
         // value and the two entries of each record's IList, 14 boxes of 24 bytes.
         Assert.True(bytes <= 14 * 24, $"a checksum allocated {bytes} bytes");

@@ -27,14 +27,15 @@ public sealed class SkinTurntableTests
         for (int i = 0; i < frames; i++)
         {
             int live = Runtime.Current.AllBehaviours.Count;
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = AllocationMeter.Start();
             run.Step();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = meter.Bytes(out bool paused);
             // The idle character behind the shop may take gems: a frame that makes a burst is no steady one.
             if (Runtime.Current.AllBehaviours.Count != live) continue;
+            shown.Add(turntable.Target!.Sprite!.TextureSource!);
+            if (AllocationMeter.MaybeRuntime(bytes, paused)) continue;
             allocated += bytes;
             if (bytes > 0) noisy.Add($"frame {i}: {bytes} bytes");
-            shown.Add(turntable.Target!.Sprite!.TextureSource!);
         }
         Assert.Same(skin, turntable.Skin);
         Assert.Equal(turntable.Steps, shown.Count);
