@@ -304,7 +304,7 @@ public sealed class RunRecorder : IFrameFilter
     }
 
     private const int MaxRunEndNames = 256;
-    private static readonly Dictionary<(RunOutcomeKind, int, int), string> RunEndNames = new();
+    private static readonly Dictionary<(RunOutcomeKind, int, int), string> RunEndNames = new(MaxRunEndNames);
 
     private void Add(ReplayEventKind kind, int value, float x = 0, float y = 0)
     {
