@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -106,8 +105,8 @@ internal static class PrefsFile
             var file = _file.AsSpan(0, length);
             head.CopyTo(file);
             int at = head.Length;
-            Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
-            SHA256.HashData(data, hash);
+            Span<byte> hash = stackalloc byte[Sha256.HashSizeInBytes];
+            Sha256.HashData(data, hash);
             Convert.TryToHexStringLower(hash, file.Slice(at, HashHexLength), out _);
             at += HashHexLength;
             dataKey.CopyTo(file[at..]);
@@ -219,5 +218,5 @@ internal static class PrefsFile
         return true;
     }
 
-    private static string Hash(byte[] data) => Convert.ToHexStringLower(SHA256.HashData(data));
+    private static string Hash(byte[] data) => Convert.ToHexStringLower(Sha256.HashData(data));
 }

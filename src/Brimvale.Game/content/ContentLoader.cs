@@ -98,7 +98,7 @@ public sealed partial class ContentLoader
     {
         var set = new ContentSet();
         foreach (var (type, file) in _homes) set.Homes[type] = file;
-        using var fingerprint = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        var fingerprint = new Sha256();
         var pending = new List<(DataAsset Asset, JsonElement Element, string File, string Path)>();
         var documents = new List<JsonDocument>();
         try
@@ -114,7 +114,7 @@ public sealed partial class ContentLoader
                         $"not valid JSON (line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}): {FirstLine(e.Message)}");
                 }
                 documents.Add(doc);
-                fingerprint.AppendData(System.Text.Encoding.UTF8.GetBytes(file + "\0" + json + "\0"));
+                fingerprint.Append(System.Text.Encoding.UTF8.GetBytes(file + "\0" + json + "\0"));
                 CreateAssets(set, file, doc.RootElement, pending);
             }
             foreach (var (asset, element, file, path) in pending)
@@ -124,7 +124,7 @@ public sealed partial class ContentLoader
         {
             foreach (var doc in documents) doc.Dispose();
         }
-        set.Fingerprint = fingerprint.GetHashAndReset();
+        set.Fingerprint = fingerprint.Finish();
         _templates.Bind(set);
         foreach (var rule in _rules) rule(set);
         return set;

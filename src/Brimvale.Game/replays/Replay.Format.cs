@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Security.Cryptography;
 using System.Text;
 using Brimvale.Engine;
 
@@ -132,7 +131,7 @@ public sealed partial class Replay
         if (10L + length + 8 < bytes.Length)
             throw new ReplayFormatException("the file has bytes after its end");
         var body = bytes.AsSpan(10, length);
-        if (!SHA256.HashData(body).AsSpan(0, 8).SequenceEqual(bytes.AsSpan(10 + length, 8)))
+        if (!Sha256.HashData(body).AsSpan(0, 8).SequenceEqual(bytes.AsSpan(10 + length, 8)))
             throw new ReplayFormatException("the file is damaged (its checksum does not match)");
         try
         {

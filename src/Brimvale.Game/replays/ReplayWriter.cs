@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 using System.Text;
+using Brimvale.Engine;
 
 namespace Brimvale;
 
@@ -34,8 +34,8 @@ public sealed class ReplayWriter
     {
         int payload = _length - HeadLength;
         BinaryPrimitives.WriteInt32LittleEndian(_buffer.AsSpan(6, 4), payload);
-        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(_buffer.AsSpan(HeadLength, payload), hash);
+        Span<byte> hash = stackalloc byte[Sha256.HashSizeInBytes];
+        Sha256.HashData(_buffer.AsSpan(HeadLength, payload), hash);
         Write(hash[..HashLength]);
         return Written;
     }
