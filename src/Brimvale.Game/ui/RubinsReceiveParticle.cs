@@ -29,12 +29,23 @@ public sealed class RubinsReceiveParticle : Behaviour
     public event Action? Finished;
     public event Action<int>? ParticlesFinished;
 
-    protected override void Awake()
+    // Made with the scene (and again by OnCloned), so the first show of a renewed screen makes no handler.
+    private Action? _onStopped;
+
+    public RubinsReceiveParticle() => _onStopped = OnParticleSystemStopped;
+
+    protected override void OnCloned(Behaviour source)
     {
-        ParticleSystem.Stopped += OnParticleSystemStopped;
+        base.OnCloned(source);
+        _onStopped = OnParticleSystemStopped;
     }
 
-    protected override void OnDestroy() => ParticleSystem.Stopped -= OnParticleSystemStopped;
+    protected override void Awake()
+    {
+        ParticleSystem.Stopped += _onStopped ??= OnParticleSystemStopped;
+    }
+
+    protected override void OnDestroy() => ParticleSystem.Stopped -= _onStopped;
 
     public void Play(int amount)
     {
