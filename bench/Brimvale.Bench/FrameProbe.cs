@@ -119,7 +119,7 @@ public static class FrameProbe
 
         var times = new double[measure];
         var sorted = new double[measure];
-        int gen0 = GC.CollectionCount(0);
+        int gen0 = GC.CollectionCount(0), induced = host.LoadCollections;
         int frames = 0, steady = 0, loads = 0, loadFrames = 0;
         double loadStart = 0;
         bool inLoad = false;
@@ -161,7 +161,9 @@ public static class FrameProbe
             if (host.Scene.DrawCalls + host.UiRenderer.DrawCalls > maxScene + maxUi) (maxScene, maxUi) = (host.Scene.DrawCalls, host.UiRenderer.DrawCalls);
         }
         clock.Stop();
-        int collections = GC.CollectionCount(0) - gen0;
+        // The host's own full collection after each scene load is counted apart.
+        induced = host.LoadCollections - induced;
+        int collections = GC.CollectionCount(0) - gen0 - induced;
         var stats = (host.Scene.DrawCalls, host.UiRenderer.DrawCalls, host.Scene.Meshes.Count + host.Scene.Pool.Count,
             host.UiRenderer.List.Count, host.Scene.Culled);
         int fontSizes = host.UiRenderer.Fonts.LoadedSizes;
@@ -182,7 +184,7 @@ public static class FrameProbe
         Console.WriteLine($"frames/second    {1000.0 / mean:0.0}  ({mean:0.00} ms mean, {worst:0.0} ms worst)");
         Console.WriteLine($"bytes/frame      {steadyBytes / (double)n:0.0}  (step {stepBytes / (double)n:0.0}, draw {drawBytes / (double)n:0.0})");
         Console.WriteLine($"allocating       {allocating} of {steady} frames (largest {largest} bytes); scene loads during the run: {loads}");
-        Console.WriteLine($"gen0 collections {collections}");
+        Console.WriteLine($"gen0 collections {collections} (and {induced} full collections after scene loads)");
         Console.WriteLine($"draw calls       scene {stats.Item1} ({stats.Item5} renderers culled), ui {stats.Item2}; meshes cached {stats.Item3}; ui commands {stats.Item4}; most in a frame {maxScene + maxUi} (scene {maxScene}, ui {maxUi})");
         Console.WriteLine($"frame times      median {median:0.00} ms, 99th percentile {p99:0.00} ms, {slow} frames ({100.0 * slow / n:0.00} %) over twice the median");
         Console.WriteLine($"mesh uploads     {steadyUploads} in steady frames; {steadyRewrites} vertex rewrites of animated meshes");

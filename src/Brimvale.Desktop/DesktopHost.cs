@@ -251,6 +251,7 @@ public sealed partial class DesktopHost : IDisposable
         // to nothing, so no collection would come to clear it: one now keeps it out of the working set (~3 ms).
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        _seenLoads = Runtime.Current.Scenes.LoadCount;
         CrashDrill.InstallFromEnvironment();
         _display.Restore();
         _clock.Start();
@@ -344,7 +345,33 @@ public sealed partial class DesktopHost : IDisposable
         long drawn = GC.GetAllocatedBytesForCurrentThread();
         DrawBytes += drawn - stepped;
         LastFrameBytes = drawn - before;
+        CollectAfterSceneLoad();
         if (_options.Frames is int limit && FramesRendered >= limit) ShouldStop = true;
+    }
+
+    // Play allocates too little for a collection ever to come, so without one every scene load's leftovers (the old
+    // scene, the new tower's build) stay in the working set: 10-20 MB more after a few minutes of play. One full
+    // collection a few frames after each load, once the tower is built and while the loading card still covers
+    // the screen, keeps it level (a few ms).
+    private const int CollectFramesAfterLoad = 3;
+    private int _seenLoads, _collectAtFrame = -1;
+
+    /// <summary>Full collections made after scene loads (counted apart from the ones allocation brings).</summary>
+    public int LoadCollections { get; private set; }
+
+    private void CollectAfterSceneLoad()
+    {
+        int loads = Runtime.Current.Scenes.LoadCount;
+        if (loads != _seenLoads)
+        {
+            _seenLoads = loads;
+            _collectAtFrame = FramesRendered + CollectFramesAfterLoad;
+        }
+        if (FramesRendered != _collectAtFrame) return;
+        _collectAtFrame = -1;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        LoadCollections++;
     }
 
     private void HandleHostKeys()
