@@ -157,4 +157,30 @@ public class ParticleTests
             Assert.InRange(angle, 0, 20.01f);
         }
     }
+
+    [Theory]
+    [InlineData("destroyed")]
+    [InlineData("retired")]
+    public void AnEndedSystemsBufferServesTheNextOfItsSizeWithoutAllocating(string end)
+    {
+        ParticleSystem Burst() => Make(p =>
+        {
+            p.MaxParticles = 40;
+            p.Bursts.Add(new ParticleBurst(0, 10));
+        });
+        var first = Burst();
+        GameLoop.Step(Dt);
+        Assert.Equal(10, first.ParticleCount);
+        if (end == "destroyed") SceneObject.Destroy(first.SceneObject);
+        else SceneObject.Retire(first.SceneObject);
+        GameLoop.Step(Dt);
+        Assert.Equal(0, first.ParticleCount);
+
+        var next = Burst();
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        GameLoop.Step(Dt);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.Equal(10, next.ParticleCount);
+        Assert.True(bytes == 0, $"the first step of the next system allocated {bytes} bytes");
+    }
 }

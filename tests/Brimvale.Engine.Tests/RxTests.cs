@@ -121,4 +121,54 @@ public class RxTests
         var late = subject.Subscribe(_ => hits++).AddTo(child);
         Assert.False(subject.HasObservers); // already destroyed: disposed at once
     }
+
+    [Fact]
+    public void ACallAfterADelayKeepsTheTimersOrderAndSkipsADestroyedOwner()
+    {
+        var order = new List<string>();
+        var owner = new SceneObject("owner");
+        var gone = new SceneObject("gone");
+        Action<object> note = s => order.Add((string)s);
+        // Interleaved with timers of the same and shorter delays: due time first, then the order they were made in.
+        MainThreadScheduler.Instance.After(TimeSpan.FromSeconds(0.3), note, "call 0.3", owner);
+        Observable.Timer(TimeSpan.FromSeconds(0.3), MainThreadScheduler.Instance).Subscribe(_ => order.Add("timer 0.3"));
+        MainThreadScheduler.Instance.After(TimeSpan.FromSeconds(0.3), note, "call 0.3 again");
+        Observable.Timer(TimeSpan.FromSeconds(0.1), MainThreadScheduler.Instance).Subscribe(_ => order.Add("timer 0.1"));
+        MainThreadScheduler.Instance.After(TimeSpan.FromSeconds(0.1), note, "gone", gone);
+        MainThreadScheduler.Instance.After(TimeSpan.FromSeconds(-1), note, "negative");
+        SceneObject.DestroyImmediate(gone);
+
+        var seen = new List<(int Frame, string What)>();
+        for (int frame = 1; frame <= 5; frame++)
+        {
+            int before = order.Count;
+            GameLoop.Step(0.1f);
+            for (int i = before; i < order.Count; i++) seen.Add((frame, order[i]));
+        }
+        Assert.Equal(new[] { (1, "negative"), (1, "timer 0.1"), (3, "call 0.3"), (3, "timer 0.3"), (3, "call 0.3 again") }, seen);
+        Assert.Equal(0, MainThreadScheduler.Instance.PendingCount);
+    }
+
+    [Fact]
+    public void CallsAfterADelayAllocateNothingOnceTheirItemsAreMade()
+    {
+        int runs = 0;
+        Action<object> count = _ => runs++;
+        var state = new object();
+        for (int i = 0; i < 4; i++) MainThreadScheduler.Instance.After(TimeSpan.FromSeconds(0.05), count, state);
+        GameLoop.Step(0.1f);
+
+        int rounds = 0;
+        long bytes = AllocationMeter.Measure(() =>
+        {
+            for (int round = 0; round < 50; round++)
+            {
+                for (int i = 0; i < 4; i++) MainThreadScheduler.Instance.After(TimeSpan.FromSeconds(0.05), count, state);
+                GameLoop.Step(0.1f);
+            }
+            rounds += 50;
+        });
+        Assert.Equal(4 + 4 * rounds, runs);
+        Assert.True(bytes == 0, $"the calls allocated {bytes} bytes");
+    }
 }

@@ -44,8 +44,10 @@ public class Sha256Tests
     }
 
     [Fact]
-    public void ADestinationShorterThanTheHashIsRefused()
+    public void ADestinationShorterThanTheHashIsRefusedAndTheNextHashIsUntouched()
     {
         Assert.Throws<ArgumentException>(() => Sha256.HashData("abc"u8, new byte[31]));
+        // The refused bytes must not end up in the next hash made on this thread (a save's checksum, say).
+        Assert.Equal("ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad", Convert.ToHexStringLower(Sha256.HashData("abc"u8)));
     }
 }

@@ -35,6 +35,8 @@ public sealed class Sha256
     /// <summary>The hash of <paramref name="data"/> into the first 32 bytes of <paramref name="destination"/>.</summary>
     public static void HashData(ReadOnlySpan<byte> data, Span<byte> destination)
     {
+        // Refused before anything is appended, so the thread's hasher never keeps bytes for the next caller.
+        if (destination.Length < HashSizeInBytes) throw new ArgumentException("The hash needs 32 bytes", nameof(destination));
         var sha = t_shared ??= new Sha256();
         sha.Append(data);
         sha.Finish(destination);

@@ -127,7 +127,30 @@ public sealed class ParticleSystem : Behaviour
     }
 
     protected internal override void OnDisable() => ParticleSimulation.Unregister(this);
-    protected internal override void OnDestroy() => ParticleSimulation.Unregister(this);
+
+    protected internal override void OnDestroy()
+    {
+        ParticleSimulation.Unregister(this);
+        GiveBack(_particles);
+        _particles = Array.Empty<Particle>();
+        _count = 0;
+    }
+
+    // Buffers of systems that ended (destroyed, or retired to be renewed with the next scene), by length, so the
+    // same system in the next scene takes its buffer back instead of making one in its first step.
+    [ThreadStatic] private static Dictionary<int, Stack<Particle[]>>? t_spareBuffers;
+    private const int SparePerLength = 32;
+
+    private static void GiveBack(Particle[] buffer)
+    {
+        if (buffer.Length == 0) return;
+        var spares = t_spareBuffers ??= new Dictionary<int, Stack<Particle[]>>();
+        if (!spares.TryGetValue(buffer.Length, out var spare)) spares[buffer.Length] = spare = new Stack<Particle[]>();
+        if (spare.Count < SparePerLength) spare.Push(buffer);
+    }
+
+    private static Particle[] TakeBuffer(int length) =>
+        t_spareBuffers != null && t_spareBuffers.TryGetValue(length, out var spare) && spare.TryPop(out var buffer) ? buffer : new Particle[length];
 
     protected internal override void OnCloned(Behaviour source)
     {
@@ -239,9 +262,10 @@ public sealed class ParticleSystem : Behaviour
     {
         int max = Math.Max(0, MaxParticles);
         if (_particles.Length == max) return;
-        var next = new Particle[max];
+        var next = max == 0 ? Array.Empty<Particle>() : TakeBuffer(max);
         _count = Math.Min(_count, max);
         Array.Copy(_particles, next, _count);
+        GiveBack(_particles);
         _particles = next;
     }
 }

@@ -38,6 +38,25 @@ public sealed class MainThreadScheduler : IScheduler
     public IDisposable Schedule<TState>(TState state, DateTimeOffset dueTime, Func<IScheduler, TState, IDisposable> action) =>
         Schedule(state, dueTime - Now, action);
 
+    /// <summary>
+    /// Calls <paramref name="callback"/> with <paramref name="state"/> once, <paramref name="dueTime"/> from now, in
+    /// the same order as other work scheduled here; nothing happens when <paramref name="owner"/> is destroyed by then.
+    /// The items are reused, so with a cached callback a call allocates nothing once the pool holds enough.
+    /// </summary>
+    public void After(TimeSpan dueTime, Action<object> callback, object state, SceneObject? owner = null)
+    {
+        Call? call;
+        lock (_gate) _spareCalls.TryPop(out call);
+        call ??= new Call();
+        call.Callback = callback;
+        call.State = state;
+        call.Owner = owner;
+        call.DueTime = Time.RealtimeSinceStartup + Math.Max(0, dueTime.TotalSeconds);
+        Enqueue(call);
+    }
+
+    private readonly Stack<Call> _spareCalls = new();
+
     private IDisposable Enqueue(WorkItem item)
     {
         lock (_gate)
@@ -59,8 +78,10 @@ public sealed class MainThreadScheduler : IScheduler
             for (int i = 0; i < _due.Count; i++)
             {
                 budget--;
-                try { _due[i].Invoke(); }
+                var item = _due[i];
+                try { item.Invoke(); }
                 catch (Exception e) { Log.Exception(e); }
+                if (item is Call call) Recycle(call);
             }
             _due.Clear();
         }
@@ -87,6 +108,14 @@ public sealed class MainThreadScheduler : IScheduler
         }
         if (_due.Count > 1) _due.Sort(WorkItem.Compare);
         return _due.Count > 0;
+    }
+
+    private void Recycle(Call call)
+    {
+        call.Callback = null;
+        call.State = null;
+        call.Owner = null;
+        lock (_gate) _spareCalls.Push(call);
     }
 
     private void Clear()
@@ -122,6 +151,20 @@ public sealed class MainThreadScheduler : IScheduler
         {
             _disposed = true;
             Interlocked.Exchange(ref _inner, null)?.Dispose();
+        }
+    }
+
+    // One call of After; back in the spare stack once it has run.
+    private sealed class Call : WorkItem
+    {
+        public Action<object>? Callback;
+        public object? State;
+        public SceneObject? Owner;
+
+        protected override IDisposable Run()
+        {
+            if (Owner is not { IsDestroyed: true } && Callback != null) Callback(State!);
+            return Disposable.Empty;
         }
     }
 

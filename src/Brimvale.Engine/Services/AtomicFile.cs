@@ -123,6 +123,22 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Adds the bytes at the end of <paramref name="path"/>, making the file when it is missing; not synced (logs,
+    /// event files). After the first append to a path it allocates nothing on Linux, only the OS handle elsewhere.
+    /// </summary>
+    public static void Append(string path, ReadOnlySpan<byte> bytes)
+    {
+        var target = Target.Of(path);
+        if (target.FullZ != null)
+        {
+            Posix.Append(target.FullZ, path, bytes);
+            return;
+        }
+        using var file = File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        RandomAccess.Write(file, bytes, RandomAccess.GetLength(file));
+    }
+
     // The full path, folder and temp name of a written file, kept so that later writes make no strings.
     // Each write renames its temp file away, so one name per file serves every write of this process.
     private sealed class Target
@@ -312,7 +328,7 @@ public static class AtomicFile
     // Direct system calls on paths encoded once: a save makes no handle objects or path strings.
     private static class Posix
     {
-        private const int O_RDONLY = 0, O_WRONLY = 1, O_CREAT = 0x40, O_EXCL = 0x80, O_CLOEXEC = 0x80000;
+        private const int O_RDONLY = 0, O_WRONLY = 1, O_CREAT = 0x40, O_EXCL = 0x80, O_APPEND = 0x400, O_CLOEXEC = 0x80000;
         private const int EPERM = 1, ENOENT = 2, EINTR = 4, EACCES = 13, EINVAL = 22, EROFS = 30, ENOTSUP = 95;
         private const int NewFileMode = 0x1B6; // 0666, less the umask
 
@@ -338,23 +354,37 @@ public static class AtomicFile
             if (fd < 0) throw Error(Marshal.GetLastPInvokeError(), path);
             try
             {
-                int done = 0;
-                while (done < bytes.Length)
-                {
-                    nint n = write(fd, ref MemoryMarshal.GetReference(bytes[done..]), bytes.Length - done);
-                    if (n < 0)
-                    {
-                        int err = Marshal.GetLastPInvokeError();
-                        if (err == EINTR) continue;
-                        throw Error(err, path);
-                    }
-                    done += (int)n;
-                }
+                WriteAll(fd, path, bytes);
                 FaultHook?.Invoke("temp-written");
                 // As the runtime's own flush: file systems that cannot sync are not an error.
                 if (fsync(fd) < 0 && Marshal.GetLastPInvokeError() is int e and not (EROFS or EINVAL or ENOTSUP)) throw Error(e, path);
             }
             finally { close(fd); }
+        }
+
+        /// <summary>Opens <paramref name="pathZ"/> for appending (made when missing) and writes the bytes at its end.</summary>
+        public static void Append(byte[] pathZ, string path, ReadOnlySpan<byte> bytes)
+        {
+            int fd = open(ref pathZ[0], O_WRONLY | O_CREAT | O_APPEND | O_CLOEXEC, NewFileMode);
+            if (fd < 0) throw Error(Marshal.GetLastPInvokeError(), path);
+            try { WriteAll(fd, path, bytes); }
+            finally { close(fd); }
+        }
+
+        private static void WriteAll(int fd, string path, ReadOnlySpan<byte> bytes)
+        {
+            int done = 0;
+            while (done < bytes.Length)
+            {
+                nint n = write(fd, ref MemoryMarshal.GetReference(bytes[done..]), bytes.Length - done);
+                if (n < 0)
+                {
+                    int err = Marshal.GetLastPInvokeError();
+                    if (err == EINTR) continue;
+                    throw Error(err, path);
+                }
+                done += (int)n;
+            }
         }
 
         public static void Rename(byte[] fromZ, byte[] toZ, string from)

@@ -157,7 +157,8 @@ public static class Log
     }
 
     // The shape of the last line written out, and the buffer the next line's shape is made in.
-    private static char[]? _shape = new char[64], _lastShape = new char[64];
+    // Sized for long lines, so neither grows in a later frame.
+    private static char[]? _shape = new char[256], _lastShape = new char[256];
     private static int _lastShapeLength = -1;
     private static int _repeats;
     private static bool _lastConsole = true;

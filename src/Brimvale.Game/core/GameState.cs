@@ -80,8 +80,25 @@ public sealed class GameState
     /// <summary>The level the scene plays: the daily tower's or the stored one.</summary>
     public int LevelToPlay => DailyDate != 0 ? DailyTower.LevelIndex(DailyDate) : CurrentLevel;
     /// <summary>How analytics name the run: "Level 3", or "Daily 20261224".</summary>
-    public string ProgressionName => DailyDate != 0 ? "Daily " + DailyDate.ToString(System.Globalization.CultureInfo.InvariantCulture)
-        : "Level " + CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public string ProgressionName
+    {
+        get
+        {
+            // Made once per level: a run's start and its end ask for the same name.
+            bool daily = DailyDate != 0;
+            int number = daily ? DailyDate : CurrentLevel;
+            if (_progressionName == null || _progressionDaily != daily || _progressionNumber != number)
+            {
+                _progressionName = (daily ? "Daily " : "Level ") + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                (_progressionDaily, _progressionNumber) = (daily, number);
+            }
+            return _progressionName;
+        }
+    }
+
+    private string? _progressionName;
+    private bool _progressionDaily;
+    private int _progressionNumber;
     public event Action<float, float>? RubinChanged;
     public ControlMode ControlMode;
     private int _currency;

@@ -290,8 +290,21 @@ public sealed class RunRecorder : IFrameFilter
             RunOutcomeKind.Death => text.TryWrite($"Run end: death at {o.Percent} %, {o.Points} {points}", out n),
             _ => text.TryWrite($"Run end: abandoned at {o.Percent} %, {o.Points} {points}", out n),
         };
-        return ok ? new string(text[..n]) : "Run end: " + o.Summary;
+        if (!ok) return "Run end: " + o.Summary;
+        // Runs often end alike: a name made once is given again.
+        var key = (o.Kind, o.Percent, o.Points);
+        lock (RunEndNames)
+        {
+            if (RunEndNames.TryGetValue(key, out var known)) return known;
+            if (RunEndNames.Count >= MaxRunEndNames) RunEndNames.Clear();
+            var name = new string(text[..n]);
+            RunEndNames[key] = name;
+            return name;
+        }
     }
+
+    private const int MaxRunEndNames = 256;
+    private static readonly Dictionary<(RunOutcomeKind, int, int), string> RunEndNames = new(MaxRunEndNames);
 
     private void Add(ReplayEventKind kind, int value, float x = 0, float y = 0)
     {

@@ -1,4 +1,3 @@
-using System.Reactive.Linq;
 using Brimvale.Ecs;
 using Brimvale.Engine;
 
@@ -58,13 +57,14 @@ public sealed class GameOverSystem : EcsReactiveSystem<Collided>, IEcsInitSystem
         _feel?.Death(burst);
 
         var lose = _ui.LoseScreen;
-        Observable.Timer(TimeSpan.FromSeconds(_prefabs.DelayBeforeDeath), MainThreadScheduler.Instance)
-            .Subscribe(_ => ShowLoseScreen(lose))
-            .AddTo(lose.SceneObject);
+        MainThreadScheduler.Instance.After(TimeSpan.FromSeconds(_prefabs.DelayBeforeDeath), ShowLoseScreen, this, lose.SceneObject);
     }
 
-    private void ShowLoseScreen(LoseScreen lose)
+    private static readonly Action<object> ShowLoseScreen = static system => ((GameOverSystem)system).ShowLose();
+
+    private void ShowLose()
     {
+        var lose = _ui.LoseScreen;
         lose.Show();
         if (_ui.GameHUD.ProgressSlider.NormalizedValue > 0.5f) lose.ContinueScreen.Show();
         else lose.RestartScreen.Show();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reactive.Linq;
 using Brimvale.Ecs;
 using Brimvale.Engine;
 
@@ -57,7 +56,8 @@ public sealed class LevelFinishSystem : EcsReactiveSystem<TowerCompleted>
         view.UnPunch();
 
         int points = GameState.Points;
-        string progress = UI.WinScreen.GetProgress();
+        _panelPoints = points;
+        _panelProgressLength = UI.WinScreen.FormatProgress(_panelProgress);
         GameState.Currency += points;
         UI.WinScreen.AlreadyCredited = points;
         GameAnalytics.NewResourceEvent(ResourceFlowType.Source, "Rubin", points, "Skin", "Level Complete");
@@ -92,8 +92,8 @@ public sealed class LevelFinishSystem : EcsReactiveSystem<TowerCompleted>
             _path[1] = TowerUtility.GetPosition(coordinates.Angle, tower.DomeMaxRadiusY + tower.Height, tower.DomeMaxRadius + 3);
             var flight = Tweens.Path(skin, _path, view.JumpTime, 10);
             if (view.PathEaseCurve != null) flight.SetEase(view.PathEaseCurve);
-            var top = _path[2];
-            flight.OnComplete(() => OnFlightLanded(top, points, progress));
+            _landedAt = _path[2];
+            flight.OnComplete(_onFlightLanded);
             flying = true;
             if (cameraTransform != null)
             {
@@ -102,21 +102,36 @@ public sealed class LevelFinishSystem : EcsReactiveSystem<TowerCompleted>
             }
         }
 
-        if (!flying) UI.WinScreen.ShowResult(points, progress);
+        if (!flying) UI.WinScreen.ShowResult(points, PanelProgress);
         Log.Info("Tween");
         GameState.Save();
     }
 
+    // What the win panel shows, kept from the finish until the flight lands; the handler is made with the system.
+    private int _panelPoints;
+    private readonly char[] _panelProgress = new char[RestartScreen.MaxProgressLength];
+    private int _panelProgressLength;
+    private System.Numerics.Vector3 _landedAt;
+    private readonly Action _onFlightLanded;
+
+    public LevelFinishSystem() => _onFlightLanded = OnFlightLanded;
+
+    private ReadOnlySpan<char> PanelProgress => _panelProgress.AsSpan(0, _panelProgressLength);
+
     /// <summary>The skin is on the dome: confetti and fanfare, then the panel once the burst has had its moment.</summary>
-    private void OnFlightLanded(Vector3 top, int points, string progress)
+    private void OnFlightLanded()
     {
-        _feel?.Celebrate(top);
+        _feel?.Celebrate(_landedAt);
         var win = UI.WinScreen;
         if (!win.Exists) return;
-        Observable.Timer(TimeSpan.FromSeconds(PanelDelay), MainThreadScheduler.Instance)
-            .Subscribe(_ => win.ShowResult(points, progress))
-            .AddTo(win.SceneObject);
+        MainThreadScheduler.Instance.After(TimeSpan.FromSeconds(PanelDelay), ShowPanel, this, win.SceneObject);
     }
+
+    private static readonly Action<object> ShowPanel = static system =>
+    {
+        var s = (LevelFinishSystem)system;
+        s.UI.WinScreen.ShowResult(s._panelPoints, s.PanelProgress);
+    };
 }
 
 /// <summary>

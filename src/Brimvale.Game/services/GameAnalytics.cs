@@ -10,8 +10,8 @@ public enum ProgressionStatus { Start, Complete, Fail }
 
 public enum ResourceFlowType { Source, Sink }
 
-/// <summary>One analytics call as it is recorded.</summary>
-public sealed record AnalyticsEvent(string Kind, string? Status = null, string? Progression = null, string? Name = null,
+/// <summary>One analytics call as it is recorded (a value, so posting one allocates nothing).</summary>
+public readonly record struct AnalyticsEvent(string Kind, string? Status = null, string? Progression = null, string? Name = null,
     string? Flow = null, string? Currency = null, float Amount = 0, string? ItemType = null, string? ItemId = null)
 {
     /// <summary>A compact one-line form, for the log and for tests.</summary>
@@ -57,8 +57,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
                 Format(e, _json, _line);
                 _line.GetSpan(1)[0] = (byte)'\n';
                 _line.Advance(1);
-                using var file = File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-                RandomAccess.Write(file, _line.WrittenSpan, RandomAccess.GetLength(file));
+                AtomicFile.Append(path, _line.WrittenSpan);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -148,20 +147,42 @@ public static class GameAnalytics
     }
 
     public static void NewProgressionEvent(ProgressionStatus status, string progression) =>
-        Post(new AnalyticsEvent("progression", Status: status.ToString(), Progression: progression));
+        Post(new AnalyticsEvent("progression", Status: Name(status), Progression: progression));
 
     public static void NewDesignEvent(string eventName) => Post(new AnalyticsEvent("design", Name: eventName));
 
     public static void NewResourceEvent(ResourceFlowType flow, string currency, float amount, string itemType, string itemId) =>
-        Post(new AnalyticsEvent("resource", Flow: flow.ToString(), Currency: currency, Amount: amount, ItemType: itemType, ItemId: itemId));
+        Post(new AnalyticsEvent("resource", Flow: Name(flow), Currency: currency, Amount: amount, ItemType: itemType, ItemId: itemId));
 
-    private static void Post(AnalyticsEvent e)
+    // The names ToString gives, without boxing the value.
+    private static string Name(ProgressionStatus status) => status switch
+    {
+        ProgressionStatus.Start => "Start",
+        ProgressionStatus.Complete => "Complete",
+        ProgressionStatus.Fail => "Fail",
+        _ => status.ToString(),
+    };
+
+    private static string Name(ResourceFlowType flow) => flow switch
+    {
+        ResourceFlowType.Source => "Source",
+        ResourceFlowType.Sink => "Sink",
+        _ => flow.ToString(),
+    };
+
+    private static void Post(in AnalyticsEvent e)
     {
         // The line's words written into the log's own buffer; as AnalyticsEvent.ToString gives them.
         switch (e.Kind)
         {
             case "progression": Log.Info($"Analytics: progression {e.Status} {e.Progression}"); break;
             case "design": Log.Info($"Analytics: design {e.Name}"); break;
+            case "resource":
+                Span<char> amount = stackalloc char[32];
+                if (!e.Amount.TryFormat(amount, out int written, default, CultureInfo.InvariantCulture)) goto default;
+                Log.Info($"Analytics: resource {e.Flow} {e.Currency} {amount[..written]} {e.ItemType} {e.ItemId}");
+                break;
+            case "initialize": Log.Info($"Analytics: {e.Kind}"); break;
             default: Log.Info("Analytics: " + e); break;
         }
         Sink.Write(e);

@@ -62,18 +62,38 @@ public sealed class ContinueScreen : Screen
     /// <summary>A video was asked for and its answer has not come.</summary>
     public bool IsWaitingForAnswer => _waitingFor >= 0;
 
+    // The handlers, made with the scene (and again by OnCloned), so the first show of a renewed offer makes none.
+    private Action? _onContinue, _onSkip, _onWatch;
+
+    public ContinueScreen() => MakeHandlers();
+
+    private void MakeHandlers()
+    {
+        _onContinue ??= OnContinueClick;
+        _onSkip ??= OnSkipButtonClick;
+        _onWatch ??= OnWatchClick;
+    }
+
+    protected override void OnCloned(Behaviour source)
+    {
+        base.OnCloned(source);
+        _onContinue = _onSkip = _onWatch = null;
+        MakeHandlers();
+    }
+
     protected override void Awake()
     {
-        ContinueButton.Clicked += OnContinueClick;
-        SkipButton.Clicked += OnSkipButtonClick;
-        if (WatchButton != null) WatchButton.Clicked += OnWatchClick;
+        MakeHandlers();
+        ContinueButton.Clicked += _onContinue;
+        SkipButton.Clicked += _onSkip;
+        if (WatchButton != null) WatchButton.Clicked += _onWatch;
     }
 
     protected override void OnDestroy()
     {
-        ContinueButton.Clicked -= OnContinueClick;
-        SkipButton.Clicked -= OnSkipButtonClick;
-        if (WatchButton != null) WatchButton.Clicked -= OnWatchClick;
+        ContinueButton.Clicked -= _onContinue;
+        SkipButton.Clicked -= _onSkip;
+        if (WatchButton != null) WatchButton.Clicked -= _onWatch;
         _request?.Dispose();
     }
 

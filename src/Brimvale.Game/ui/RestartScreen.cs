@@ -60,62 +60,121 @@ public class RestartScreen : Screen
         set => _alreadyCredited = Math.Max(0, value);
     }
 
+    // The handlers, made with the scene (and again by OnCloned), so the first show of a renewed screen makes none.
+    private Action? _onRegular, _onX3, _onLike, _onShare, _onWatch, _onFlightEnd;
+    private Action<int>? _onArrived;
+
+    public RestartScreen() => MakeHandlers();
+
+    private void MakeHandlers()
+    {
+        _onRegular ??= OnRegularButtonClick;
+        _onX3 ??= OnX3ButtonClick;
+        _onLike ??= OnLikeClick;
+        _onShare ??= OnShareClick;
+        _onWatch ??= OnWatchClick;
+        _onFlightEnd ??= Restart;
+        _onArrived ??= OnParticlesFinished;
+    }
+
+    protected override void OnCloned(Behaviour source)
+    {
+        base.OnCloned(source);
+        _onRegular = _onX3 = _onLike = _onShare = _onWatch = _onFlightEnd = null;
+        _onArrived = null;
+        MakeHandlers();
+    }
+
     protected override void Awake()
     {
-        RegularButton.Clicked += OnRegularButtonClick;
-        X3Button.Clicked += OnX3ButtonClick;
-        if (LikeButton != null) LikeButton.Clicked += OnLikeClick;
-        if (ShareButton != null) ShareButton.Clicked += OnShareClick;
-        if (WatchButton != null) WatchButton.Clicked += OnWatchClick;
-        RubinsReceiveParticle.Finished += Restart;
-        RubinsReceiveParticle.ParticlesFinished += OnParticlesFinished;
+        MakeHandlers();
+        RegularButton.Clicked += _onRegular;
+        X3Button.Clicked += _onX3;
+        if (LikeButton != null) LikeButton.Clicked += _onLike;
+        if (ShareButton != null) ShareButton.Clicked += _onShare;
+        if (WatchButton != null) WatchButton.Clicked += _onWatch;
+        RubinsReceiveParticle.Finished += _onFlightEnd;
+        RubinsReceiveParticle.ParticlesFinished += _onArrived;
     }
 
     protected override void OnDestroy()
     {
-        RegularButton.Clicked -= OnRegularButtonClick;
-        X3Button.Clicked -= OnX3ButtonClick;
-        if (LikeButton != null) LikeButton.Clicked -= OnLikeClick;
-        if (ShareButton != null) ShareButton.Clicked -= OnShareClick;
-        if (WatchButton != null) WatchButton.Clicked -= OnWatchClick;
-        RubinsReceiveParticle.Finished -= Restart;
-        RubinsReceiveParticle.ParticlesFinished -= OnParticlesFinished;
+        RegularButton.Clicked -= _onRegular;
+        X3Button.Clicked -= _onX3;
+        if (LikeButton != null) LikeButton.Clicked -= _onLike;
+        if (ShareButton != null) ShareButton.Clicked -= _onShare;
+        if (WatchButton != null) WatchButton.Clicked -= _onWatch;
+        RubinsReceiveParticle.Finished -= _onFlightEnd;
+        RubinsReceiveParticle.ParticlesFinished -= _onArrived;
         _x3?.Dispose();
     }
 
+    /// <summary>The longest progress text ("Level 2147483647 completed!").</summary>
+    public const int MaxProgressLength = 32;
+
     public string GetProgress()
     {
+        Span<char> text = stackalloc char[MaxProgressLength];
+        return new string(text[..FormatProgress(text)]);
+    }
+
+    /// <summary>Writes the progress text ("63% completed", "Level 4 completed!") into <paramref name="text"/>; its length.</summary>
+    public int FormatProgress(Span<char> text)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        int n;
         try
         {
             var character = GameState.Character!.Entity;
             var towerId = EcsWorld.Get<TowerId>(character);
             if (towerId == null)
-                return GameState.DailyDate != 0 ? "Daily tower completed!"
-                    : "Level " + (GameState.CurrentLevel + 1).ToString(CultureInfo.InvariantCulture) + " completed!";
+            {
+                if (GameState.DailyDate != 0) return Copy("Daily tower completed!", text);
+                text.TryWrite(inv, $"Level {GameState.CurrentLevel + 1} completed!", out n);
+                return n;
+            }
             var floor = EcsWorld.Get<TowerCoordinates>(character)!.Floor;
             var height = EcsWorld.Get<Tower>(towerId.value)!.Height;
             int percent = Math.Clamp(MathUtil.RoundToInt(floor * 100f / height), 0, 100);
-            return percent.ToString(CultureInfo.InvariantCulture) + "% completed";
+            text.TryWrite(inv, $"{percent}% completed", out n);
+            return n;
         }
         catch (Exception e)
         {
             Log.Exception(e);
-            return "0% completed";
+            return Copy("0% completed", text);
         }
     }
 
-    public override void Show() => ShowResult(Points, GetProgress());
+    private static int Copy(string s, Span<char> to)
+    {
+        s.AsSpan().CopyTo(to);
+        return s.Length;
+    }
+
+    public override void Show()
+    {
+        // Formatted on the stack into the labels' own storage: showing the screen makes no strings.
+        Span<char> progress = stackalloc char[MaxProgressLength];
+        ShowResult(Points, progress[..FormatProgress(progress)]);
+    }
 
     /// <summary>
     /// Shows the screen for a run that ended with <paramref name="points"/> and the progress text taken when
     /// it ended (the win panel comes after the finishing flight, when the state has moved on).
     /// </summary>
-    public void ShowResult(int points, string progress)
+    public void ShowResult(int points, string progress) => ShowResult(points, progress.AsSpan());
+
+    public void ShowResult(int points, ReadOnlySpan<char> progress)
     {
         base.Show();
         _promised = Math.Max(points, 1);
-        LevelText.Text = progress;
-        if (BestText != null) BestText.Text = BestLine(Best);
+        LevelText.SetText(progress);
+        if (BestText != null)
+        {
+            Span<char> best = stackalloc char[MaxBestLength];
+            BestText.SetText(best[..FormatBestLine(Best, best)]);
+        }
         RubinsForLevel.SetAmount(_promised);
         // What the level finish banked arrives with the gem flight, so the total starts without it.
         TotalRubins.SetAmount(Math.Max(0, GameState.Currency - _alreadyCredited));
@@ -132,12 +191,24 @@ public class RestartScreen : Screen
         DeathCam.Play();
     }
 
+    /// <summary>The longest best line ("Best 100%").</summary>
+    public const int MaxBestLength = 16;
+
     public static string BestLine(BestProgress? best)
     {
-        if (best == null || best.Stored <= 0f) return "";
-        if (best.IsNewBest) return "New best!";
+        Span<char> text = stackalloc char[MaxBestLength];
+        int n = FormatBestLine(best, text);
+        return n == 0 ? "" : new string(text[..n]);
+    }
+
+    /// <summary>Writes "New best!", "Best 80%" or nothing (no best yet) into <paramref name="text"/>; its length.</summary>
+    public static int FormatBestLine(BestProgress? best, Span<char> text)
+    {
+        if (best == null || best.Stored <= 0f) return 0;
+        if (best.IsNewBest) return Copy("New best!", text);
         int percent = Math.Clamp(MathUtil.RoundToInt(best.Stored * 100f), 0, 100);
-        return "Best " + percent.ToString(CultureInfo.InvariantCulture) + "%";
+        text.TryWrite(CultureInfo.InvariantCulture, $"Best {percent}%", out int n);
+        return n;
     }
 
     public void OnRegularButtonClick()

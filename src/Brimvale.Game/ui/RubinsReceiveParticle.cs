@@ -22,18 +22,30 @@ public sealed class RubinsReceiveParticle : Behaviour
     /// <summary>Growth of the pull speed, units per second squared.</summary>
     public float Acceleration = 5;
     private float _currentSpeed;
-    private Particle[] _particles = Array.Empty<Particle>();
+    // Only used inside LateUpdate, so every flight shares it; a field of its own would be made again with
+    // each renewed scene.
+    [ThreadStatic] private static Particle[]? t_particles;
 
     public event Action? Finished;
     public event Action<int>? ParticlesFinished;
 
-    protected override void Awake()
+    // Made with the scene (and again by OnCloned), so the first show of a renewed screen makes no handler.
+    private Action? _onStopped;
+
+    public RubinsReceiveParticle() => _onStopped = OnParticleSystemStopped;
+
+    protected override void OnCloned(Behaviour source)
     {
-        _particles = new Particle[MaxParticles];
-        ParticleSystem.Stopped += OnParticleSystemStopped;
+        base.OnCloned(source);
+        _onStopped = OnParticleSystemStopped;
     }
 
-    protected override void OnDestroy() => ParticleSystem.Stopped -= OnParticleSystemStopped;
+    protected override void Awake()
+    {
+        ParticleSystem.Stopped += _onStopped ??= OnParticleSystemStopped;
+    }
+
+    protected override void OnDestroy() => ParticleSystem.Stopped -= _onStopped;
 
     public void Play(int amount)
     {
@@ -53,13 +65,15 @@ public sealed class RubinsReceiveParticle : Behaviour
         _timeFromStart += dt;
         if (_timeFromStart < InitialDelayTime) return;
 
-        int n = ParticleSystem.GetParticles(_particles);
+        var particles = t_particles;
+        if (particles == null || particles.Length < MaxParticles) t_particles = particles = new Particle[MaxParticles];
+        int n = Math.Min(ParticleSystem.GetParticles(particles), MaxParticles);
         if (n == 0) ParticleSystem.Stop();
         var target = ParticleTarget.LocalPosition;
         int arrived = 0;
         for (int i = 0; i < n; i++)
         {
-            ref var p = ref _particles[i];
+            ref var p = ref particles[i];
             p.Velocity = Vector3.Zero;
             float step = dt * ((float)(n - i) / n + 0.3f) * _currentSpeed;
             p.Position = MathUtil.MoveTowards(p.Position, target, step);
@@ -75,7 +89,7 @@ public sealed class RubinsReceiveParticle : Behaviour
         }
         if (arrived > 0) ParticlesFinished?.Invoke(arrived);
         _currentSpeed += dt * Acceleration;
-        ParticleSystem.SetParticles(_particles, n);
+        ParticleSystem.SetParticles(particles, n);
     }
 
     private void OnParticleSystemStopped() => Finished?.Invoke();

@@ -70,19 +70,39 @@ public sealed class AnalyticsSinkTests : IDisposable
     }
 
     [Fact]
-    public void AppendingAnEventAllocatesOnlyTheFileHandle()
+    public void PostingAnEventAllocatesNothingOnLinux_AndOnlyTheFileHandleElsewhere()
     {
-        var sink = new JsonLinesAnalyticsSink();
-        var e = Events[2];
-        for (int i = 0; i < 5; i++) sink.Write(e);
-        int written = 5;
+        GameAnalytics.Sink = new JsonLinesAnalyticsSink();
+        for (int i = 0; i < 5; i++) Post();
+        int posted = 5;
         long perEvent = AllocationMeter.Measure(() =>
         {
-            for (int i = 0; i < 50; i++) sink.Write(e);
-            written += 50;
-        }) / 50;
-        // The OS handle of the append (64 bytes) and nothing else.
-        Assert.True(perEvent <= 64, $"an event allocated {perEvent} bytes");
-        Assert.Equal(written, File.ReadAllLines(JsonLinesAnalyticsSink.FilePath).Length);
+            for (int i = 0; i < 50; i++) Post();
+            posted += 50;
+        }) / 150;
+        // Direct system calls on Linux; elsewhere the OS handle of the append (64 bytes).
+        long allowed = OperatingSystem.IsLinux() ? 0 : 64;
+        Assert.True(perEvent <= allowed, $"an event allocated {perEvent} bytes");
+        var lines = JsonLinesAnalyticsSink.ReadAll(JsonLinesAnalyticsSink.FilePath).ConvertAll(e => e.ToString());
+        Assert.Equal(posted * 3, lines.Count);
+        Assert.Equal(new[] { "progression Fail Level 12", "design Run end: death at 63 %, 4 points", "resource Source Rubin 7 Skin Level Complete" },
+            lines.GetRange(lines.Count - 3, 3));
+    }
+
+    private static void Post()
+    {
+        GameAnalytics.NewProgressionEvent(ProgressionStatus.Fail, "Level 12");
+        GameAnalytics.NewDesignEvent("Run end: death at 63 %, 4 points");
+        GameAnalytics.NewResourceEvent(ResourceFlowType.Source, "Rubin", 7, "Skin", "Level Complete");
+    }
+
+    [Fact]
+    public void AppendingMakesTheFileAndAddsAtItsEnd_AndAMissingFolderIsAnIOError()
+    {
+        var path = Path.Combine(Application.PersistentDataPath, "appended.txt");
+        AtomicFile.Append(path, "one\n"u8);
+        AtomicFile.Append(path, "two\n"u8);
+        Assert.Equal("one\ntwo\n", File.ReadAllText(path));
+        Assert.ThrowsAny<IOException>(() => AtomicFile.Append(Path.Combine(Application.PersistentDataPath, "no", "such.txt"), "x"u8));
     }
 }

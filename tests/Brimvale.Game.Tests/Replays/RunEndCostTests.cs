@@ -10,9 +10,9 @@ namespace Brimvale.Game.Tests.Replays;
 /// <summary>The end of a run and a long recording cost no new arrays, and what they write is the same file as before.</summary>
 public sealed class RunEndCostTests
 {
-    // Measured once the first run has ended (496 to 776 bytes): the analytics event and its name, the test's
-    // spy keeping it, the replay's path and the handle of its write. The recording, the checksum, the log
-    // lines and the file's bytes add nothing.
+    // Measured once the first run has ended (384 to 608 bytes): the replay's path, the handle of its write and its
+    // folder list's upkeep, and the run-end event's name when no earlier run ended alike (72). The recording, the
+    // checksum, the log lines, the analytics event and its line add nothing.
     private const long RunEndFloor = 800;
 
     /// <summary>Passes the recorder the frames and measures what its end-of-frame work allocates.</summary>
@@ -41,7 +41,7 @@ public sealed class RunEndCostTests
         var paused = new List<bool>();
         // The bot plays runs one after another.
         GameScene.ConfigureAutoplay = bot => bot.RecklessFrom = bot.RecklessUntil = 0.2f;
-        using (var run = new GameRun(ads: "never", seed: 3, level: 0, autoplay: true))
+        using (var run = new GameRun(ads: "never", seed: 3, level: 0, autoplay: true, keepFileSink: true))
         {
             GameScene.ConfigureAutoplay = null;
             var recorder = ReplaySession.Recorder!;

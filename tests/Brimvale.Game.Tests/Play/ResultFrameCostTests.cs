@@ -1,0 +1,81 @@
+using System.Numerics;
+using Brimvale.Engine;
+using Brimvale.Game.Tests.Fixtures;
+
+namespace Brimvale.Game.Tests.Play;
+
+/// <summary>The frames from a run's end to its result screen standing still cost almost nothing once a run has ended before.</summary>
+public sealed class ResultFrameCostTests
+{
+    // What is left, measured: lose 840 bytes beside the recorder; win 970 to 1 200, and 1 770 when the run is the
+    // level's first stored best (the store gets a new key). That is the gem labels' character storage, made again
+    // with each renewed scene (88 bytes a label), the end's component records and the win flight's path. Before, a
+    // lose cost 4.9 to 5.2 KB and a win 5.6 to 6.9 KB: a timer subscription, a particle buffer, the flight's scratch buffer, the
+    // screens' handlers, the event records and the result texts.
+
+    /// <summary>Passes the recorder the frames and adds up what its end-of-frame work allocates.</summary>
+    private sealed class Meter : IFrameFilter
+    {
+        public RunRecorder Recorder = null!;
+        public long Bytes;
+
+        public void BeforeFrame(ref float realDeltaTime, ref InputFrame input) => Recorder.BeforeFrame(ref realDeltaTime, ref input);
+
+        public void AfterFrame()
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            Recorder.AfterFrame();
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - start;
+        }
+    }
+
+    [Theory]
+    [InlineData("lose", 1000)]
+    [InlineData("win", 2000)]
+    public void ARunEndAndItsResultScreenAfterTheFirstAllocateOnlyWhatIsLeft(string end, long allowed)
+    {
+        using var run = new GameRun(ads: "ready", keepFileSink: true);
+        var meter = new Meter { Recorder = ReplaySession.Recorder! };
+        GameLoop.Filter = meter;
+        var input = new InputFrame { PointerPosition = new Vector2(270, 480), ScreenSize = new Vector2(540, 960) };
+        var costs = new List<long>();
+        for (int k = 0; k < 3; k++)
+        {
+            run.StartRun();
+            run.Step(30);
+            if (end == "lose")
+            {
+                var killer = run.World.NewEntity();
+                run.World.Add<Kill>(killer);
+                var contact = run.World.Add<Collided>(run.World.NewEntity());
+                contact.This = run.CharacterEntity;
+                contact.With = killer;
+            }
+            else
+            {
+                run.World.Remove<TargetFloor>(run.CharacterEntity, noError: true);
+                run.Coordinates.Floor = run.Tower.Height + 0.5f;
+            }
+
+            // The end, the death delay or the finishing flight, the screen coming in, then standing still.
+            meter.Bytes = 0;
+            long bytes = 0;
+            for (int i = 0; i < 900; i++)
+            {
+                long start = GC.GetAllocatedBytesForCurrentThread();
+                GameLoop.Step(GameRun.Dt, input);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - start;
+            }
+            costs.Add(bytes - meter.Bytes);
+            Assert.True(end == "lose" ? run.UI.LoseScreen.RestartScreen.IsVisible : run.UI.WinScreen.IsVisible, "the result screen is showing");
+            Assert.NotNull(meter.Recorder.LastPath);
+
+            if (end == "lose") run.UI.LoseScreen.RestartScreen.OnRegularButtonClick();
+            else run.UI.WinScreen.OnRegularButtonClick();
+            run.Seconds(6);
+            run.UntilTitle();
+        }
+
+        Assert.True(costs.Skip(1).All(c => c <= allowed), $"the {end} frames allocated {string.Join(", ", costs)} bytes");
+    }
+}
