@@ -1,4 +1,5 @@
 using System.Text;
+using Brimvale.Testing;
 
 namespace Brimvale.Engine.Tests;
 
@@ -49,5 +50,19 @@ public class Sha256Tests
         Assert.Throws<ArgumentException>(() => Sha256.HashData("abc"u8, new byte[31]));
         // The refused bytes must not end up in the next hash made on this thread (a save's checksum, say).
         Assert.Equal("ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad", Convert.ToHexStringLower(Sha256.HashData("abc"u8)));
+    }
+
+    // Saves hash on whatever thread they run on; the first hash on a new thread must not allocate either.
+    [Fact]
+    public void HashingIntoASpanAllocatesNothingOnAFreshThread()
+    {
+        var data = new byte[300];
+        var hash = new byte[32];
+        Sha256.HashData(data, hash);
+        long bytes = -1;
+        var thread = new Thread(() => bytes = AllocationMeter.Measure(() => Sha256.HashData(data, hash)));
+        thread.Start();
+        thread.Join();
+        Assert.Equal(0, bytes);
     }
 }

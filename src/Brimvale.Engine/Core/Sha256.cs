@@ -32,14 +32,18 @@ public sealed class Sha256
 
     public Sha256() => Reset();
 
-    /// <summary>The hash of <paramref name="data"/> into the first 32 bytes of <paramref name="destination"/>.</summary>
+    /// <summary>The hash of <paramref name="data"/> into the first 32 bytes of <paramref name="destination"/>; allocates nothing.</summary>
     public static void HashData(ReadOnlySpan<byte> data, Span<byte> destination)
     {
-        // Refused before anything is appended, so the thread's hasher never keeps bytes for the next caller.
-        if (destination.Length < HashSizeInBytes) throw new ArgumentException("The hash needs 32 bytes", nameof(destination));
-        var sha = t_shared ??= new Sha256();
-        sha.Append(data);
-        sha.Finish(destination);
+        CheckDestination(destination);
+        Span<uint> state = stackalloc uint[8];
+        Span<uint> w = stackalloc uint[64];
+        Span<byte> block = stackalloc byte[64];
+        Initial(state);
+        int whole = data.Length & ~63;
+        for (int at = 0; at < whole; at += 64) Compress(state, w, data.Slice(at, 64));
+        data[whole..].CopyTo(block);
+        Pad(state, w, block, data.Length - whole, data.Length, destination);
     }
 
     public static byte[] HashData(ReadOnlySpan<byte> data)
@@ -48,8 +52,6 @@ public sealed class Sha256
         HashData(data, hash);
         return hash;
     }
-
-    [ThreadStatic] private static Sha256? t_shared;
 
     public void Append(ReadOnlySpan<byte> data)
     {
@@ -61,12 +63,12 @@ public sealed class Sha256
             _filled += take;
             data = data[take..];
             if (_filled < 64) return;
-            Compress(_block);
+            Compress(_state, _w, _block);
             _filled = 0;
         }
         while (data.Length >= 64)
         {
-            Compress(data[..64]);
+            Compress(_state, _w, data[..64]);
             data = data[64..];
         }
         data.CopyTo(_block);
@@ -76,19 +78,8 @@ public sealed class Sha256
     /// <summary>Writes the hash of everything appended since the last reset, then starts again.</summary>
     public void Finish(Span<byte> destination)
     {
-        if (destination.Length < HashSizeInBytes) throw new ArgumentException("The hash needs 32 bytes", nameof(destination));
-        long bits = _length * 8;
-        _block[_filled++] = 0x80;
-        if (_filled > 56)
-        {
-            _block.AsSpan(_filled).Clear();
-            Compress(_block);
-            _filled = 0;
-        }
-        _block.AsSpan(_filled, 56 - _filled).Clear();
-        BinaryPrimitives.WriteInt64BigEndian(_block.AsSpan(56), bits);
-        Compress(_block);
-        for (int i = 0; i < 8; i++) BinaryPrimitives.WriteUInt32BigEndian(destination[(i * 4)..], _state[i]);
+        CheckDestination(destination);
+        Pad(_state, _w, _block, _filled, _length, destination);
         Reset();
     }
 
@@ -101,15 +92,40 @@ public sealed class Sha256
 
     private void Reset()
     {
-        _state[0] = 0x6a09e667; _state[1] = 0xbb67ae85; _state[2] = 0x3c6ef372; _state[3] = 0xa54ff53a;
-        _state[4] = 0x510e527f; _state[5] = 0x9b05688c; _state[6] = 0x1f83d9ab; _state[7] = 0x5be0cd19;
+        Initial(_state);
         _filled = 0;
         _length = 0;
     }
 
-    private void Compress(ReadOnlySpan<byte> block)
+    private static void CheckDestination(Span<byte> destination)
     {
-        var w = _w;
+        if (destination.Length < HashSizeInBytes) throw new ArgumentException("The hash needs 32 bytes", nameof(destination));
+    }
+
+    private static void Initial(Span<uint> state)
+    {
+        state[0] = 0x6a09e667; state[1] = 0xbb67ae85; state[2] = 0x3c6ef372; state[3] = 0xa54ff53a;
+        state[4] = 0x510e527f; state[5] = 0x9b05688c; state[6] = 0x1f83d9ab; state[7] = 0x5be0cd19;
+    }
+
+    // The last block: the `filled` bytes left in `block`, a 1 bit, zeros and the length in bits.
+    private static void Pad(Span<uint> state, Span<uint> w, Span<byte> block, int filled, long length, Span<byte> destination)
+    {
+        block[filled++] = 0x80;
+        if (filled > 56)
+        {
+            block[filled..].Clear();
+            Compress(state, w, block);
+            filled = 0;
+        }
+        block[filled..56].Clear();
+        BinaryPrimitives.WriteInt64BigEndian(block[56..], length * 8);
+        Compress(state, w, block);
+        for (int i = 0; i < 8; i++) BinaryPrimitives.WriteUInt32BigEndian(destination[(i * 4)..], state[i]);
+    }
+
+    private static void Compress(Span<uint> state, Span<uint> w, ReadOnlySpan<byte> block)
+    {
         for (int i = 0; i < 16; i++) w[i] = BinaryPrimitives.ReadUInt32BigEndian(block[(i * 4)..]);
         for (int i = 16; i < 64; i++)
         {
@@ -117,7 +133,7 @@ public sealed class Sha256
             uint s1 = BitOperations.RotateRight(w[i - 2], 17) ^ BitOperations.RotateRight(w[i - 2], 19) ^ (w[i - 2] >> 10);
             w[i] = w[i - 16] + s0 + w[i - 7] + s1;
         }
-        uint a = _state[0], b = _state[1], c = _state[2], d = _state[3], e = _state[4], f = _state[5], g = _state[6], h = _state[7];
+        uint a = state[0], b = state[1], c = state[2], d = state[3], e = state[4], f = state[5], g = state[6], h = state[7];
         for (int i = 0; i < 64; i++)
         {
             uint t1 = h + (BitOperations.RotateRight(e, 6) ^ BitOperations.RotateRight(e, 11) ^ BitOperations.RotateRight(e, 25))
@@ -127,7 +143,7 @@ public sealed class Sha256
             h = g; g = f; f = e; e = d + t1;
             d = c; c = b; b = a; a = t1 + t2;
         }
-        _state[0] += a; _state[1] += b; _state[2] += c; _state[3] += d;
-        _state[4] += e; _state[5] += f; _state[6] += g; _state[7] += h;
+        state[0] += a; state[1] += b; state[2] += c; state[3] += d;
+        state[4] += e; state[5] += f; state[6] += g; state[7] += h;
     }
 }
