@@ -291,20 +291,21 @@ public sealed class RunRecorder : IFrameFilter
             _ => text.TryWrite($"Run end: abandoned at {o.Percent} %, {o.Points} {points}", out n),
         };
         if (!ok) return "Run end: " + o.Summary;
-        // Runs often end alike: a name made once is given again.
+        // Runs often end alike: a name made for one of the last few outcomes is given again.
         var key = (o.Kind, o.Percent, o.Points);
         lock (RunEndNames)
         {
-            if (RunEndNames.TryGetValue(key, out var known)) return known;
-            if (RunEndNames.Count >= MaxRunEndNames) RunEndNames.Clear();
+            foreach (var (k, known) in RunEndNames)
+                if (k == key && known != null) return known;
             var name = new string(text[..n]);
-            RunEndNames[key] = name;
+            RunEndNames[_nextRunEndName] = (key, name);
+            _nextRunEndName = (_nextRunEndName + 1) % RunEndNames.Length;
             return name;
         }
     }
 
-    private const int MaxRunEndNames = 256;
-    private static readonly Dictionary<(RunOutcomeKind, int, int), string> RunEndNames = new(MaxRunEndNames);
+    private static readonly ((RunOutcomeKind, int, int) Key, string? Name)[] RunEndNames = new((RunOutcomeKind, int, int), string?)[16];
+    private static int _nextRunEndName;
 
     private void Add(ReplayEventKind kind, int value, float x = 0, float y = 0)
     {
