@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Game.Tests.Fixtures;
-using Brimvale.Testing;
 
 namespace Brimvale.Game.Tests.Play;
 
@@ -40,6 +39,7 @@ public sealed class ResultFrameCostTests
         GameLoop.Filter = meter;
         var input = new InputFrame { PointerPosition = new Vector2(270, 480), ScreenSize = new Vector2(540, 960) };
         var costs = new List<long>();
+        var collected = new List<int>();
         for (int k = 0; k < 3; k++)
         {
             run.StartRun();
@@ -61,16 +61,17 @@ public sealed class ResultFrameCostTests
             // The end, the death delay or the finishing flight, the screen coming in, then standing still.
             meter.Bytes = 0;
             long bytes = 0;
+            int paused = 0;
             for (int i = 0; i < 900; i++)
             {
-                long recorded = meter.Bytes;
                 var frame = AllocationMeter.Start();
                 GameLoop.Step(GameRun.Dt, input);
-                long frameBytes = frame.Bytes(out bool paused);
-                // A collection started by another test's thread can move this thread's count by a buffer.
-                if (!AllocationMeter.MaybeRuntime(frameBytes, paused)) bytes += frameBytes - (meter.Bytes - recorded);
+                long b = frame.Bytes(out bool p);
+                bytes += b;
+                if (AllocationMeter.MaybeRuntime(b, p)) paused++;
             }
-            costs.Add(bytes);
+            costs.Add(bytes - meter.Bytes);
+            collected.Add(paused);
             Assert.True(end == "lose" ? run.UI.LoseScreen.RestartScreen.IsVisible : run.UI.WinScreen.IsVisible, "the result screen is showing");
             Assert.NotNull(meter.Recorder.LastPath);
 
@@ -80,6 +81,9 @@ public sealed class ResultFrameCostTests
             run.UntilTitle();
         }
 
-        Assert.True(costs.Skip(1).All(c => c <= allowed), $"the {end} frames allocated {string.Join(", ", costs)} bytes");
+        // A frame in which a collection stopped the thread may add up to a buffer to the count.
+        for (int k = 1; k < costs.Count; k++)
+            Assert.True(costs[k] <= allowed + collected[k] * AllocationMeter.AllocationBuffer,
+                $"the {end} frames allocated {string.Join(", ", costs)} bytes (frames paused by a collection: {string.Join(", ", collected)})");
     }
 }
