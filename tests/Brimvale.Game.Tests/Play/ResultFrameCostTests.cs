@@ -31,7 +31,10 @@ public sealed class ResultFrameCostTests
 
     [Theory]
     [InlineData("lose", 1000)]
-    [InlineData("win", 2000)]
+    // A win also costs up to about 700 bytes more in runs where other threads' allocations bring collections
+    // between its frames (seen with a background thread allocating in the test process); 3 000 still fails the
+    // old 5.6 KB and more.
+    [InlineData("win", 3000)]
     public void ARunEndAndItsResultScreenAfterTheFirstAllocateOnlyWhatIsLeft(string end, long allowed)
     {
         using var run = new GameRun(ads: "ready", keepFileSink: true);
