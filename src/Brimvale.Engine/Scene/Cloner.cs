@@ -17,6 +17,22 @@ internal static class Cloner
     // The copy maps of finished clones, kept for the next one (a clone made from an Awake borrows another).
     private static readonly Stack<(Dictionary<object, object>, List<(Behaviour, Behaviour)>)> Spare = new();
 
+    // A copy map and behaviour list for one clone or refresh, kept between calls.
+    private static (Dictionary<object, object> map, List<(Behaviour src, Behaviour copy)> behaviours) RentScratch()
+    {
+        lock (Spare)
+            return Spare.TryPop(out var spare)
+                ? spare
+                : (new Dictionary<object, object>(ReferenceEqualityComparer.Instance), new List<(Behaviour, Behaviour)>());
+    }
+
+    private static void ReturnScratch(Dictionary<object, object> map, List<(Behaviour, Behaviour)> behaviours)
+    {
+        map.Clear();
+        behaviours.Clear();
+        lock (Spare) Spare.Push((map, behaviours));
+    }
+
     public static SceneObject Instantiate(SceneObject template, Transform? parent, bool keepLocal, Vector3? position, Quaternion? rotation) =>
         Instantiate(template, parent, keepLocal, position, rotation, null, out _);
 
@@ -26,14 +42,7 @@ internal static class Cloner
     {
         if (template.IsDestroyed) throw new InvalidOperationException($"Cannot instantiate destroyed '{template.Name}'");
         var runtime = parent?.SceneObject.Runtime ?? Runtime.Current;
-        Dictionary<object, object> map;
-        List<(Behaviour src, Behaviour copy)> behaviours;
-        lock (Spare)
-        {
-            if (!Spare.TryPop(out var spare))
-                spare = (new Dictionary<object, object>(ReferenceEqualityComparer.Instance), new List<(Behaviour, Behaviour)>());
-            (map, behaviours) = spare;
-        }
+        var (map, behaviours) = RentScratch();
         SceneObject root;
         try
         {
@@ -44,9 +53,7 @@ internal static class Cloner
         }
         finally
         {
-            map.Clear();
-            behaviours.Clear();
-            lock (Spare) Spare.Push((map, behaviours));
+            ReturnScratch(map, behaviours);
         }
 
         // Placement before going live so Awake sees final world values.
@@ -201,14 +208,7 @@ internal static class Cloner
     /// </summary>
     public static void Refresh(IReadOnlyList<SceneObject> templates, IReadOnlyList<SceneObject> clones, Dictionary<object, object> outside)
     {
-        Dictionary<object, object> map;
-        List<(Behaviour src, Behaviour copy)> behaviours;
-        lock (Spare)
-        {
-            if (!Spare.TryPop(out var spare))
-                spare = (new Dictionary<object, object>(ReferenceEqualityComparer.Instance), new List<(Behaviour, Behaviour)>());
-            (map, behaviours) = spare;
-        }
+        var (map, behaviours) = RentScratch();
         try
         {
             foreach (var (from, to) in outside) map[from] = to;
@@ -218,9 +218,7 @@ internal static class Cloner
         }
         finally
         {
-            map.Clear();
-            behaviours.Clear();
-            lock (Spare) Spare.Push((map, behaviours));
+            ReturnScratch(map, behaviours);
         }
     }
 
@@ -231,14 +229,7 @@ internal static class Cloner
     /// </summary>
     public static void Refresh(SceneObject template, SceneObject clone)
     {
-        Dictionary<object, object> map;
-        List<(Behaviour src, Behaviour copy)> behaviours;
-        lock (Spare)
-        {
-            if (!Spare.TryPop(out var spare))
-                spare = (new Dictionary<object, object>(ReferenceEqualityComparer.Instance), new List<(Behaviour, Behaviour)>());
-            (map, behaviours) = spare;
-        }
+        var (map, behaviours) = RentScratch();
         try
         {
             RefreshTree(template, clone, map, behaviours);
@@ -247,9 +238,7 @@ internal static class Cloner
         }
         finally
         {
-            map.Clear();
-            behaviours.Clear();
-            lock (Spare) Spare.Push((map, behaviours));
+            ReturnScratch(map, behaviours);
         }
     }
 

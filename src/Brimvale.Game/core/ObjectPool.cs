@@ -40,15 +40,21 @@ public sealed class ObjectPool : IDisposable
         }
     }
 
-    /// <summary>An inactive clone of <paramref name="template"/>: a spare one when there is one, otherwise a new one at the scene root.</summary>
-    public SceneObject Take(SceneObject template)
+    private Spares SparesOf(SceneObject template)
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
         if (!_spares.TryGetValue(template, out var spares))
         {
             spares = new Spares();
             _spares[template] = spares;
         }
+        return spares;
+    }
+
+    /// <summary>An inactive clone of <paramref name="template"/>: a spare one when there is one, otherwise a new one at the scene root.</summary>
+    public SceneObject Take(SceneObject template)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var spares = SparesOf(template);
         var free = spares.Free;
         while (free.Count > 0)
         {
@@ -75,11 +81,7 @@ public sealed class ObjectPool : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!Renewing) throw new InvalidOperationException("Only a renewing pool gives clones as new");
-        if (!_spares.TryGetValue(template, out var spares))
-        {
-            spares = new Spares();
-            _spares[template] = spares;
-        }
+        var spares = SparesOf(template);
         var free = spares.Free;
         while (free.Count > 0)
         {
