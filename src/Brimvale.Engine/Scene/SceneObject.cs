@@ -213,6 +213,12 @@ public sealed class SceneObject
         return retired.Runtime.Renew(retired, template, parent);
     }
 
+    /// <summary>
+    /// Makes ready now what renewing clones of <paramref name="template"/> needs (the field copier of every behaviour
+    /// type in its tree), so the first <see cref="Renew"/> costs no more than later ones. Call it while building.
+    /// </summary>
+    public static void PrepareRenewal(SceneObject template) => Cloner.Prepare(template);
+
     /// <summary>Destroys at once (tools and tests).</summary>
     public static void DestroyImmediate(SceneObject? o)
     {
