@@ -60,9 +60,16 @@ public sealed class SceneObject
     /// <summary>Retired and waiting to be renewed (see <see cref="Retire"/>).</summary>
     public bool IsRetired { get; internal set; }
 
+    /// <summary>
+    /// Which life the object is in: 0 as made, one more at each renewal (see <see cref="Renew"/>). What keeps an object
+    /// across frames can tell by it whether the object is still the one it saw or a renewal of it.
+    /// </summary>
+    public int Life { get; private set; }
+
     // A renewed clone starts as a new one: no handlers, the template's flags.
     internal void ResetFrom(SceneObject template)
     {
+        Life++;
         Name = template.Name;
         Layer = template.Layer;
         Tag = template.Tag;
