@@ -11,10 +11,15 @@ public sealed class TransformWatch
     private const byte ChangedFlag = 1, LostFlag = 2;
     private byte[] _flags = new byte[64];
 
+    // One bit a tag, set while either flag is: a reader visits these instead of testing every tag.
+    private ulong[] _stale = new ulong[1];
+
     /// <summary>Room for tags 0..count-1.</summary>
     public void EnsureCapacity(int count)
     {
         if (_flags.Length < count) Array.Resize(ref _flags, Math.Max(count, _flags.Length * 2));
+        int words = (_flags.Length + 63) >> 6;
+        if (_stale.Length < words) Array.Resize(ref _stale, words);
     }
 
     /// <summary>The transform under this tag took a new local position or rotation, or was destroyed.</summary>
@@ -26,24 +31,35 @@ public sealed class TransformWatch
     /// <summary>True when either flag is set: the tag's transform cannot be taken to be as last seen.</summary>
     public bool Stale(int tag) => (uint)tag < (uint)_flags.Length && _flags[tag] != 0;
 
+    /// <summary>The stale tags as bits (tag t is bit t % 64 of word t / 64); valid until the next flag or clear.</summary>
+    public ReadOnlySpan<ulong> StaleTags => _stale;
+
     public void ClearChanged(int tag)
     {
-        if ((uint)tag < (uint)_flags.Length) _flags[tag] &= unchecked((byte)~ChangedFlag);
+        if ((uint)tag >= (uint)_flags.Length) return;
+        _flags[tag] &= unchecked((byte)~ChangedFlag);
+        if (_flags[tag] == 0) _stale[tag >> 6] &= ~(1UL << tag);
     }
 
     public void ClearLost(int tag)
     {
-        if ((uint)tag < (uint)_flags.Length) _flags[tag] &= unchecked((byte)~LostFlag);
+        if ((uint)tag >= (uint)_flags.Length) return;
+        _flags[tag] &= unchecked((byte)~LostFlag);
+        if (_flags[tag] == 0) _stale[tag >> 6] &= ~(1UL << tag);
     }
 
     internal void MarkChanged(int tag)
     {
-        if ((uint)tag < (uint)_flags.Length) _flags[tag] |= ChangedFlag;
+        if ((uint)tag >= (uint)_flags.Length) return;
+        _flags[tag] |= ChangedFlag;
+        _stale[tag >> 6] |= 1UL << tag;
     }
 
     internal void MarkLost(int tag)
     {
-        if ((uint)tag < (uint)_flags.Length) _flags[tag] |= LostFlag;
+        if ((uint)tag >= (uint)_flags.Length) return;
+        _flags[tag] |= LostFlag;
+        _stale[tag >> 6] |= 1UL << tag;
     }
 }
 

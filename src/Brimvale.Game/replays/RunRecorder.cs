@@ -15,66 +15,16 @@ public sealed class RunRecorder : IFrameFilter
 {
     private const int MaxButtons = 16;
 
-    // Ticks in chunks of 4 096 frames, events in chunks of 1 024; ten minutes of frames to start with.
-    private const int TickChunkShift = 12, EventChunkShift = 10;
-
-    // One run's recording. The recorder fills one while the other holds the last finished run.
-    private sealed class Take
-    {
-        public readonly ChunkBuffer<int> Ticks;
-        public readonly ChunkBuffer<ReplayEvent> Events;
-        public readonly List<string> Strings = new();
-        public readonly List<ChecksumPart> Parts = new(128);
-        public Replay Header = new();
-
-        public Take(ChunkBuffer<int>.Pool ticks, ChunkBuffer<ReplayEvent>.Pool events)
-        {
-            Ticks = new ChunkBuffer<int>(ticks);
-            Events = new ChunkBuffer<ReplayEvent>(events);
-        }
-
-        public void Clear()
-        {
-            Ticks.Clear();
-            Events.Clear();
-            Strings.Clear();
-            Parts.Clear();
-        }
-
-        /// <summary>The take as a replay of its own arrays.</summary>
-        public Replay ToReplay()
-        {
-            var replay = Header;
-            replay.Ticks = Ticks.ToArray();
-            replay.Events = Events.ToArray();
-            replay.Strings = Strings.ToArray();
-            replay.ChecksumParts = Parts.ToArray();
-            return replay;
-        }
-
-        public void WriteTo(ReplayWriter w)
-        {
-            Replay.BeginFile(w);
-            Header.WriteStart(w, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Parts),
-                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Strings));
-            w.Write(Ticks.Count);
-            for (int c = 0; c < Ticks.ChunkCount; c++)
-                foreach (var t in Ticks.Chunk(c)) w.Write7BitEncodedInt(t);
-            w.Write(Events.Count);
-            var encoder = new Replay.EventEncoder();
-            for (int c = 0; c < Events.ChunkCount; c++)
-                foreach (ref readonly var e in Events.Chunk(c)) encoder.Write(w, e);
-            w.End();
-        }
-    }
+    // Both takes keep their frames and events as bytes in 4 KB chunks from one pool. Each run starts with 256 KB
+    // spare: an hour of frames at a byte each, and room for its events.
+    private const int ByteChunkShift = 12, SpareChunks = 64;
 
     private readonly RunTracker _tracker = new();
     private readonly Dictionary<string, int> _stringIndex = new(StringComparer.Ordinal);
     private readonly string[] _lastButtons = new string[MaxButtons];
-    private readonly ChunkBuffer<int>.Pool _tickPool = new(TickChunkShift, prefilled: 9);
-    private readonly ChunkBuffer<ReplayEvent>.Pool _eventPool = new(EventChunkShift, prefilled: 4);
+    private readonly ChunkBuffer<byte>.Pool _pool = new(ByteChunkShift, SpareChunks);
     private readonly ReplayWriter _writer = new();
-    private Take _take, _finished;
+    private RunTake _take, _finished;
     // The finished take was made into LastReplay's own arrays (or there is none to make).
     private bool _finishedShared = true;
     private Replay? _lastReplay;
@@ -89,8 +39,8 @@ public sealed class RunRecorder : IFrameFilter
     public RunRecorder(int seed)
     {
         Seed = seed;
-        _take = new Take(_tickPool, _eventPool);
-        _finished = new Take(_tickPool, _eventPool);
+        _take = new RunTake(_pool);
+        _finished = new RunTake(_pool);
     }
 
     /// <summary>The seed the session's generator was started with (for the file's readers).</summary>
@@ -126,6 +76,8 @@ public sealed class RunRecorder : IFrameFilter
         _frames = 0;
         _lastControl = 0;
         _take.Clear();
+        // A scene's build: chunks the last run kept are made again here rather than in the next run's frames.
+        _pool.Fill(SpareChunks);
         _stringIndex.Clear();
         _recording = true;
         _startup = null;
@@ -181,7 +133,7 @@ public sealed class RunRecorder : IFrameFilter
         input.ScreenSize = new System.Numerics.Vector2(Replay.Pixel(input.ScreenSize.X), Replay.Pixel(input.ScreenSize.Y));
         // Sizes of zero (a minimised window) leave the last one in place, as the input system does.
         bool screen = input.ScreenSize.X > 0 && input.ScreenSize.Y > 0 && input.ScreenSize != _lastScreen;
-        _take.Ticks.Add(ticks);
+        _take.AddFrame(ticks);
         _frames++;
         if (changed) Add(ReplayEventKind.Buttons, Intern(JoinButtons()));
         if (input.PointerHeld != _lastHeld || input.PointerPosition != _lastPointer)
@@ -309,7 +261,7 @@ public sealed class RunRecorder : IFrameFilter
 
     private void Add(ReplayEventKind kind, int value, float x = 0, float y = 0)
     {
-        _take.Events.Add(new ReplayEvent(_frames - 1, kind, value, x, y));
+        _take.AddEvent(new ReplayEvent(_frames - 1, kind, value, x, y));
     }
 
     private int Intern(string s)
