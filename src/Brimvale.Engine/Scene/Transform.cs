@@ -214,7 +214,8 @@ public sealed class Transform
             var nan = (x - x) + (y - y) + (z - z) + (w - w);
             if (nan != Vector4.Zero)
                 return Matrix4x4.CreateScale(s) * r * Matrix4x4.CreateTranslation(_localPosition);
-            return new Matrix4x4(x.X, x.Y, x.Z, x.W, y.X, y.Y, y.Z, y.W, z.X, z.Y, z.Z, z.W, w.X, w.Y, w.Z, w.W);
+            // From the rows: the sixteen-float constructor is a call with most of its arguments on the stack.
+            return Matrix4x4.Create(x, y, z, w);
         }
     }
 
