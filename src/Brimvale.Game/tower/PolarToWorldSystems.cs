@@ -165,7 +165,8 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
         float r = (offset?.Value ?? 0f) + towerRadius;
         bool settled = true;
         var smoothed = pass.SmoothedRadii.Get(entity);
-        if (smoothed != null)
+        // On its target the smoothing gives the target again, bit for bit, whatever the frame time: not worked out.
+        if (smoothed != null && BitConverter.SingleToInt32Bits(smoothed.value) != BitConverter.SingleToInt32Bits(r))
         {
             float velocity = 0f;
             smoothed.value = Damp.SmoothDamp(smoothed.value, r, ref velocity, RadiusSmoothTime);
