@@ -126,24 +126,62 @@ public sealed class ReplayStore
     {
         // Two runs in one millisecond (tests) still get two files.
         int n = Interlocked.Increment(ref _counter) % 1000;
-        var inv = CultureInfo.InvariantCulture;
-        // The time formatted on its own: through an interpolation it is boxed.
-        bool ok = UtcNow().TryFormat(name, out int at, "yyyyMMdd-HHmmss-fff", inv);
-        int more;
-        ok &= name[at..].TryWrite(inv, $"-{n:000}-", out more);
-        at += more;
-        ok &= replay.DailyDate != 0
-            ? name[at..].TryWrite(inv, $"daily{replay.DailyDate}-", out more)
-            : name[at..].TryWrite(inv, $"level{replay.LevelIndex + 1}-", out more);
-        at += more;
-        ok &= replay.Outcome.Kind switch
+        // Each part formatted on its own: an interpolation may box its values until its code is optimised.
+        var text = new NameText(name);
+        text.Time(UtcNow());
+        text.Add("-");
+        text.Number(n, "000");
+        text.Add(replay.DailyDate != 0 ? "-daily" : "-level");
+        text.Number(replay.DailyDate != 0 ? replay.DailyDate : replay.LevelIndex + 1);
+        switch (replay.Outcome.Kind)
         {
-            RunOutcomeKind.Win => name[at..].TryWrite(inv, $"win{Replay.Extension}", out more),
-            RunOutcomeKind.Death => name[at..].TryWrite(inv, $"death{replay.Outcome.Percent}{Replay.Extension}", out more),
-            _ => name[at..].TryWrite(inv, $"left{replay.Outcome.Percent}{Replay.Extension}", out more),
-        };
-        if (!ok) throw new InvalidOperationException("a replay's file name does not fit");
-        return at + more;
+            case RunOutcomeKind.Win:
+                text.Add("-win");
+                break;
+            case RunOutcomeKind.Death:
+                text.Add("-death");
+                text.Number(replay.Outcome.Percent);
+                break;
+            default:
+                text.Add("-left");
+                text.Number(replay.Outcome.Percent);
+                break;
+        }
+        text.Add(Replay.Extension);
+        if (!text.Fits) throw new InvalidOperationException("a replay's file name does not fit");
+        return text.Length;
+    }
+
+    private ref struct NameText
+    {
+        private readonly Span<char> _into;
+        public int Length;
+        public bool Fits;
+
+        public NameText(Span<char> into)
+        {
+            _into = into;
+            Length = 0;
+            Fits = true;
+        }
+
+        public void Add(string s)
+        {
+            Fits &= s.AsSpan().TryCopyTo(_into[Length..]);
+            if (Fits) Length += s.Length;
+        }
+
+        public void Number(int v, string? format = null)
+        {
+            Fits &= v.TryFormat(_into[Length..], out int n, format, CultureInfo.InvariantCulture);
+            Length += n;
+        }
+
+        public void Time(DateTime t)
+        {
+            Fits &= t.TryFormat(_into[Length..], out int n, "yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            Length += n;
+        }
     }
 
     /// <summary>The replays in the folder, newest first.</summary>

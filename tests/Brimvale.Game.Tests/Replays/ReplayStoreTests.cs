@@ -76,15 +76,14 @@ public sealed class ReplayStoreTests
         }
         var folder = Path.GetDirectoryName(store.LastPath)!;
 
-        long most = 0;
-        for (int i = 0; i < 40; i++)
+        var allocated = new long[40];
+        for (int i = 0; i < allocated.Length; i++)
         {
             clock = clock.AddSeconds(1);
             bytes[^1] = (byte)i;
-            long allocated = AllocationMeter.Measure(() => store.Write(replays[i % 4], bytes));
-            most = Math.Max(most, allocated);
+            allocated[i] = AllocationMeter.Measure(() => store.Write(replays[i % 4], bytes));
         }
-        Assert.True(most == 0, $"a save allocated {most} bytes");
+        Assert.True(allocated.All(b => b == 0), $"saves allocated {string.Join(", ", allocated)} bytes");
 
         // Twenty newest plus the wins among the older ones, and the last one holds the last bytes.
         var names = Names(folder);
@@ -126,5 +125,17 @@ public sealed class ReplayStoreTests
         var files = new AtomicFile.Folder(data.Path, ".tmp");
         Assert.Throws<ArgumentException>(() => files.Write(name, [1]));
         Assert.Throws<ArgumentException>(() => files.Delete(name));
+    }
+
+    [Theory]
+    [InlineData(6, 0, RunOutcomeKind.Death, 63, "level7-death63")]
+    [InlineData(0, 0, RunOutcomeKind.Win, 100, "level1-win")]
+    [InlineData(12, 0, RunOutcomeKind.Abandoned, 4, "level13-left4")]
+    [InlineData(3, 20261223, RunOutcomeKind.Win, 100, "daily20261223-win")]
+    public void AReplayIsNamedByWhenItEndedItsCounterLevelAndOutcome(int level, int daily, RunOutcomeKind kind, int percent, string tail)
+    {
+        var store = new ReplayStore { UtcNow = () => new DateTime(2026, 12, 24, 3, 15, 0, 123, DateTimeKind.Utc) };
+        var name = store.FileName(new Replay { LevelIndex = level, DailyDate = daily, Outcome = new RunOutcome(kind, percent, 1, 1, 0) });
+        Assert.Matches(@"^20261224-031500-123-\d{3}-" + tail + @"\.bvr$", name);
     }
 }
