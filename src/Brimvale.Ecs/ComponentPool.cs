@@ -70,12 +70,19 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
     private int _freeCount;
     private int _made;
 
-    // The emptied record array of the last pool of this type cleared on this thread (a world per scene load).
+    // The emptied record array and free list of the last pool of this type cleared on this thread (a world per scene load).
     [ThreadStatic]
     private static T?[]? _spareRecords;
+    [ThreadStatic]
+    private static T[]? _spareFree;
 
     public ComponentPool() : base(ComponentType<T>.Id, typeof(T))
     {
+        if (_spareFree != null)
+        {
+            _free = _spareFree;
+            _spareFree = null;
+        }
         if (_spareRecords == null) return;
         Records = _spareRecords;
         _spareRecords = null;
@@ -149,7 +156,7 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
         if (typed is IEcsAutoReset reset)
             reset.Reset();
         if (_freeCount == _free.Length)
-            Array.Resize(ref _free, _freeCount * 2);
+            Array.Resize(ref _free, Math.Max(16, _freeCount * 2));
         _free[_freeCount++] = typed;
     }
 
@@ -159,6 +166,8 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
         if (Records.Length > 0) _spareRecords = Records;
         Records = Array.Empty<T?>();
         Array.Clear(_free);
+        if (_free.Length > 16) _spareFree = _free;
+        _free = Array.Empty<T>();
         _freeCount = 0;
         _made = 0;
         Count = 0;
