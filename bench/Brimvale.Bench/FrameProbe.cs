@@ -11,7 +11,8 @@ namespace Brimvale.Bench;
 /// window (vsync off), runs the game (or a scene) with autoplay, or drives it to a screen with --state (pause, lose, win,
 /// skins, ...), and reports frames per second and managed bytes allocated per steady frame, split into the engine
 /// step and drawing. The game starts on the largest shipped tower unless --level says otherwise. Frames that load a
-/// scene, and those of the next seconds while the new level builds, opens and still sends meshes, are reported apart. --seconds measures
+/// scene, those under the loading card before it, and those of the next seconds while the new level builds, opens and
+/// still sends meshes, are reported apart. --seconds measures
 /// for that long instead of a number of frames (a long run for collections). `-- frames --growth` runs levels 1, 10, 30,
 /// 60 and 100 in turn (a process each) and prints their draw calls and frame rate as a table. The slow frames (over twice
 /// the median) are sorted by what was in them; --log FILE writes every frame's record (<see cref="FrameLog"/>) as CSV.
@@ -145,8 +146,10 @@ public static class FrameProbe
             double since = clock.Elapsed.TotalSeconds - loadStart;
             if (loaded) { loads++; loadStart = clock.Elapsed.TotalSeconds; inLoad = true; }
             else if (inLoad && (since > MaxLoadSeconds || (since > MinLoadSeconds && sent == 0))) inLoad = false;
-            log.AfterFrame(host, ms, steady: !inLoad, loaded);
-            if (inLoad)
+            // The loading card comes in over the last screen before the load itself: those frames belong to it too.
+            bool loading = inLoad || LoadingScreen.Instance is { IsCovering: true };
+            log.AfterFrame(host, ms, steady: !loading, loaded);
+            if (loading)
             {
                 loadFrames++;
                 loadMs += ms;
