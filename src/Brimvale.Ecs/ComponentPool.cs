@@ -62,7 +62,7 @@ internal abstract class ComponentPool
 internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
 {
     public T?[] Records = new T?[64];
-    private T[] _free = new T[16];
+    private T[] _free;
 
     // Records of tracked types tell this world about their changes while attached.
     private static readonly bool Tracked = typeof(EcsTracked).IsAssignableFrom(typeof(T));
@@ -74,11 +74,31 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
     [ThreadStatic]
     private static T?[]? _spareRecords;
 
+    // New records made as the last pool of this type on this thread was cleared, for the next one: the next world's
+    // first records of a kind (a death's lock, a finish's marker) are then made at the load, not in play.
+    [ThreadStatic]
+    private static T[]? _spareFree;
+    [ThreadStatic]
+    private static int _spareFreeCount;
+
+    /// <summary>The most new records a cleared pool leaves for the next pool of its type.</summary>
+    internal const int HandedRecords = 64;
+
     public ComponentPool() : base(ComponentType<T>.Id, typeof(T))
     {
-        if (_spareRecords == null) return;
-        Records = _spareRecords;
-        _spareRecords = null;
+        if (_spareRecords != null)
+        {
+            Records = _spareRecords;
+            _spareRecords = null;
+        }
+        if (_spareFree != null)
+        {
+            _free = _spareFree;
+            _freeCount = _made = _spareFreeCount;
+            _spareFree = null;
+            _spareFreeCount = 0;
+        }
+        else _free = new T[16];
     }
 
     public T? Get(int entity) => (uint)entity < (uint)Records.Length ? Records[entity] : null;
@@ -149,7 +169,7 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
         if (typed is IEcsAutoReset reset)
             reset.Reset();
         if (_freeCount == _free.Length)
-            Array.Resize(ref _free, _freeCount * 2);
+            Array.Resize(ref _free, Math.Max(16, _freeCount * 2));
         _free[_freeCount++] = typed;
     }
 
@@ -158,7 +178,13 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
         Array.Clear(Records);
         if (Records.Length > 0) _spareRecords = Records;
         Records = Array.Empty<T?>();
+        // As many new records as this pool came to need, up to a few dozen; the used ones are let go.
+        int handed = Math.Min(_made, HandedRecords);
         Array.Clear(_free);
+        for (int i = 0; i < handed; i++) _free[i] = new T();
+        _spareFree = _free;
+        _spareFreeCount = handed;
+        _free = Array.Empty<T>();
         _freeCount = 0;
         _made = 0;
         Count = 0;
