@@ -82,7 +82,7 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
     private static int _spareFreeCount;
 
     /// <summary>The most new records a cleared pool leaves for the next pool of its type.</summary>
-    internal const int HandedRecords = 64;
+    internal const int HandedRecords = 256;
 
     public ComponentPool() : base(ComponentType<T>.Id, typeof(T))
     {
@@ -98,7 +98,12 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
             _spareFree = null;
             _spareFreeCount = 0;
         }
-        else _free = new T[16];
+        else
+        {
+            // A first batch now, as the world is made: the first record of a kind is often an event's (a death).
+            _free = new T[16];
+            MakeBatch();
+        }
     }
 
     public T? Get(int entity) => (uint)entity < (uint)Records.Length ? Records[entity] : null;
@@ -178,7 +183,7 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
         Array.Clear(Records);
         if (Records.Length > 0) _spareRecords = Records;
         Records = Array.Empty<T?>();
-        // As many new records as this pool came to need, up to a few dozen; the used ones are let go.
+        // As many new records as this pool came to need, up to a few hundred; the used ones are let go.
         int handed = Math.Min(_made, HandedRecords);
         Array.Clear(_free);
         for (int i = 0; i < handed; i++) _free[i] = new T();

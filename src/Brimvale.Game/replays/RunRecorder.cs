@@ -174,7 +174,9 @@ public sealed class RunRecorder : IFrameFilter
     public void NoteActivation(Selectable control)
     {
         if (!_recording || _frames == 0) return;
-        Add(ReplayEventKind.Activate, Intern(ScenePath.Of(control.SceneObject)));
+        Span<char> path = stackalloc char[256];
+        int length = ScenePath.Format(control.SceneObject, path);
+        Add(ReplayEventKind.Activate, length >= 0 ? Intern(path[..length]) : Intern(ScenePath.Of(control.SceneObject)));
     }
 
     /// <summary>The scene's start-up goes away (a reload, a restart): an unfinished run ends here.</summary>
@@ -263,6 +265,10 @@ public sealed class RunRecorder : IFrameFilter
     {
         _take.AddEvent(new ReplayEvent(_frames - 1, kind, value, x, y));
     }
+
+    // A name seen before is found without making its string.
+    private int Intern(ReadOnlySpan<char> s) =>
+        _stringIndex.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(s, out int i) ? i : Intern(s.ToString());
 
     private int Intern(string s)
     {
