@@ -183,8 +183,10 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
         Array.Clear(Records);
         if (Records.Length > 0) _spareRecords = Records;
         Records = Array.Empty<T?>();
-        // As many new records as this pool came to need, up to a few hundred; the used ones are let go.
-        int handed = Math.Min(_made, HandedRecords);
+        // Twice as many new records as this pool came to need (the next level may need more), up to a few
+        // hundred; the used ones are let go.
+        int handed = Math.Min(2 * _made, HandedRecords);
+        if (_free.Length < handed) _free = new T[handed];
         Array.Clear(_free);
         for (int i = 0; i < handed; i++) _free[i] = new T();
         _spareFree = _free;

@@ -266,9 +266,21 @@ public sealed class RunRecorder : IFrameFilter
         _take.AddEvent(new ReplayEvent(_frames - 1, kind, value, x, y));
     }
 
-    // A name seen before is found without making its string.
-    private int Intern(ReadOnlySpan<char> s) =>
-        _stringIndex.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(s, out int i) ? i : Intern(s.ToString());
+    // A name seen before, in this run or an earlier one of the session, is found without making its string.
+    private int Intern(ReadOnlySpan<char> s)
+    {
+        if (_stringIndex.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(s, out int i)) return i;
+        var names = s_names.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (!names.TryGetValue(s, out var name))
+        {
+            name = s.ToString();
+            s_names.Add(name);
+        }
+        return Intern(name);
+    }
+
+    // The controls' paths met in this session (a few dozen screens' buttons).
+    private static readonly HashSet<string> s_names = new(StringComparer.Ordinal);
 
     private int Intern(string s)
     {
