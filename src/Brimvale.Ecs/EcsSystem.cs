@@ -44,7 +44,8 @@ public abstract class EcsReactiveSystem<T> : IEcsSystem, IEcsReactiveStep, IEcsF
 {
     private EcsFilter<T>? _watched;
 
-    protected List<EcsEntity> ReactedEntities { get; } = new(16);
+    // Room for a burst of reactions (a continue clears a few dozen obstacles), so they grow nothing.
+    protected List<EcsEntity> ReactedEntities { get; } = new(64);
 
     public abstract void RunReactive();
 

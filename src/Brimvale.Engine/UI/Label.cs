@@ -106,6 +106,19 @@ public sealed class Label : Graphic
         _version++;
     }
 
+    /// <summary>Makes the storage for texts of up to <paramref name="length"/> characters now (when the panel is
+    /// built), so the first <see cref="SetText"/> and the first styled layout after it make none.</summary>
+    public void Reserve(int length)
+    {
+        if (_chars == null || _chars.Length < length)
+        {
+            var chars = new char[length];
+            if (_chars != null) Array.Copy(_chars, chars, _charCount);
+            _chars = chars;
+        }
+        if (_runChars == null || _runChars.Length < length) _runChars = new char[length];
+    }
+
     private ReadOnlyMemory<char> TextMemory => _text != null ? _text.AsMemory() : new ReadOnlyMemory<char>(_chars, 0, _charCount);
 
     /// <summary>The parsed runs of the current text (their characters are good until the text changes).</summary>
