@@ -69,20 +69,23 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
     internal EcsWorld? World;
     private int _freeCount;
     private int _made;
+    // The most records this pool has had attached at once.
+    private int _peak;
 
     // The emptied record array of the last pool of this type cleared on this thread (a world per scene load).
     [ThreadStatic]
     private static T?[]? _spareRecords;
 
-    // New records made as the last pool of this type on this thread was cleared, for the next one: the next world's
-    // first records of a kind (a death's lock, a finish's marker) are then made at the load, not in play.
+    // The free list of the last pool of this type cleared on this thread, grown as that world needed, with new
+    // records made as it was cleared: the next world's first records of a kind (a death's lock, a finish's
+    // marker) are then made at the load, not in play.
     [ThreadStatic]
     private static T[]? _spareFree;
     [ThreadStatic]
     private static int _spareFreeCount;
 
-    /// <summary>The most new records a cleared pool leaves for the next pool of its type.</summary>
-    internal const int HandedRecords = 256;
+    /// <summary>The most records of a kind a world may have held at once for a cleared pool to leave new ones.</summary>
+    internal const int HandedKinds = 64;
 
     public ComponentPool() : base(ComponentType<T>.Id, typeof(T))
     {
@@ -126,7 +129,7 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
         var record = _free[--_freeCount];
         _free[_freeCount] = null!;
         Records[entity] = record;
-        Count++;
+        if (++Count > _peak) _peak = Count;
         if (Tracked && World != null)
         {
             ((EcsTracked)(object)record).Bind(World, entity);
@@ -183,9 +186,9 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
         Array.Clear(Records);
         if (Records.Length > 0) _spareRecords = Records;
         Records = Array.Empty<T?>();
-        // Twice as many new records as this pool came to need (the next level may need more), up to a few
-        // hundred; the used ones are let go.
-        int handed = Math.Min(2 * _made, HandedRecords);
+        // A kind of record that play holds a few of at once (locks, markers, events) gets twice as many new ones
+        // as this world held, since the next level may need more; a tower's kinds are made by its build anyway.
+        int handed = _peak <= HandedKinds ? 2 * _peak : 0;
         if (_free.Length < handed) _free = new T[handed];
         Array.Clear(_free);
         for (int i = 0; i < handed; i++) _free[i] = new T();
@@ -194,6 +197,7 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
         _free = Array.Empty<T>();
         _freeCount = 0;
         _made = 0;
+        _peak = 0;
         Count = 0;
         FilterCount = 0;
         World = null;

@@ -163,6 +163,59 @@ public sealed class AllocationTests
         Assert.Equal(entities.Length, records.Distinct().Count());
     }
 
+    [Fact]
+    public void TheNextWorldOnTheThreadFillsItsFiltersWithoutGrowingThem()
+    {
+        const int Entities = 2000;
+        // A tower's entities in a filter made before them, as systems make theirs; the world is left undisposed.
+        static (EcsWorld World, EcsFilter<Coordinates, Speed> Filter, List<EcsEntity> Made) Fill()
+        {
+            var world = new EcsWorld();
+            var filter = world.GetFilter<EcsFilter<Coordinates, Speed>>();
+            var made = new List<EcsEntity>(Entities);
+            for (int i = 0; i < Entities; i++)
+            {
+                var e = world.NewEntity<Coordinates>(out var c);
+                c.Floor = i;
+                world.Add<Speed>(e).Value = i;
+                made.Add(e);
+            }
+            return (world, filter, made);
+        }
+
+        var (first, oldFilter, _) = Fill();
+        first.Dispose();
+        // What the records themselves cost: the rest of a fill is growth.
+        long records = AllocationMeter.Measure(() =>
+        {
+            for (int i = 0; i < Entities; i++) { _ = new Coordinates(); _ = new Speed(); }
+        });
+        var meter = AllocationMeter.Start();
+        var (second, filter, made) = Fill();
+        long bytes = meter.Bytes(out bool paused);
+        // The made list is the test's own.
+        long growth = bytes - records - (16 + 8L * Entities);
+        try
+        {
+            // A new world's own small arrays and its records' last batch are about 9 KB; growing its filter's
+            // arrays and the pools' free lists again is over 70 KB more.
+            Assert.True(growth <= 16 * 1024 || AllocationMeter.MaybeRuntime(growth, paused),
+                $"the second world's fill allocated {bytes} bytes, {growth} beyond its records");
+            Assert.Equal(0, oldFilter.GetEntitiesCount());
+            Assert.Equal(Entities, filter.GetEntitiesCount());
+            for (int i = 0; i < Entities; i++)
+            {
+                Assert.Equal(made[i], filter.GetEntity(i));
+                Assert.Equal((float)i, filter.Get1(i).Floor);
+                Assert.Equal((float)i, filter.Get2(i).Value);
+            }
+        }
+        finally
+        {
+            second.Dispose();
+        }
+    }
+
     private static void Pass(EcsSystems systems, EcsWorld world)
     {
         systems.Run();

@@ -106,13 +106,15 @@ internal static class Cloner
     /// </summary>
     public static SceneObject[] CopyLive(IReadOnlyList<SceneObject> roots, HashSet<object> externals, out string? blocker)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var behaviours = new List<(Behaviour src, Behaviour copy)>();
+        // Renewing these trees needs a map as large as this one and a copier per type: both are made here, so the
+        // first renewal makes neither (the map goes back to the spares grown).
+        var (map, behaviours) = RentScratch();
         var copies = new SceneObject[roots.Count];
         blocker = null;
         for (int i = 0; i < roots.Count; i++) copies[i] = CopyTree(roots[i], map, behaviours);
         foreach (var (src, copy) in behaviours)
         {
+            FieldCopier.For(src.GetType());
             foreach (var f in Fields(src.GetType()))
             {
                 var value = f.GetValue(src);
@@ -131,7 +133,17 @@ internal static class Cloner
             }
             Remap(copy, map, keepDelegates: true);
         }
+        ReturnScratch(map, behaviours);
         return copies;
+    }
+
+    /// <summary>Makes the field copiers of every behaviour type in the tree.</summary>
+    public static void Prepare(SceneObject template)
+    {
+        var bs = template.Behaviours;
+        for (int i = 0; i < bs.Count; i++) FieldCopier.For(bs[i].GetType());
+        var children = template.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Prepare(children[i].SceneObject);
     }
 
     /// <summary>Points the templates' references to live objects outside them at their stand-ins.</summary>

@@ -168,6 +168,20 @@ public sealed class Transform
         _watch?.MarkChanged(_watchTag);
     }
 
+    /// <summary>
+    /// The same write, made by the holder of <paramref name="writer"/>'s <paramref name="tag"/>: when that is this
+    /// object's watch, it is not flagged, since the writer knows of its own change. Any other watch is.
+    /// </summary>
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation, TransformWatch writer, int tag)
+    {
+        bool samePosition = Same(_localPosition, position), sameRotation = Same(_localRotation, rotation);
+        if (samePosition && sameRotation) return;
+        _localPosition = position;
+        _localRotation = rotation;
+        MarkPlacementDirty();
+        if (_watch != null && (!ReferenceEquals(_watch, writer) || _watchTag != tag)) _watch.MarkChanged(_watchTag);
+    }
+
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -214,7 +228,8 @@ public sealed class Transform
             var nan = (x - x) + (y - y) + (z - z) + (w - w);
             if (nan != Vector4.Zero)
                 return Matrix4x4.CreateScale(s) * r * Matrix4x4.CreateTranslation(_localPosition);
-            return new Matrix4x4(x.X, x.Y, x.Z, x.W, y.X, y.Y, y.Z, y.W, z.X, z.Y, z.Z, z.W, w.X, w.Y, w.Z, w.W);
+            // From the rows: the sixteen-float constructor is a call with most of its arguments on the stack.
+            return Matrix4x4.Create(x, y, z, w);
         }
     }
 

@@ -14,6 +14,9 @@ public sealed class DestroySystem : EcsReactiveSystem<Destroy>
     // continue's clearing from the start, so that frame makes nothing.
     private readonly HashSet<EcsEntity> _handled = new(128);
 
+    // A continue's clearing marks a few dozen at once.
+    public DestroySystem() : base(128) { }
+
     public override void RunReactive()
     {
         var entities = ReactedEntities;

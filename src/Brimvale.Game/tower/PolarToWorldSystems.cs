@@ -165,7 +165,8 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
         float r = (offset?.Value ?? 0f) + towerRadius;
         bool settled = true;
         var smoothed = pass.SmoothedRadii.Get(entity);
-        if (smoothed != null)
+        // On its target the smoothing gives the target again, bit for bit, whatever the frame time: not worked out.
+        if (smoothed != null && BitConverter.SingleToInt32Bits(smoothed.value) != BitConverter.SingleToInt32Bits(r))
         {
             float velocity = 0f;
             smoothed.value = Damp.SmoothDamp(smoothed.value, r, ref velocity, RadiusSmoothTime);
@@ -336,7 +337,8 @@ public sealed class UpdateTowerCoordinates : IEcsRunSystem, IEcsInitSystem
         ref readonly var entity = ref _filter.GetEntity(i);
         int slot = entity.Index;
         ref var mirror = ref _mirrors[slot];
-        if (mirror.Version == versions[slot] && mirror.Generation == entity.Generation && !watch.Stale(slot))
+        bool stale = watch.Stale(slot);
+        if (mirror.Version == versions[slot] && mirror.Generation == entity.Generation && !stale)
             return;
 
         var transform = _filter.Get1(i).value;
@@ -355,9 +357,9 @@ public sealed class UpdateTowerCoordinates : IEcsRunSystem, IEcsInitSystem
         int holder = watched && transform.WatchTag != slot ? transform.WatchTag : -1;
         if (!watch.Lost(slot) && (!watched || transform.WatchTag != slot))
             transform.Watch(watch, slot);
-        transform.SetLocalPositionAndRotation(_filter.Get2(i).Value, _filter.Get3(i).Value);
-        // This write flagged the transform as changed; that is no change to catch up with.
-        watch.ClearChanged(slot);
+        // Written as this watch's own change, so it flags nothing here; an outside change before it is now undone.
+        transform.SetLocalPositionAndRotation(_filter.Get2(i).Value, _filter.Get3(i).Value, watch, slot);
+        if (stale) watch.ClearChanged(slot);
         mirror.Version = versions[slot];
         if (holder >= 0) Flagged(holder, i);
     }
