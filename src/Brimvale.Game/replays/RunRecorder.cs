@@ -63,8 +63,9 @@ public sealed class RunRecorder : IFrameFilter
         }
     }
 
-    /// <summary>Where <see cref="LastReplay"/> was written; null when it was not.</summary>
-    public string? LastPath { get; private set; }
+    /// <summary>Where <see cref="LastReplay"/> was written (made when first asked for); null when it was not.</summary>
+    public string? LastPath => _savedTo?.LastPath;
+    private ReplayStore? _savedTo;
     public event Action<Replay>? Finished;
 
     public bool IsRecording => _recording;
@@ -209,7 +210,7 @@ public sealed class RunRecorder : IFrameFilter
         _finished = take;
         _finishedShared = false;
         _lastReplay = null;
-        LastPath = null;
+        _savedTo = null;
         // The summary's words written into the line itself, so it makes no strings of its own.
         string points = outcome.Points == 1 ? "point" : "points";
         if (outcome.Kind == RunOutcomeKind.Win)
@@ -222,7 +223,8 @@ public sealed class RunRecorder : IFrameFilter
             try
             {
                 take.WriteTo(_writer);
-                LastPath = Store.Save(replay, _writer.Written);
+                Store.Write(replay, _writer.Written);
+                _savedTo = Store;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
