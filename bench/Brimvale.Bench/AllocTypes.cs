@@ -40,6 +40,8 @@ internal static class AllocTypes
         using var listener = new Listener();
         using var game = new HeadlessGame(level);
         game.StepUntilInteractive();
+        // Reloads play the stored level, not the one the session started at.
+        Prefs.SetInt(StoredKeys.CurrentLevel, level);
         long bytes = 0;
         for (int run = 0; run < reloads + 3; run++)
         {

@@ -10,8 +10,8 @@ namespace Brimvale.Bench;
 /// <summary>
 /// `-- game`: figures of the headless game (start-up cold in a fresh process and warm in this one, the whole
 /// frame against the schedule pass, bytes per steady frame at every screen, tower build allocation, growth by
-/// level, synthetic towers), then the game benchmarks. `-- game --probes` prints the figures only; any other
-/// arguments go to BenchmarkDotNet (for example `--job short`).
+/// level, synthetic towers), then the game benchmarks. `-- game --probes` prints the figures only, `-- game --reloads`
+/// the scene loads only; any other arguments go to BenchmarkDotNet (for example `--job short`).
 /// </summary>
 internal static class GameProbe
 {
@@ -25,6 +25,11 @@ internal static class GameProbe
     {
         if (args.Contains(ChildFlag)) return ColdChild();
         bool probesOnly = args.Contains("--probes");
+        if (args.Contains("--reloads"))
+        {
+            TowerBuildAllocations();
+            return 0;
+        }
         ColdStartUp();
         StartUp();
         FrameAgainstSchedule();
@@ -212,24 +217,33 @@ internal static class GameProbe
         }
         Console.WriteLine("  fresh runtime each: " + Percentages(fresh));
 
-        var reloads = new List<long> { fresh[0] };
-        using (var game = new HeadlessGame(level))
+        // --level starts the first scene only; a reload plays the stored level. A new player's is level 1, a player
+        // who got this far has this level stored: both are shown, against the same first build.
+        Console.WriteLine("  reloads in the game, to the stored level 1: " + Percentages(Reloads(level, stored: null, fresh[0])));
+        Console.WriteLine($"  reloads in the game, to the stored level {level + 1}: " + Percentages(Reloads(level, stored: level, fresh[0])));
+    }
+
+    private static List<long> Reloads(int level, int? stored, long first)
+    {
+        var reloads = new List<long> { first };
+        using var game = new HeadlessGame(level);
+        game.StepUntilInteractive();
+        if (stored is int s) Prefs.SetInt(StoredKeys.CurrentLevel, s);
+        for (int run = 0; run < 5; run++)
         {
-            game.StepUntilInteractive();
-            for (int run = 0; run < 5; run++)
-            {
-                game.StartRun();
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                var pause = game.Startup!.UI.PauseScreen;
-                int loads = Runtime.Current.Scenes.LoadCount;
-                pause.Pause();
-                pause.RestartLevel();
-                // Until the new scene shows its title (the screens themselves may be the last scene's, renewed).
-                for (int i = 0; i < 600 && (Runtime.Current.Scenes.LoadCount == loads || !game.IsInteractive); i++) game.Step();
-                reloads.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-            }
+            game.StartRun();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var pause = game.Startup!.UI.PauseScreen;
+            int loads = Runtime.Current.Scenes.LoadCount;
+            pause.Pause();
+            pause.RestartLevel();
+            // Until the new scene shows its title (the screens themselves may be the last scene's, renewed).
+            for (int i = 0; i < 600 && (Runtime.Current.Scenes.LoadCount == loads || !game.IsInteractive); i++) game.Step();
+            reloads.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            int built = game.Startup!.GameState.LevelToPlay;
+            if (built != (stored ?? 0)) throw new InvalidOperationException($"the reload built level {built + 1}, not {(stored ?? 0) + 1}");
         }
-        Console.WriteLine("  reloads in the game: " + Percentages(reloads));
+        return reloads;
     }
 
     private static string Percentages(List<long> bytes) => string.Join(", ",

@@ -257,6 +257,7 @@ public sealed partial class DesktopHost : IDisposable
         // to nothing, so no collection would come to clear it: one now keeps it out of the working set (~3 ms).
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        NativeHeap.Trim();
         _seenLoads = Runtime.Current.Scenes.LoadCount;
         CrashDrill.InstallFromEnvironment();
         _display.Restore();
@@ -382,6 +383,8 @@ public sealed partial class DesktopHost : IDisposable
         _collectAtFrame = -1;
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // The old scene's meshes and textures were freed in the driver; its C heap keeps their pages otherwise.
+        NativeHeap.Trim();
         LoadCollections++;
     }
 

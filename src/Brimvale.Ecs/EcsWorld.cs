@@ -100,7 +100,40 @@ public sealed class EcsWorld : IDisposable
     /// <summary>Entity slots made so far; pools and filters keep room for as many.</summary>
     internal int SlotCapacity => _slots.Length;
 
-    internal void MarkChanged(int entity) => _changeVersions[entity]++;
+    internal void MarkChanged(int entity)
+    {
+        _changeVersions[entity]++;
+        var sets = _changeSets;
+        for (int i = 0; i < _changeSetCount; i++) sets[i].Live[entity >> 6] |= 1UL << entity;
+    }
+
+    // Readers of the slots changed since their last take, each told of every change here.
+    private EcsChangeSet[] _changeSets = Array.Empty<EcsChangeSet>();
+    private int _changeSetCount;
+
+    /// <summary>
+    /// A set of the entity slots whose change version moves from now on, kept until it is disposed: a system
+    /// visits the slots it names instead of testing its whole filter for unchanged entities.
+    /// </summary>
+    public EcsChangeSet TrackChanges()
+    {
+        ThrowIfDisposed();
+        var set = new EcsChangeSet(this, _slots.Length);
+        if (_changeSetCount == _changeSets.Length) Array.Resize(ref _changeSets, Math.Max(2, _changeSetCount * 2));
+        _changeSets[_changeSetCount++] = set;
+        return set;
+    }
+
+    internal void StopTracking(EcsChangeSet set)
+    {
+        for (int i = 0; i < _changeSetCount; i++)
+        {
+            if (!ReferenceEquals(_changeSets[i], set)) continue;
+            _changeSets[i] = _changeSets[--_changeSetCount];
+            _changeSets[_changeSetCount] = null!;
+            return;
+        }
+    }
 
     /// <summary>Number of live entities.</summary>
     public int EntityCount => _aliveCount;
@@ -379,6 +412,9 @@ public sealed class EcsWorld : IDisposable
         _filters.Clear();
         _filterList.Clear();
         _oneFramePools.Clear();
+        for (int i = 0; i < _changeSetCount; i++) _changeSets[i].Detach();
+        Array.Clear(_changeSets);
+        _changeSetCount = 0;
         _createdCount = 0;
         _disposed = true;
         HandOverStorage();
@@ -457,6 +493,7 @@ public sealed class EcsWorld : IDisposable
                 // high slot in play (a gem's Destroy).
                 for (int p = 0; p < _pools.Length; p++) _pools[p]?.Reserve(_slots.Length);
                 for (int f = 0; f < _filterList.Count; f++) _filterList[f].Reserve(_slots.Length);
+                for (int c = 0; c < _changeSetCount; c++) _changeSets[c].Grow(_slots.Length);
             }
             index = _slotCount++;
         }

@@ -157,6 +157,65 @@ public class SceneKernelTests
         Assert.Null(o.Transform.Watcher);
     }
 
+    [Fact]
+    public void AWriteMadeForTheWatchersOwnTagLeavesItUnflaggedAndFlagsAnyOther()
+    {
+        var o = new SceneObject("o");
+        var watch = new TransformWatch();
+        var other = new TransformWatch();
+        o.Transform.Watch(watch, 4);
+
+        o.Transform.SetLocalPositionAndRotation(Vector3.One, Quaternion.Identity, watch, 4);
+        Assert.False(watch.Stale(4));
+        Assert.Equal(Vector3.One, o.Transform.LocalPosition);
+        Assert.Equal(Vector3.One, o.Transform.Position);
+
+        o.Transform.SetLocalPositionAndRotation(Vector3.UnitX, Quaternion.Identity, watch, 5);
+        Assert.True(watch.Changed(4));
+        watch.ClearChanged(4);
+        o.Transform.SetLocalPositionAndRotation(Vector3.UnitY, Quaternion.Identity, other, 4);
+        Assert.True(watch.Changed(4));
+        Assert.False(other.Stale(4));
+    }
+
+    [Fact]
+    public void AWatchsStaleTagBitsAreSetWhileEitherFlagIs()
+    {
+        var watch = new TransformWatch();
+        watch.EnsureCapacity(130);
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        a.Transform.Watch(watch, 70);
+        b.Transform.Watch(watch, 3);
+
+        void Agree()
+        {
+            var bits = watch.StaleTags;
+            for (int tag = 0; tag < 130; tag++)
+                Assert.True(watch.Stale(tag) == ((bits[tag >> 6] >> tag & 1) != 0), $"tag {tag}");
+        }
+
+        Agree();
+        a.Transform.LocalPosition = Vector3.One;
+        b.Transform.Watch(watch, 128); // tag 3 lost
+        Agree();
+        b.Transform.LocalPosition = Vector3.One;
+        watch.ClearChanged(70);
+        watch.ClearChanged(3);
+        Agree();
+        Assert.True(watch.Stale(3) && watch.Stale(128));
+        a.Transform.Watch(watch, 3); // tag 70 lost while tag 3 is still lost
+        a.Transform.LocalPosition = new Vector3(2, 2, 2); // and tag 3 changed
+        watch.ClearLost(3);
+        watch.ClearChanged(128);
+        Agree();
+        Assert.True(watch.Stale(3) && !watch.Stale(128));
+        watch.ClearChanged(3);
+        Agree();
+        Assert.False(watch.Stale(3));
+        Assert.True(watch.Stale(70));
+    }
+
     private sealed class Spawner : Behaviour
     {
         public SceneObject? Template;

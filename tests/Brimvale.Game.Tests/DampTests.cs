@@ -41,4 +41,19 @@ public sealed class DampTests
         Assert.Equal(1f, next);
         Assert.Equal(0f, velocity);
     }
+
+    // The conversion passes over a smoothed radius already on its target: that must be what the smoothing gives.
+    [Fact]
+    public void SmoothDampFromTheTargetGivesTheTargetBitForBitAtAnyFrameTime()
+    {
+        var values = new[] { 0f, -0f, 1.5f, -3f, 1e-45f, 3e38f, float.PositiveInfinity, float.NegativeInfinity, float.NaN };
+        var frames = new[] { 0f, 1 / 60f, 0.2f, 1e30f, float.PositiveInfinity, float.NaN };
+        foreach (float x in values)
+        foreach (float dt in frames)
+        {
+            float velocity = 0f;
+            float next = Damp.SmoothDamp(x, x, ref velocity, 0.05f, float.PositiveInfinity, dt);
+            Assert.True(BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(next), $"{x} at {dt}: {next}");
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimvale.Engine;
+using Brimvale.Testing;
 
 namespace Brimvale.Game.Tests;
 
@@ -77,5 +78,42 @@ public sealed class ObjectPoolTests
         var b = pool.Take(template);
         Assert.NotSame(a, b);
         Assert.False(b.IsDestroyed);
+    }
+
+    // Used by no other test, so nothing has been made for renewing it before.
+    private sealed class Glint : Behaviour
+    {
+        public Transform? Spin;
+        public float Speed = 2;
+        public List<int> Hits = new();
+    }
+
+    [Fact]
+    public void TheFirstRenewalOfAPooledCloneCostsWhatTheNextOnesDo()
+    {
+        var template = SceneObject.CreateTemplate("Gem");
+        var glint = template.AddBehaviour<Glint>();
+        var face = SceneObject.CreateTemplate("Face");
+        face.Transform.SetParent(template.Transform, false);
+        glint.Spin = face.Transform;
+        var parent = new SceneObject("Floor").Transform;
+        using var pool = new ObjectPool(renewing: true);
+        var gem = pool.TakeUnder(template, parent);
+        var renewals = new long[3];
+        bool firstPaused = false;
+        for (int i = 0; i < renewals.Length; i++)
+        {
+            gem.GetBehaviour<Glint>()!.Speed = 9;
+            ObjectPool.Release(gem);
+            var meter = AllocationMeter.Start();
+            Assert.Same(gem, pool.TakeUnder(template, parent));
+            renewals[i] = meter.Bytes(out bool paused);
+            if (i == 0) firstPaused = paused;
+            Assert.Equal(2, gem.GetBehaviour<Glint>()!.Speed);
+            Assert.Same(gem.Transform.GetChild(0), gem.GetBehaviour<Glint>()!.Spin);
+        }
+        // Making the copier in the first renewal costs about 2.4 KB.
+        long extra = renewals[0] - renewals[2];
+        Assert.True(extra <= 512 || AllocationMeter.MaybeRuntime(extra, firstPaused), $"renewals allocated {string.Join(", ", renewals)} bytes");
     }
 }

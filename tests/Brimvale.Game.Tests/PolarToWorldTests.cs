@@ -105,4 +105,28 @@ public sealed class PolarToWorldTests
         tw.Tick(0.1f);
         Assert.Equal(2f, tw.World.Get<Position>(e)!.Value.Z);
     }
+
+    [Theory]
+    [InlineData(false, 3f)]
+    [InlineData(true, 0f)]
+    public void AnEntityMovedOntoATowerOfTheSameRadiusFollowsThatTowerLater(bool removeTower, float radiusAfter)
+    {
+        using var tw = new TowerWorld(2f, 2f).With(new ConvertFromPolarToWorldSystem());
+        var other = tw.World.NewEntity();
+        tw.World.Add<Tower>(other).Radius.AddRange(new[] { 2f, 2f });
+        var e = Placed(tw, 0f, 0.5f);
+        tw.Tick(0.1f);
+        tw.Tick(0.1f);
+
+        // The switch converts the entity without moving it: its records tell of no change after this pass.
+        tw.World.Get<TowerId>(e)!.value = other;
+        tw.Tick(0.1f);
+        tw.Tick(0.1f);
+        Assert.Equal(2f, tw.World.Get<Position>(e)!.Value.Z);
+
+        if (removeTower) tw.World.RemoveEntity(other);
+        else tw.World.Get<Tower>(other)!.Radius[1] = 3f;
+        tw.Tick(0.1f);
+        Assert.Equal(radiusAfter, tw.World.Get<Position>(e)!.Value.Z);
+    }
 }

@@ -60,9 +60,16 @@ public sealed class SceneObject
     /// <summary>Retired and waiting to be renewed (see <see cref="Retire"/>).</summary>
     public bool IsRetired { get; internal set; }
 
+    /// <summary>
+    /// Which life the object is in: 0 as made, one more at each renewal (see <see cref="Renew"/>). What keeps an object
+    /// across frames can tell by it whether the object is still the one it saw or a renewal of it.
+    /// </summary>
+    public int Life { get; private set; }
+
     // A renewed clone starts as a new one: no handlers, the template's flags.
     internal void ResetFrom(SceneObject template)
     {
+        Life++;
         Name = template.Name;
         Layer = template.Layer;
         Tag = template.Tag;
@@ -212,6 +219,12 @@ public sealed class SceneObject
         if (retired.Runtime == null || retired.IsDestroyed || !retired.IsRetired || template.IsDestroyed) return false;
         return retired.Runtime.Renew(retired, template, parent);
     }
+
+    /// <summary>
+    /// Makes ready now what renewing clones of <paramref name="template"/> needs (the field copier of every behaviour
+    /// type in its tree), so the first <see cref="Renew"/> costs no more than later ones. Call it while building.
+    /// </summary>
+    public static void PrepareRenewal(SceneObject template) => Cloner.Prepare(template);
 
     /// <summary>Destroys at once (tools and tests).</summary>
     public static void DestroyImmediate(SceneObject? o)

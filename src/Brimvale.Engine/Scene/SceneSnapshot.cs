@@ -16,8 +16,9 @@ public sealed class SceneSnapshot
     private readonly object[] _externals;
     // For every behaviour of the trees in tree order, its place in the runtime's order when the snapshot was taken.
     private readonly int[] _ranks;
-    private readonly List<Behaviour> _order = new();
-    private readonly List<(int Rank, Behaviour Behaviour)> _ranked = new();
+    // Sized for the trees when taken, so no renewal grows them.
+    private readonly List<Behaviour> _order;
+    private readonly List<(int Rank, Behaviour Behaviour)> _ranked;
     private readonly Dictionary<object, object> _outside = new(ReferenceEqualityComparer.Instance);
 
     private SceneSnapshot(SceneObject[] templates, object[] externals, int[] ranks, string? blocker)
@@ -25,6 +26,8 @@ public sealed class SceneSnapshot
         _templates = templates;
         _externals = externals;
         _ranks = ranks;
+        _order = new List<Behaviour>(ranks.Length);
+        _ranked = new List<(int, Behaviour)>(ranks.Length);
         Blocker = blocker;
     }
 

@@ -11,10 +11,15 @@ public sealed class TransformWatch
     private const byte ChangedFlag = 1, LostFlag = 2;
     private byte[] _flags = new byte[64];
 
+    // One bit a tag, set while either flag is: a reader visits these instead of testing every tag.
+    private ulong[] _stale = new ulong[1];
+
     /// <summary>Room for tags 0..count-1.</summary>
     public void EnsureCapacity(int count)
     {
         if (_flags.Length < count) Array.Resize(ref _flags, Math.Max(count, _flags.Length * 2));
+        int words = (_flags.Length + 63) >> 6;
+        if (_stale.Length < words) Array.Resize(ref _stale, words);
     }
 
     /// <summary>The transform under this tag took a new local position or rotation, or was destroyed.</summary>
@@ -26,24 +31,35 @@ public sealed class TransformWatch
     /// <summary>True when either flag is set: the tag's transform cannot be taken to be as last seen.</summary>
     public bool Stale(int tag) => (uint)tag < (uint)_flags.Length && _flags[tag] != 0;
 
+    /// <summary>The stale tags as bits (tag t is bit t % 64 of word t / 64); valid until the next flag or clear.</summary>
+    public ReadOnlySpan<ulong> StaleTags => _stale;
+
     public void ClearChanged(int tag)
     {
-        if ((uint)tag < (uint)_flags.Length) _flags[tag] &= unchecked((byte)~ChangedFlag);
+        if ((uint)tag >= (uint)_flags.Length) return;
+        _flags[tag] &= unchecked((byte)~ChangedFlag);
+        if (_flags[tag] == 0) _stale[tag >> 6] &= ~(1UL << tag);
     }
 
     public void ClearLost(int tag)
     {
-        if ((uint)tag < (uint)_flags.Length) _flags[tag] &= unchecked((byte)~LostFlag);
+        if ((uint)tag >= (uint)_flags.Length) return;
+        _flags[tag] &= unchecked((byte)~LostFlag);
+        if (_flags[tag] == 0) _stale[tag >> 6] &= ~(1UL << tag);
     }
 
     internal void MarkChanged(int tag)
     {
-        if ((uint)tag < (uint)_flags.Length) _flags[tag] |= ChangedFlag;
+        if ((uint)tag >= (uint)_flags.Length) return;
+        _flags[tag] |= ChangedFlag;
+        _stale[tag >> 6] |= 1UL << tag;
     }
 
     internal void MarkLost(int tag)
     {
-        if ((uint)tag < (uint)_flags.Length) _flags[tag] |= LostFlag;
+        if ((uint)tag >= (uint)_flags.Length) return;
+        _flags[tag] |= LostFlag;
+        _stale[tag >> 6] |= 1UL << tag;
     }
 }
 
@@ -152,6 +168,20 @@ public sealed class Transform
         _watch?.MarkChanged(_watchTag);
     }
 
+    /// <summary>
+    /// The same write, made by the holder of <paramref name="writer"/>'s <paramref name="tag"/>: when that is this
+    /// object's watch, it is not flagged, since the writer knows of its own change. Any other watch is.
+    /// </summary>
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation, TransformWatch writer, int tag)
+    {
+        bool samePosition = Same(_localPosition, position), sameRotation = Same(_localRotation, rotation);
+        if (samePosition && sameRotation) return;
+        _localPosition = position;
+        _localRotation = rotation;
+        MarkPlacementDirty();
+        if (_watch != null && (!ReferenceEquals(_watch, writer) || _watchTag != tag)) _watch.MarkChanged(_watchTag);
+    }
+
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -198,7 +228,8 @@ public sealed class Transform
             var nan = (x - x) + (y - y) + (z - z) + (w - w);
             if (nan != Vector4.Zero)
                 return Matrix4x4.CreateScale(s) * r * Matrix4x4.CreateTranslation(_localPosition);
-            return new Matrix4x4(x.X, x.Y, x.Z, x.W, y.X, y.Y, y.Z, y.W, z.X, z.Y, z.Z, z.W, w.X, w.Y, w.Z, w.W);
+            // From the rows: the sixteen-float constructor is a call with most of its arguments on the stack.
+            return Matrix4x4.Create(x, y, z, w);
         }
     }
 

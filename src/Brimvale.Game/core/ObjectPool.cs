@@ -93,6 +93,8 @@ public sealed class ObjectPool : IDisposable
             _made.Remove(spare);
             SceneObject.Destroy(spare.SceneObject);
         }
+        // Its renewals are bound to come: what they need is made with the first clone, not in the next load.
+        if (spares.Made == 0) SceneObject.PrepareRenewal(template);
         var clone = SceneObject.Instantiate(template, parent);
         var member = clone.AddBehaviour<PooledObject>();
         member.Pool = this;

@@ -15,12 +15,18 @@ public sealed class ChunkBuffer<T> where T : struct
         {
             if (chunkShift is < 4 or > 20) throw new ArgumentOutOfRangeException(nameof(chunkShift));
             ChunkShift = chunkShift;
-            for (int i = 0; i < prefilled; i++) _spare.Push(new T[ChunkLength]);
+            Fill(prefilled);
         }
 
         public int ChunkShift { get; }
         public int ChunkLength => 1 << ChunkShift;
         public int SpareCount => _spare.Count;
+
+        /// <summary>Makes chunks until <paramref name="spare"/> are spare.</summary>
+        public void Fill(int spare)
+        {
+            while (_spare.Count < spare) _spare.Push(new T[ChunkLength]);
+        }
 
         internal T[] Take() => _spare.Count > 0 ? _spare.Pop() : new T[ChunkLength];
         internal void Give(T[] chunk) => _spare.Push(chunk);
@@ -54,6 +60,19 @@ public sealed class ChunkBuffer<T> where T : struct
         if (chunk == _chunks.Count) _chunks.Add(_pool.Take());
         _chunks[chunk][Count & _mask] = value;
         Count++;
+    }
+
+    public void AddRange(ReadOnlySpan<T> values)
+    {
+        while (values.Length > 0)
+        {
+            int chunk = Count >> _shift, at = Count & _mask;
+            if (chunk == _chunks.Count) _chunks.Add(_pool.Take());
+            int n = Math.Min(values.Length, _mask + 1 - at);
+            values[..n].CopyTo(_chunks[chunk].AsSpan(at));
+            Count += n;
+            values = values[n..];
+        }
     }
 
     /// <summary>Empties the list and gives its chunks back to the pool.</summary>

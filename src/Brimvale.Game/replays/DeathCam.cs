@@ -35,6 +35,8 @@ public sealed class DeathCam : Behaviour
     private sealed class Ring
     {
         public readonly Transform?[] Objects = new Transform?[MaxFrames * MaxObjects];
+        // The life each object was in when kept: a pooled one renewed since is another object now.
+        public readonly ushort[] Lives = new ushort[MaxFrames * MaxObjects];
         public readonly Vector3[] Positions = new Vector3[MaxFrames * MaxObjects];
         public readonly Quaternion[] Rotations = new Quaternion[MaxFrames * MaxObjects];
         public readonly int[] Counts = new int[MaxFrames];
@@ -45,6 +47,7 @@ public sealed class DeathCam : Behaviour
 
     private readonly Ring _ring;
     private readonly Transform?[] _objects;
+    private readonly ushort[] _lives;
     private readonly Vector3[] _positions;
     private readonly Quaternion[] _rotations;
     private readonly int[] _counts;
@@ -78,6 +81,7 @@ public sealed class DeathCam : Behaviour
     {
         _ring = Runtime.Current.Scenes.Carry.Take<Ring>() ?? new Ring();
         _objects = _ring.Objects;
+        _lives = _ring.Lives;
         _positions = _ring.Positions;
         _rotations = _ring.Rotations;
         _counts = _ring.Counts;
@@ -236,6 +240,7 @@ public sealed class DeathCam : Behaviour
             var t = _filter.Get1(i).value;
             if (t == null || t.SceneObject.IsDestroyed) continue;
             _objects[baseIndex + count] = t;
+            _lives[baseIndex + count] = (ushort)t.SceneObject.Life;
             _positions[baseIndex + count] = t.Position;
             _rotations[baseIndex + count] = t.Rotation;
             count++;
@@ -252,6 +257,10 @@ public sealed class DeathCam : Behaviour
         if (_frames < MaxFrames) _frames++;
     }
 
+    // Still there, and in the life it was kept in (a renewed one lives elsewhere now, maybe in view).
+    private bool IsKeptLife(int at, Transform? t) =>
+        t != null && !t.SceneObject.IsDestroyed && _lives[at] == (ushort)t.SceneObject.Life;
+
     /// <summary>The ring slot of the n-th kept frame, oldest first.</summary>
     private int Index(int n) => (_head - _frames + n + MaxFrames) % MaxFrames;
 
@@ -265,7 +274,7 @@ public sealed class DeathCam : Behaviour
             for (int i = 0; i < _counts[slot]; i++)
             {
                 var t = _objects[slot * MaxObjects + i];
-                if (t != null && !t.SceneObject.IsDestroyed && seen.Add(t)) _saved.Add((t, t.Position, t.Rotation));
+                if (IsKeptLife(slot * MaxObjects + i, t) && seen.Add(t!)) _saved.Add((t!, t!.Position, t.Rotation));
             }
         }
         if (Camera != null)
@@ -283,8 +292,8 @@ public sealed class DeathCam : Behaviour
         for (int i = 0; i < _counts[slot]; i++)
         {
             var t = _objects[baseIndex + i];
-            if (t == null || t.SceneObject.IsDestroyed) continue;
-            t.Position = _positions[baseIndex + i];
+            if (!IsKeptLife(baseIndex + i, t)) continue;
+            t!.Position = _positions[baseIndex + i];
             t.Rotation = _rotations[baseIndex + i];
         }
         if (Camera == null) return;

@@ -80,29 +80,97 @@ public sealed partial class Replay
     /// <summary>Writes events one after another as steps from the one before.</summary>
     internal struct EventEncoder
     {
+        /// <summary>The most bytes one event takes.</summary>
+        public const int MaxBytes = 5 + 1 + 5 + 5 + 5;
+
         private int _last, _px, _py;
 
         public void Write(ReplayWriter w, in ReplayEvent e)
         {
-            w.Write7BitEncodedInt(e.Frame - _last);
+            Span<byte> bytes = stackalloc byte[MaxBytes];
+            w.Write(bytes[..Encode(e, bytes)]);
+        }
+
+        /// <summary>The event's bytes into <paramref name="into"/> (<see cref="MaxBytes"/> long at least); returns how many.</summary>
+        public int Encode(in ReplayEvent e, Span<byte> into)
+        {
+            int at = Put7Bit(into, 0, e.Frame - _last);
             _last = e.Frame;
-            w.Write((byte)e.Kind);
-            w.Write7BitEncodedInt(e.Value);
+            into[at++] = (byte)e.Kind;
+            at = Put7Bit(into, at, e.Value);
             if (e.Kind == ReplayEventKind.Pointer)
             {
                 // Whole pixels as steps from the last pointer event: a byte or two each way.
                 int x = Pixel(e.X), y = Pixel(e.Y);
-                w.Write7BitEncodedInt(ZigZag(x - _px));
-                w.Write7BitEncodedInt(ZigZag(y - _py));
+                at = Put7Bit(into, at, ZigZag(x - _px));
+                at = Put7Bit(into, at, ZigZag(y - _py));
                 _px = x;
                 _py = y;
             }
             else if (e.Kind == ReplayEventKind.Screen)
             {
-                w.Write7BitEncodedInt(Pixel(e.X));
-                w.Write7BitEncodedInt(Pixel(e.Y));
+                at = Put7Bit(into, at, Pixel(e.X));
+                at = Put7Bit(into, at, Pixel(e.Y));
             }
+            return at;
         }
+    }
+
+    /// <summary>Reads what <see cref="EventEncoder"/> wrote, one event after another (no checks: the bytes are the recorder's own).</summary>
+    internal struct EventDecoder
+    {
+        private int _frame, _px, _py;
+
+        public ReplayEvent Read<TBytes>(ref TBytes r) where TBytes : struct, IByteSource
+        {
+            _frame += Read7Bit(ref r);
+            var kind = (ReplayEventKind)r.ReadByte();
+            int value = Read7Bit(ref r);
+            float x = 0, y = 0;
+            if (kind == ReplayEventKind.Pointer)
+            {
+                _px += UnZigZag(Read7Bit(ref r));
+                _py += UnZigZag(Read7Bit(ref r));
+                x = _px;
+                y = _py;
+            }
+            else if (kind == ReplayEventKind.Screen)
+            {
+                x = Read7Bit(ref r);
+                y = Read7Bit(ref r);
+            }
+            return new ReplayEvent(_frame, kind, value, x, y);
+        }
+    }
+
+    internal interface IByteSource
+    {
+        byte ReadByte();
+    }
+
+    /// <summary>A number in the 7-bit form <see cref="BinaryWriter"/> gives, at <paramref name="at"/>; returns the end.</summary>
+    internal static int Put7Bit(Span<byte> into, int at, int value)
+    {
+        uint v = (uint)value;
+        while (v > 0x7Fu)
+        {
+            into[at++] = (byte)(v | ~0x7Fu);
+            v >>= 7;
+        }
+        into[at++] = (byte)v;
+        return at;
+    }
+
+    internal static int Read7Bit<TBytes>(ref TBytes r) where TBytes : struct, IByteSource
+    {
+        uint v = 0;
+        for (int shift = 0; shift < 35; shift += 7)
+        {
+            byte b = r.ReadByte();
+            v |= (uint)(b & 0x7F) << shift;
+            if (b < 0x80) return (int)v;
+        }
+        throw new FormatException("a number runs on past five bytes");
     }
 
     // ---- reading ----
@@ -250,9 +318,9 @@ public sealed partial class Replay
     /// <summary>A window coordinate as the whole pixel a recording keeps (the host's are whole already).</summary>
     public static int Pixel(float v) => float.IsFinite(v) ? (int)Math.Clamp(MathF.Round(v), -1_000_000f, 1_000_000f) : 0;
 
-    private static int ZigZag(int v) => (v << 1) ^ (v >> 31);
+    internal static int ZigZag(int v) => (v << 1) ^ (v >> 31);
 
-    private static int UnZigZag(int v) => (int)((uint)v >> 1) ^ -(v & 1);
+    internal static int UnZigZag(int v) => (int)((uint)v >> 1) ^ -(v & 1);
 
     private static int Count(int n, int max, string what)
     {

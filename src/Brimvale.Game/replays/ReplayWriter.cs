@@ -68,6 +68,20 @@ public sealed class ReplayWriter
         Write((byte)v);
     }
 
+    /// <summary>The same number <paramref name="count"/> times over, as as many <see cref="Write7BitEncodedInt"/> calls.</summary>
+    public void Write7BitEncodedInt(int value, int count)
+    {
+        Span<byte> one = stackalloc byte[5];
+        int n = Replay.Put7Bit(one, 0, value);
+        if (n == 1)
+        {
+            Room(count).Fill(one[0]);
+            return;
+        }
+        var into = Room(n * count);
+        for (int i = 0; i < count; i++) one[..n].CopyTo(into[(i * n)..]);
+    }
+
     private Span<byte> Room(int count)
     {
         if (_length + count > _buffer.Length) Array.Resize(ref _buffer, Math.Max(_length + count, _buffer.Length * 2));

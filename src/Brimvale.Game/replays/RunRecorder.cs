@@ -15,66 +15,16 @@ public sealed class RunRecorder : IFrameFilter
 {
     private const int MaxButtons = 16;
 
-    // Ticks in chunks of 4 096 frames, events in chunks of 1 024; ten minutes of frames to start with.
-    private const int TickChunkShift = 12, EventChunkShift = 10;
-
-    // One run's recording. The recorder fills one while the other holds the last finished run.
-    private sealed class Take
-    {
-        public readonly ChunkBuffer<int> Ticks;
-        public readonly ChunkBuffer<ReplayEvent> Events;
-        public readonly List<string> Strings = new();
-        public readonly List<ChecksumPart> Parts = new(128);
-        public Replay Header = new();
-
-        public Take(ChunkBuffer<int>.Pool ticks, ChunkBuffer<ReplayEvent>.Pool events)
-        {
-            Ticks = new ChunkBuffer<int>(ticks);
-            Events = new ChunkBuffer<ReplayEvent>(events);
-        }
-
-        public void Clear()
-        {
-            Ticks.Clear();
-            Events.Clear();
-            Strings.Clear();
-            Parts.Clear();
-        }
-
-        /// <summary>The take as a replay of its own arrays.</summary>
-        public Replay ToReplay()
-        {
-            var replay = Header;
-            replay.Ticks = Ticks.ToArray();
-            replay.Events = Events.ToArray();
-            replay.Strings = Strings.ToArray();
-            replay.ChecksumParts = Parts.ToArray();
-            return replay;
-        }
-
-        public void WriteTo(ReplayWriter w)
-        {
-            Replay.BeginFile(w);
-            Header.WriteStart(w, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Parts),
-                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Strings));
-            w.Write(Ticks.Count);
-            for (int c = 0; c < Ticks.ChunkCount; c++)
-                foreach (var t in Ticks.Chunk(c)) w.Write7BitEncodedInt(t);
-            w.Write(Events.Count);
-            var encoder = new Replay.EventEncoder();
-            for (int c = 0; c < Events.ChunkCount; c++)
-                foreach (ref readonly var e in Events.Chunk(c)) encoder.Write(w, e);
-            w.End();
-        }
-    }
+    // Both takes keep their frames and events as bytes in 4 KB chunks from one pool. Each run starts with 256 KB
+    // spare: an hour of frames at a byte each, and room for its events.
+    private const int ByteChunkShift = 12, SpareChunks = 64;
 
     private readonly RunTracker _tracker = new();
     private readonly Dictionary<string, int> _stringIndex = new(StringComparer.Ordinal);
     private readonly string[] _lastButtons = new string[MaxButtons];
-    private readonly ChunkBuffer<int>.Pool _tickPool = new(TickChunkShift, prefilled: 9);
-    private readonly ChunkBuffer<ReplayEvent>.Pool _eventPool = new(EventChunkShift, prefilled: 4);
+    private readonly ChunkBuffer<byte>.Pool _pool = new(ByteChunkShift, SpareChunks);
     private readonly ReplayWriter _writer = new();
-    private Take _take, _finished;
+    private RunTake _take, _finished;
     // The finished take was made into LastReplay's own arrays (or there is none to make).
     private bool _finishedShared = true;
     private Replay? _lastReplay;
@@ -89,8 +39,8 @@ public sealed class RunRecorder : IFrameFilter
     public RunRecorder(int seed)
     {
         Seed = seed;
-        _take = new Take(_tickPool, _eventPool);
-        _finished = new Take(_tickPool, _eventPool);
+        _take = new RunTake(_pool);
+        _finished = new RunTake(_pool);
     }
 
     /// <summary>The seed the session's generator was started with (for the file's readers).</summary>
@@ -113,8 +63,9 @@ public sealed class RunRecorder : IFrameFilter
         }
     }
 
-    /// <summary>Where <see cref="LastReplay"/> was written; null when it was not.</summary>
-    public string? LastPath { get; private set; }
+    /// <summary>Where <see cref="LastReplay"/> was written (made when first asked for); null when it was not.</summary>
+    public string? LastPath => _savedTo?.LastPath;
+    private ReplayStore? _savedTo;
     public event Action<Replay>? Finished;
 
     public bool IsRecording => _recording;
@@ -126,6 +77,8 @@ public sealed class RunRecorder : IFrameFilter
         _frames = 0;
         _lastControl = 0;
         _take.Clear();
+        // A scene's build: chunks the last run kept are made again here rather than in the next run's frames.
+        _pool.Fill(SpareChunks);
         _stringIndex.Clear();
         _recording = true;
         _startup = null;
@@ -181,7 +134,7 @@ public sealed class RunRecorder : IFrameFilter
         input.ScreenSize = new System.Numerics.Vector2(Replay.Pixel(input.ScreenSize.X), Replay.Pixel(input.ScreenSize.Y));
         // Sizes of zero (a minimised window) leave the last one in place, as the input system does.
         bool screen = input.ScreenSize.X > 0 && input.ScreenSize.Y > 0 && input.ScreenSize != _lastScreen;
-        _take.Ticks.Add(ticks);
+        _take.AddFrame(ticks);
         _frames++;
         if (changed) Add(ReplayEventKind.Buttons, Intern(JoinButtons()));
         if (input.PointerHeld != _lastHeld || input.PointerPosition != _lastPointer)
@@ -222,7 +175,9 @@ public sealed class RunRecorder : IFrameFilter
     public void NoteActivation(Selectable control)
     {
         if (!_recording || _frames == 0) return;
-        Add(ReplayEventKind.Activate, Intern(ScenePath.Of(control.SceneObject)));
+        Span<char> path = stackalloc char[256];
+        int length = ScenePath.Format(control.SceneObject, path);
+        Add(ReplayEventKind.Activate, length >= 0 ? Intern(path[..length]) : Intern(ScenePath.Of(control.SceneObject)));
     }
 
     /// <summary>The scene's start-up goes away (a reload, a restart): an unfinished run ends here.</summary>
@@ -255,7 +210,7 @@ public sealed class RunRecorder : IFrameFilter
         _finished = take;
         _finishedShared = false;
         _lastReplay = null;
-        LastPath = null;
+        _savedTo = null;
         // The summary's words written into the line itself, so it makes no strings of its own.
         string points = outcome.Points == 1 ? "point" : "points";
         if (outcome.Kind == RunOutcomeKind.Win)
@@ -268,7 +223,8 @@ public sealed class RunRecorder : IFrameFilter
             try
             {
                 take.WriteTo(_writer);
-                LastPath = Store.Save(replay, _writer.Written);
+                Store.Write(replay, _writer.Written);
+                _savedTo = Store;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -309,8 +265,24 @@ public sealed class RunRecorder : IFrameFilter
 
     private void Add(ReplayEventKind kind, int value, float x = 0, float y = 0)
     {
-        _take.Events.Add(new ReplayEvent(_frames - 1, kind, value, x, y));
+        _take.AddEvent(new ReplayEvent(_frames - 1, kind, value, x, y));
     }
+
+    // A name seen before, in this run or an earlier one of the session, is found without making its string.
+    private int Intern(ReadOnlySpan<char> s)
+    {
+        if (_stringIndex.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(s, out int i)) return i;
+        var names = s_names.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (!names.TryGetValue(s, out var name))
+        {
+            name = s.ToString();
+            s_names.Add(name);
+        }
+        return Intern(name);
+    }
+
+    // The controls' paths met in this session (a few dozen screens' buttons).
+    private static readonly HashSet<string> s_names = new(StringComparer.Ordinal);
 
     private int Intern(string s)
     {

@@ -1,7 +1,8 @@
 using System.Collections;
-using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Brimvale.Ecs;
 using Brimvale.Engine;
@@ -143,21 +144,26 @@ public static class WorldChecksum
             var fields = FieldsOf(t);
             try
             {
-                var record = Expression.Parameter(typeof(object), "record");
-                var h = Expression.Parameter(typeof(ulong).MakeByRefType(), "h");
-                var part = Expression.Parameter(typeof(ulong).MakeByRefType(), "part");
-                var typed = Expression.Variable(t, "r");
-                var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(record, t)) };
+                var method = new DynamicMethod("Mix" + t.Name, null, new[] { typeof(object), typeof(ulong).MakeByRefType(), typeof(ulong).MakeByRefType() },
+                    typeof(WorldChecksum).Module, skipVisibility: true);
+                var il = method.GetILGenerator();
+                var typed = il.DeclareLocal(t);
+                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(t.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, t);
+                il.Emit(OpCodes.Stloc, typed);
                 foreach (var f in fields)
                 {
-                    var value = Expression.Variable(f.FieldType, "v");
-                    body.Add(Expression.Block(new[] { value },
-                        Expression.Assign(value, Expression.Field(typed, f)),
-                        MixExpression(h, value),
-                        MixExpression(part, value)));
+                    var mix = MixerFor(f.FieldType);
+                    foreach (var sum in new[] { OpCodes.Ldarg_1, OpCodes.Ldarg_2 })
+                    {
+                        il.Emit(sum);
+                        il.Emit(t.IsValueType ? OpCodes.Ldloca : OpCodes.Ldloc, typed);
+                        il.Emit(OpCodes.Ldfld, f);
+                        il.Emit(OpCodes.Call, mix);
+                    }
                 }
-                body.Add(Expression.Empty());
-                return Expression.Lambda<RecordMixer>(Expression.Block(new[] { typed }, body), record, h, part).Compile();
+                il.Emit(OpCodes.Ret);
+                return method.CreateDelegate<RecordMixer>();
             }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException or MemberAccessException)
             {
@@ -175,62 +181,39 @@ public static class WorldChecksum
         }
     }
 
-    private static readonly MethodInfo MixLong = Method(nameof(Mix));
-    private static readonly MethodInfo MixValueMethod = Method(nameof(MixValue));
+    private static readonly MethodInfo MixValueMethod = typeof(WorldChecksum).GetMethod(nameof(MixValue), BindingFlags.Static | BindingFlags.NonPublic)!;
 
-    private static MethodInfo Method(string name) =>
-        typeof(WorldChecksum).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)!;
+    private static MethodInfo Typed(string name) => typeof(TypedMix).GetMethod(name)!;
 
-    private static MethodInfo TypedMixer(string name, Type t) => typeof(TypedMix).GetMethod(name)!.MakeGenericMethod(t);
+    private static MethodInfo Typed(string name, Type t) => Typed(name).MakeGenericMethod(t);
 
     /// <summary>
-    /// Code that mixes <paramref name="value"/> into <paramref name="h"/> as <see cref="MixValue"/> would, read at
-    /// its declared type where that type says what the value is, and through <see cref="MixValue"/> otherwise.
+    /// A static (ref ulong h, T value) that mixes a value of declared type <paramref name="t"/> as <see cref="MixValue"/>
+    /// would, read at that type where it says what the value is, and through <see cref="MixValue"/> otherwise.
     /// </summary>
-    private static Expression MixExpression(Expression h, Expression value)
+    private static MethodInfo MixerFor(Type t)
     {
-        var t = value.Type;
-        if (t == typeof(float)) return Expression.Call(typeof(TypedMix).GetMethod(nameof(TypedMix.Single))!, h, value);
-        if (t == typeof(double)) return Expression.Call(typeof(TypedMix).GetMethod(nameof(TypedMix.Double))!, h, value);
-        if (t == typeof(int) || t == typeof(long)) return Expression.Call(MixLong, h, Expression.Convert(value, typeof(long)));
-        if (t == typeof(bool)) return Expression.Call(MixLong, h, Expression.Condition(value, Expression.Constant(1L), Expression.Constant(2L)));
-        if (t.IsEnum)
-        {
-            var underlying = Enum.GetUnderlyingType(t);
-            Expression raw = Expression.Convert(value, underlying);
-            raw = underlying == typeof(ulong) ? Expression.ConvertChecked(raw, typeof(long)) : Expression.Convert(raw, typeof(long));
-            return Expression.Call(MixLong, h, raw);
-        }
-        if (t == typeof(string)) return Expression.Call(typeof(TypedMix).GetMethod(nameof(TypedMix.String))!, h, value);
-        if (t == typeof(Vector2)) return Expression.Call(typeof(TypedMix).GetMethod(nameof(TypedMix.Vector2))!, h, value);
-        if (t == typeof(Vector3)) return Expression.Call(typeof(TypedMix).GetMethod(nameof(TypedMix.Vector3))!, h, value);
-        if (t == typeof(Quaternion)) return Expression.Call(typeof(TypedMix).GetMethod(nameof(TypedMix.Quaternion))!, h, value);
-        if (t == typeof(EcsEntity)) return Expression.Call(typeof(TypedMix).GetMethod(nameof(TypedMix.Entity))!, h, value);
+        if (t == typeof(float)) return Typed(nameof(TypedMix.Single));
+        if (t == typeof(double)) return Typed(nameof(TypedMix.Double));
+        if (t == typeof(int)) return Typed(nameof(TypedMix.Int));
+        if (t == typeof(long)) return Typed(nameof(TypedMix.Long));
+        if (t == typeof(bool)) return Typed(nameof(TypedMix.Bool));
+        if (t.IsEnum) return Typed(nameof(TypedMix.Enum), t);
+        if (t == typeof(string)) return Typed(nameof(TypedMix.String));
+        if (t == typeof(Vector2)) return Typed(nameof(TypedMix.Vector2));
+        if (t == typeof(Vector3)) return Typed(nameof(TypedMix.Vector3));
+        if (t == typeof(Quaternion)) return Typed(nameof(TypedMix.Quaternion));
+        if (t == typeof(EcsEntity)) return Typed(nameof(TypedMix.Entity));
         if (t.IsValueType)
         {
-            // Any other plain struct is one none of the cases takes.
-            if (Nullable.GetUnderlyingType(t) == null && !typeof(IList).IsAssignableFrom(t)) return Expression.Call(MixLong, h, Expression.Constant(0x7777L));
-            return Expression.Call(MixValueMethod, h, Expression.Convert(value, typeof(object)));
+            // Any other plain struct is one none of the cases takes; a nullable or a list struct is read boxed.
+            bool plain = Nullable.GetUnderlyingType(t) == null && !typeof(IList).IsAssignableFrom(t);
+            return Typed(plain ? nameof(TypedMix.Other) : nameof(TypedMix.Boxed), t);
         }
-        if (t.IsArray && t.GetArrayRank() == 1 && IsValueElement(t.GetElementType()!))
-        {
-            var e = t.GetElementType()!;
-            return Expression.Call(TypedMixer(nameof(TypedMix.Array), e), h, value, Expression.Constant(ElementMixer(e)));
-        }
+        if (t.IsSZArray && IsValueElement(t.GetElementType()!)) return Typed(nameof(TypedMix.Array), t.GetElementType()!);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && IsValueElement(t.GetGenericArguments()[0]))
-        {
-            var e = t.GetGenericArguments()[0];
-            return Expression.Call(TypedMixer(nameof(TypedMix.List), e), h, value, Expression.Constant(ElementMixer(e)));
-        }
-        return Expression.Call(MixValueMethod, h, value);
-    }
-
-    // (ref h, T v) => mix v as its type says, for the entries of lists.
-    private static Delegate ElementMixer(Type t)
-    {
-        var h = Expression.Parameter(typeof(ulong).MakeByRefType(), "h");
-        var v = Expression.Parameter(t, "v");
-        return Expression.Lambda(typeof(ValueMixer<>).MakeGenericType(t), MixExpression(h, v), h, v).Compile();
+            return Typed(nameof(TypedMix.List), t.GetGenericArguments()[0]);
+        return MixValueMethod;
     }
 
     private static bool IsValueElement(Type element) => element.IsPrimitive || element.IsEnum || element == typeof(EcsEntity)
@@ -241,6 +224,9 @@ public static class WorldChecksum
     {
         public static void Single(ref ulong h, float v) => Mix(ref h, BitConverter.SingleToInt32Bits(v));
         public static void Double(ref ulong h, double v) => Mix(ref h, BitConverter.DoubleToInt64Bits(v));
+        public static void Int(ref ulong h, int v) => Mix(ref h, v);
+        public static void Long(ref ulong h, long v) => Mix(ref h, v);
+        public static void Bool(ref ulong h, bool v) => Mix(ref h, v ? 1 : 2);
         public static void String(ref ulong h, string? s)
         {
             if (s == null) Mix(ref h, 0x5A5A);
@@ -254,22 +240,50 @@ public static class WorldChecksum
             Mix(ref h, e.Index);
             Mix(ref h, e.Generation);
         }
+        public static void Other<T>(ref ulong h, T v) => Mix(ref h, 0x7777);
+        public static void Boxed<T>(ref ulong h, T v) => MixValue(ref h, v);
 
-        public static void Array<T>(ref ulong h, T[]? array, ValueMixer<T> mix)
+        // As the value's underlying number, widened the way that number's type widens (a ulong above long's range throws).
+        public static void Enum<T>(ref ulong h, T v) where T : struct, System.Enum => Mix(ref h, EnumCode<T>.Code switch
+        {
+            TypeCode.SByte => Unsafe.As<T, sbyte>(ref v),
+            TypeCode.Byte or TypeCode.Boolean => Unsafe.As<T, byte>(ref v),
+            TypeCode.Int16 => Unsafe.As<T, short>(ref v),
+            TypeCode.UInt16 or TypeCode.Char => Unsafe.As<T, ushort>(ref v),
+            TypeCode.Int32 => Unsafe.As<T, int>(ref v),
+            TypeCode.UInt32 => Unsafe.As<T, uint>(ref v),
+            TypeCode.Int64 => Unsafe.As<T, long>(ref v),
+            _ => checked((long)Unsafe.As<T, ulong>(ref v)),
+        });
+
+        public static void Array<T>(ref ulong h, T[]? array)
         {
             if (array == null) { Mix(ref h, 0x5A5A); return; }
             Mix(ref h, array.Length);
+            var mix = Element<T>.Mix;
             foreach (var v in array) mix(ref h, v);
         }
 
-        public static void List<T>(ref ulong h, List<T>? list, ValueMixer<T> mix)
+        public static void List<T>(ref ulong h, List<T>? list)
         {
             if (list == null) { Mix(ref h, 0x5A5A); return; }
             // A type made from List<T> is judged as MixValue judges it.
             if (list.GetType() != typeof(List<T>)) { MixValue(ref h, list); return; }
             Mix(ref h, list.Count);
+            var mix = Element<T>.Mix;
             for (int i = 0; i < list.Count; i++) mix(ref h, list[i]);
         }
+    }
+
+    private static class EnumCode<T> where T : struct, System.Enum
+    {
+        public static readonly TypeCode Code = Type.GetTypeCode(typeof(T));
+    }
+
+    // The mixer of a list's or an array's entries.
+    private static class Element<T>
+    {
+        public static readonly ValueMixer<T> Mix = MixerFor(typeof(T)).CreateDelegate<ValueMixer<T>>();
     }
 
     private static FieldInfo[] FieldsOf(Type t)

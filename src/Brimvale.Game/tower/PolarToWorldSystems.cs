@@ -9,7 +9,7 @@ namespace Brimvale;
 /// Turns tower coordinates into a position relative to the tower and a rotation about the up axis.
 /// The radius is the tower surface above the entity plus its offset, smoothed through Radius when present.
 /// </summary>
-public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem
+public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSystem
 {
     private const float RadiusSmoothTime = 0.05f;
     private EcsWorld _world = null!;
@@ -59,81 +59,144 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem
     private TowerRadii[] _towers = new TowerRadii[4];
     private int _towerCount;
 
+    // The slots changed since the last pass: with every tower's radius list as copied, only these can need a
+    // conversion, so the others are not visited at all.
+    private EcsChangeSet? _changes;
+
+    public void Initialize()
+    {
+    }
+
+    public void Destroy()
+    {
+        _changes?.Dispose();
+        _changes = null;
+    }
+
     public void Run()
     {
-        var offsets = _world.GetPool<RadiusOffset>();
-        var smoothedRadii = _world.GetPool<Radius>();
-        var radii = new TowerUtility.RadiusLookup(_world);
-        ReadOnlySpan<int> versions = _world.ChangeVersions;
-        if (_seen.Length < versions.Length)
+        var changes = (_changes ??= _world.TrackChanges()).Take();
+        var pass = new Pass(this);
+        if (_seen.Length < pass.Versions.Length)
         {
-            Array.Resize(ref _seen, versions.Length);
-            Array.Resize(ref _last, versions.Length);
+            Array.Resize(ref _seen, pass.Versions.Length);
+            Array.Resize(ref _last, pass.Versions.Length);
         }
-        var seenBySlot = _seen;
         for (int t = 0; t < _towerCount; t++) _towers[t].Met = false;
-        // The tower of the last unchanged entity, and whether its list is as copied: kept in locals, since
-        // unchanged entities come in long runs on one tower and Same does not change after the first meeting.
-        EcsEntity lastTower = default;
-        bool metTower = false, lastSame = false;
-        foreach (var i in _filter)
+        // Every known tower is met first: when one died or its list is not as copied, its unchanged entities
+        // need the lookup, so the whole filter is walked.
+        bool sparse = !changes.All;
+        for (int t = 0; t < _towerCount; t++)
         {
-            ref readonly var entity = ref _filter.GetEntity(i);
-            int slot = entity.Index;
-            ref var seen = ref seenBySlot[slot];
-            if (seen.Version == versions[slot] && seen.Generation == entity.Generation)
+            if (!_world.IsAlive(_towers[t].Tower) || !_towers[Meet(_towers[t].Tower)].Same) sparse = false;
+        }
+        if (sparse)
+        {
+            foreach (int slot in changes)
             {
-                if (!metTower || !lastTower.Equals(seen.Tower))
-                {
-                    lastSame = _towers[Meet(seen.Tower)].Same;
-                    lastTower = seen.Tower;
-                    metTower = true;
-                }
-                if (lastSame) continue;
-                ref readonly var before = ref _last[slot];
-                if (BitConverter.SingleToInt32Bits(radii.Get(seen.Tower, before.SeenFloor, false)) == before.TowerRadius)
-                    continue;
+                int i = _filter.IndexOf(slot);
+                if (i >= 0) Visit(ref pass, i);
             }
-
-            var coordinates = _filter.Get1(i);
-            float a = coordinates.Angle;
-            float f = coordinates.Floor;
-
-            var tower = _filter.Get4(i).value;
-            float towerRadius = radii.Get(tower, f, false);
-            var offset = offsets.Get(entity);
-            float r = (offset?.Value ?? 0f) + towerRadius;
-            bool settled = true;
-            var smoothed = smoothedRadii.Get(entity);
-            if (smoothed != null)
-            {
-                float velocity = 0f;
-                smoothed.value = Damp.SmoothDamp(smoothed.value, r, ref velocity, RadiusSmoothTime);
-                settled = BitConverter.SingleToInt32Bits(smoothed.value) == BitConverter.SingleToInt32Bits(r);
-                r = smoothed.value;
-            }
-
-            ref var last = ref _last[slot];
-            int aBits = BitConverter.SingleToInt32Bits(a), fBits = BitConverter.SingleToInt32Bits(f), rBits = BitConverter.SingleToInt32Bits(r);
-            if (seen.Generation != entity.Generation || last.Angle != aBits || last.Floor != fBits || last.Radius != rBits)
-            {
-                last.Angle = aBits;
-                last.Floor = fBits;
-                last.Radius = rBits;
-                last.Position = TowerUtility.GetPosition(a, f, 1f, r);
-                last.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a * MathUtil.Rad2Deg * MathUtil.Deg2Rad);
-            }
-            _filter.Get2(i).Value = last.Position;
-            _filter.Get3(i).Value = last.Rotation;
-
-            seen.Generation = entity.Generation;
-            seen.Tower = tower;
-            last.SeenFloor = f;
-            last.TowerRadius = BitConverter.SingleToInt32Bits(towerRadius);
-            // Taken after the writes above, so this conversion's own changes do not count next time.
-            seen.Version = settled ? versions[slot] : versions[slot] - 1;
+        }
+        else
+        {
+            changes.Drop();
+            foreach (var i in _filter) Visit(ref pass, i);
         }
         KeepTowerRadii();
+    }
+
+    private ref struct Pass
+    {
+        public readonly EcsPool<RadiusOffset> Offsets;
+        public readonly EcsPool<Radius> SmoothedRadii;
+        public TowerUtility.RadiusLookup Radii;
+        public readonly ReadOnlySpan<int> Versions;
+
+        // The tower of the last entity met, and whether its list is as copied: kept here, since entities come in
+        // long runs on one tower and Same does not change after the first meeting.
+        public EcsEntity LastTower;
+        public bool MetTower, LastSame;
+
+        public Pass(ConvertFromPolarToWorldSystem system)
+        {
+            var world = system._world;
+            Offsets = world.GetPool<RadiusOffset>();
+            SmoothedRadii = world.GetPool<Radius>();
+            Radii = new TowerUtility.RadiusLookup(world);
+            Versions = world.ChangeVersions;
+            LastTower = default;
+            MetTower = LastSame = false;
+        }
+    }
+
+    private bool SameTower(ref Pass pass, in EcsEntity tower)
+    {
+        if (!pass.MetTower || !pass.LastTower.Equals(tower))
+        {
+            pass.LastSame = _towers[Meet(tower)].Same;
+            pass.LastTower = tower;
+            pass.MetTower = true;
+        }
+        return pass.LastSame;
+    }
+
+    private void Visit(ref Pass pass, int i)
+    {
+        ref readonly var entity = ref _filter.GetEntity(i);
+        int slot = entity.Index;
+        var versions = pass.Versions;
+        ref var seen = ref _seen[slot];
+        if (seen.Version == versions[slot] && seen.Generation == entity.Generation)
+        {
+            if (SameTower(ref pass, seen.Tower)) return;
+            ref readonly var before = ref _last[slot];
+            if (BitConverter.SingleToInt32Bits(pass.Radii.Get(seen.Tower, before.SeenFloor, false)) == before.TowerRadius)
+                return;
+        }
+
+        var coordinates = _filter.Get1(i);
+        float a = coordinates.Angle;
+        float f = coordinates.Floor;
+
+        var tower = _filter.Get4(i).value;
+        float towerRadius = pass.Radii.Get(tower, f, false);
+        var offset = pass.Offsets.Get(entity);
+        float r = (offset?.Value ?? 0f) + towerRadius;
+        bool settled = true;
+        var smoothed = pass.SmoothedRadii.Get(entity);
+        // On its target the smoothing gives the target again, bit for bit, whatever the frame time: not worked out.
+        if (smoothed != null && BitConverter.SingleToInt32Bits(smoothed.value) != BitConverter.SingleToInt32Bits(r))
+        {
+            float velocity = 0f;
+            smoothed.value = Damp.SmoothDamp(smoothed.value, r, ref velocity, RadiusSmoothTime);
+            settled = BitConverter.SingleToInt32Bits(smoothed.value) == BitConverter.SingleToInt32Bits(r);
+            r = smoothed.value;
+        }
+
+        ref var last = ref _last[slot];
+        int aBits = BitConverter.SingleToInt32Bits(a), fBits = BitConverter.SingleToInt32Bits(f), rBits = BitConverter.SingleToInt32Bits(r);
+        if (seen.Generation != entity.Generation || last.Angle != aBits || last.Floor != fBits || last.Radius != rBits)
+        {
+            last.Angle = aBits;
+            last.Floor = fBits;
+            last.Radius = rBits;
+            last.Position = TowerUtility.GetPosition(a, f, 1f, r);
+            last.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a * MathUtil.Rad2Deg * MathUtil.Deg2Rad);
+        }
+        _filter.Get2(i).Value = last.Position;
+        _filter.Get3(i).Value = last.Rotation;
+
+        seen.Generation = entity.Generation;
+        seen.Tower = tower;
+        last.SeenFloor = f;
+        last.TowerRadius = BitConverter.SingleToInt32Bits(towerRadius);
+        // Taken after the writes above, so this conversion's own changes do not count next time.
+        seen.Version = settled ? versions[slot] : versions[slot] - 1;
+        // Still smoothing: visited again next pass, though nothing may mark it.
+        if (!settled) _changes!.Add(slot);
+        // The tower is kept (and its list copied) so a later change to the list is seen.
+        SameTower(ref pass, tower);
     }
 
     /// <summary>The tower's entry for this pass; on first meeting, whether its radius list is as copied after the last pass.</summary>
@@ -207,39 +270,98 @@ public sealed class UpdateTowerCoordinates : IEcsRunSystem, IEcsInitSystem
     private Mirror[] _mirrors = new Mirror[64];
     private readonly TransformWatch _watch = new();
 
+    // The slots changed since the last pass and the watch's stale tags are all that can need a write; they are
+    // gathered as filter positions and visited in filter order, the order in which writers of one shared
+    // transform follow each other.
+    private EcsChangeSet? _changes;
+    private ulong[] _order = new ulong[1];
+    private bool _sparse;
+
     public void Run()
     {
+        var changes = (_changes ??= _world.TrackChanges()).Take();
         ReadOnlySpan<int> versions = _world.ChangeVersions;
         if (_mirrors.Length < versions.Length) Array.Resize(ref _mirrors, versions.Length);
         _watch.EnsureCapacity(versions.Length);
-        var mirrors = _mirrors;
-        var watch = _watch;
-        foreach (var i in _filter)
+        if (changes.All)
         {
-            ref readonly var entity = ref _filter.GetEntity(i);
-            int slot = entity.Index;
-            ref var mirror = ref mirrors[slot];
-            if (mirror.Version == versions[slot] && mirror.Generation == entity.Generation && !watch.Stale(slot))
-                continue;
-
-            var transform = _filter.Get1(i).value;
-            if (transform == null || transform.IsDestroyed)
-            {
-                _world.Remove<TransformRef>(entity);
-                continue;
-            }
-            if (mirror.Generation != entity.Generation)
-            {
-                mirror.Generation = entity.Generation;
-                watch.ClearLost(slot);
-            }
-            if (!watch.Lost(slot) && (!ReferenceEquals(transform.Watcher, watch) || transform.WatchTag != slot))
-                transform.Watch(watch, slot);
-            transform.SetLocalPositionAndRotation(_filter.Get2(i).Value, _filter.Get3(i).Value);
-            // This write flagged the transform as changed; that is no change to catch up with.
-            watch.ClearChanged(slot);
-            mirror.Version = versions[slot];
+            changes.Drop();
+            _sparse = false;
+            foreach (var i in _filter) Visit(versions, i);
+            return;
         }
+        _sparse = true;
+
+        int words = (_filter.GetEntitiesCount() + 63) >> 6;
+        if (_order.Length < words) Array.Resize(ref _order, Math.Max(words, _order.Length * 2));
+        var order = _order;
+        foreach (int slot in changes)
+        {
+            int i = _filter.IndexOf(slot);
+            if (i >= 0) order[i >> 6] |= 1UL << i;
+        }
+        var stale = _watch.StaleTags;
+        for (int w = 0; w < stale.Length; w++)
+        {
+            for (ulong bits = stale[w]; bits != 0; bits &= bits - 1)
+            {
+                int i = _filter.IndexOf((w << 6) + BitOperations.TrailingZeroCount(bits));
+                if (i >= 0) order[i >> 6] |= 1UL << i;
+            }
+        }
+        // Re-read after each visit: a visit may add a later position (below).
+        for (int w = 0; w < words; w++)
+        {
+            for (ulong bits; (bits = order[w]) != 0;)
+            {
+                order[w] = bits & (bits - 1);
+                Visit(versions, (w << 6) + BitOperations.TrailingZeroCount(bits));
+            }
+        }
+    }
+
+    /// <summary>
+    /// A write or a take-over flagged another tag of this watch, the entity that held the transform: walking
+    /// the whole filter, it would be met later in this pass when it lies further on.
+    /// </summary>
+    private void Flagged(int tag, int current)
+    {
+        if (!_sparse) return;
+        int i = _filter.IndexOf(tag);
+        if (i > current) _order[i >> 6] |= 1UL << i;
+    }
+
+    private void Visit(ReadOnlySpan<int> versions, int i)
+    {
+        var watch = _watch;
+        ref readonly var entity = ref _filter.GetEntity(i);
+        int slot = entity.Index;
+        ref var mirror = ref _mirrors[slot];
+        bool stale = watch.Stale(slot);
+        if (mirror.Version == versions[slot] && mirror.Generation == entity.Generation && !stale)
+            return;
+
+        var transform = _filter.Get1(i).value;
+        if (transform == null || transform.IsDestroyed)
+        {
+            _world.Remove<TransformRef>(entity);
+            return;
+        }
+        if (mirror.Generation != entity.Generation)
+        {
+            mirror.Generation = entity.Generation;
+            watch.ClearLost(slot);
+        }
+        bool watched = ReferenceEquals(transform.Watcher, watch);
+        // Another entity of this table holding the transform: it is flagged by what follows.
+        int holder = watched && transform.WatchTag != slot ? transform.WatchTag : -1;
+        if (!watch.Lost(slot) && (!watched || transform.WatchTag != slot))
+            transform.Watch(watch, slot);
+        // Written as this watch's own change, so it flags nothing here; an outside change before it is now undone.
+        transform.SetLocalPositionAndRotation(_filter.Get2(i).Value, _filter.Get3(i).Value, watch, slot);
+        if (stale) watch.ClearChanged(slot);
+        mirror.Version = versions[slot];
+        if (holder >= 0) Flagged(holder, i);
     }
 
     public void Initialize()
@@ -249,6 +371,8 @@ public sealed class UpdateTowerCoordinates : IEcsRunSystem, IEcsInitSystem
     /// <summary>Stops watching, so objects that outlive the scene (pooled views) do not keep this system alive.</summary>
     public void Destroy()
     {
+        _changes?.Dispose();
+        _changes = null;
         foreach (var i in _filter)
         {
             var transform = _filter.Get1(i).value;

@@ -19,7 +19,7 @@ public sealed class ReloadAllocationTests
     }
 
     [Fact]
-    public void AWarmReloadAllocatesATenthOfAFreshBuildAtMost()
+    public void EveryReloadFromTheFirstAllocatesATenthOfAFreshBuildAtMost()
     {
         // The shipped content is loaded once for all tests; what is measured is the scene itself.
         _ = GameRun.Shipped;
@@ -27,8 +27,10 @@ public sealed class ReloadAllocationTests
         using var run = new GameRun(seed: 2, level: 37);
         run.UntilTitle();
         long first = GC.GetAllocatedBytesForCurrentThread() - before;
-        for (int i = 0; i < 3; i++) Reload(run);
-        var reloads = Enumerable.Range(0, 3).Select(_ => Reload(run)).ToList();
+        // The first reload of the session too: what renewing needs was made by the first build.
+        // (The level option sets the first scene only; these reloads play the stored level, level 1.)
+        var reloads = Enumerable.Range(0, 5).Select(_ => Reload(run)).ToList();
+        Assert.Equal(0, run.State.CurrentLevel);
         Assert.All(reloads, bytes => Assert.True(bytes <= first / 10,
             $"a reload allocated {bytes / 1024} KB against {first / 1024} KB for the first build ({string.Join(", ", reloads.Select(b => b / 1024))} KB)"));
     }

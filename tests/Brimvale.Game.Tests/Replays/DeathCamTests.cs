@@ -143,4 +143,54 @@ public sealed class DeathCamTests
         // Only what the new scene has shown since it loaded, none of the old run's seconds.
         Assert.True(cam.KeptSeconds < 0.5f, $"{cam.KeptSeconds} s kept right after the reload");
     }
+
+    // A gem taken within the kept seconds goes back to its pool; a tower raised meanwhile renews it for one of its own
+    // gems. The look back must leave that gem where its new life has it, not pose it from the captures of the old one.
+    [Fact]
+    public void AGemRenewedAfterItWasKeptIsNotPosedFromItsEarlierLife()
+    {
+        using var run = new GameRun(seed: 3);
+        run.StartRun();
+        run.Seconds(1.5f);
+        run.World.Ensure<Invulnerable>(run.CharacterEntity).Time = 0;
+        var tower = run.TowerEntity;
+        float low = run.Tower.Height * 0.3f;
+        var gem = run.Entities<Rubin>().First(g => run.World.Get<TowerId>(g)?.value == tower
+            && run.World.Get<TowerCoordinates>(g)!.Floor is var f && f >= 3 && f < low);
+        var view = run.World.Get<TransformRef>(gem)!.value!;
+        // Two floors below it: within the floors the cam keeps, and out of its way.
+        run.Coordinates.Floor = MathF.Round(run.World.Get<TowerCoordinates>(gem)!.Floor) - 2;
+        run.Seconds(1f);
+        Assert.True(view.SceneObject.ActiveInHierarchy);
+
+        // Taken, as a contact reports it.
+        var contact = run.World.Add<Collided>(run.World.NewEntity());
+        contact.This = run.CharacterEntity;
+        contact.With = gem;
+        run.Step(2);
+        Assert.True(view.SceneObject.IsRetired, "a taken gem goes back to its pool");
+
+        run.World.NewEntity<CreateLevel>(out var raise);
+        raise.Index = run.State.LevelToPlay;
+        raise.TowerOrder = 1;
+        raise.TowerPosition = new Vector3(60, 0, 0);
+        run.Step(2);
+        Assert.False(view.SceneObject.IsRetired, "renewed for a gem of the new tower");
+        var raised = run.World.Get<NextTowerId>(run.CharacterEntity)!.value;
+        Assert.Same(run.World.Get<TransformRef>(raised)!.value, view.Parent);
+
+        run.DieHere();
+        run.Seconds(0.5f);
+        var result = run.UI.LoseScreen.RestartScreen;
+        Watch(run, result.WatchButton);
+        var cam = run.UI.DeathCam!;
+        Assert.True(cam.KeptSeconds > 1.5f, $"{cam.KeptSeconds} s kept");
+        var place = view.LocalPosition;
+        for (int i = 0; i < 90 && cam.IsPlaying; i++)
+        {
+            run.Step();
+            Assert.True(Vector3.Distance(place, view.LocalPosition) < 1e-4f, $"posed at {view.LocalPosition} in the look back, lives at {place}");
+        }
+        Assert.True(cam.IsPlaying, "the frames of the gem's earlier life were played");
+    }
 }
