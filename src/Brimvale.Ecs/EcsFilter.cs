@@ -171,6 +171,17 @@ public abstract class EcsFilter
         if (slots > _positions.Length) Array.Resize(ref _positions, slots);
     }
 
+    /// <summary>Makes room for <paramref name="more"/> entities beyond those in the filter now.</summary>
+    internal void ReserveRoom(int more)
+    {
+        int needed = _count + more;
+        if (needed <= _entities.Length) return;
+        Array.Resize(ref _entities, Math.Max(needed, _entities.Length * 2));
+        EnsureRecordCapacity(_entities.Length);
+    }
+
+    internal bool Includes(ComponentPool pool) => Array.IndexOf(_includes, pool) >= 0;
+
     internal void Clear()
     {
         for (int i = 0; i < _count; i++)
