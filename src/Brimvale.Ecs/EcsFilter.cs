@@ -22,12 +22,12 @@ public abstract class EcsFilter
     // on a high slot joining in play (a gem's Destroy) finds room.
     private int[] _positions = new int[64];
 
-    // The emptied position maps of the filters of the last world disposed on this thread, by filter type: a
-    // world per scene load would otherwise grow each again.
-    [ThreadStatic]
-    private static Dictionary<Type, int[]>? t_sparePositions;
+    // The emptied filters of the last world disposed on this thread, by filter type: a new filter of that type takes
+    // their grown arrays (position map, entities, records), since a world per scene load would grow each again.
     private EcsEntity[] _entities = new EcsEntity[32];
     private int _count;
+    [ThreadStatic]
+    private static Dictionary<Type, EcsFilter>? t_spares;
 
     private IEcsFilterListener[] _listeners = Array.Empty<IEcsFilterListener>();
     private int _listenerCount;
@@ -63,6 +63,16 @@ public abstract class EcsFilter
 
     private protected abstract void ClearRecords(int position);
 
+    /// <summary>Swaps record arrays with <paramref name="spare"/>, an emptied filter of this very type.</summary>
+    private protected abstract void TakeRecords(EcsFilter spare);
+
+    private void TakeStorage(EcsFilter spare)
+    {
+        (_positions, spare._positions) = (spare._positions, _positions);
+        (_entities, spare._entities) = (spare._entities, _entities);
+        TakeRecords(spare);
+    }
+
     internal void Attach(EcsWorld world)
     {
         World = world;
@@ -85,8 +95,7 @@ public abstract class EcsFilter
             throw new ArgumentException($"{GetType()} excludes {excludes[0].Type.Name} twice.");
         _includes = includes;
         _excludes = excludes;
-        if (t_sparePositions != null && t_sparePositions.Remove(GetType(), out var spare) && spare.Length > _positions.Length)
-            _positions = spare;
+        if (t_spares != null && t_spares.Remove(GetType(), out var spare)) TakeStorage(spare);
         Reserve(world.SlotCapacity);
         for (int i = 0; i < includes.Length; i++)
             includes[i].AddFilter(this);
@@ -167,12 +176,11 @@ public abstract class EcsFilter
         for (int i = 0; i < _count; i++)
             ClearRecords(i);
         Array.Clear(_positions);
-        (t_sparePositions ??= new Dictionary<Type, int[]>())[GetType()] = _positions;
-        _positions = Array.Empty<int>();
         Array.Clear(_entities);
         _count = 0;
         _listenerCount = 0;
         _listeners = Array.Empty<IEcsFilterListener>();
+        (t_spares ??= new Dictionary<Type, EcsFilter>())[GetType()] = this;
     }
 
     private void Insert(int entity)

@@ -40,6 +40,12 @@ public class EcsFilter<T1> : EcsFilter
         _records1[position] = null!;
     }
 
+    private protected override void TakeRecords(EcsFilter spare)
+    {
+        var s = (EcsFilter<T1>)spare;
+        (_records1, s._records1) = (s._records1, _records1);
+    }
+
     /// <summary>Entities of the outer filter without <typeparamref name="X1"/>.</summary>
     public sealed class Exclude<X1> : EcsFilter<T1>
         where X1 : class, new()
@@ -114,6 +120,13 @@ public class EcsFilter<T1, T2> : EcsFilter
     {
         _records1[position] = null!;
         _records2[position] = null!;
+    }
+
+    private protected override void TakeRecords(EcsFilter spare)
+    {
+        var s = (EcsFilter<T1, T2>)spare;
+        (_records1, s._records1) = (s._records1, _records1);
+        (_records2, s._records2) = (s._records2, _records2);
     }
 
     /// <summary>Entities of the outer filter without <typeparamref name="X1"/>.</summary>
@@ -201,6 +214,14 @@ public class EcsFilter<T1, T2, T3> : EcsFilter
         _records1[position] = null!;
         _records2[position] = null!;
         _records3[position] = null!;
+    }
+
+    private protected override void TakeRecords(EcsFilter spare)
+    {
+        var s = (EcsFilter<T1, T2, T3>)spare;
+        (_records1, s._records1) = (s._records1, _records1);
+        (_records2, s._records2) = (s._records2, _records2);
+        (_records3, s._records3) = (s._records3, _records3);
     }
 
     /// <summary>Entities of the outer filter without <typeparamref name="X1"/>.</summary>
@@ -299,6 +320,15 @@ public class EcsFilter<T1, T2, T3, T4> : EcsFilter
         _records2[position] = null!;
         _records3[position] = null!;
         _records4[position] = null!;
+    }
+
+    private protected override void TakeRecords(EcsFilter spare)
+    {
+        var s = (EcsFilter<T1, T2, T3, T4>)spare;
+        (_records1, s._records1) = (s._records1, _records1);
+        (_records2, s._records2) = (s._records2, _records2);
+        (_records3, s._records3) = (s._records3, _records3);
+        (_records4, s._records4) = (s._records4, _records4);
     }
 
     /// <summary>Entities of the outer filter without <typeparamref name="X1"/>.</summary>

@@ -131,6 +131,91 @@ public sealed class AllocationTests
         Assert.Equal(0L, FirstEventOnTheLastEntity());
     }
 
+    [Fact]
+    public void ANewWorldsFirstRecordsOfAKindAreNewOnesMadeAheadNotTheLastWorlds()
+    {
+        // A scene: a few entities get a plain record (the death's lock, with a value that stays on reuse).
+        var used = new List<Speed>();
+        using (var world = new EcsWorld())
+        {
+            world.GetFilter<EcsFilter<Speed>>();
+            for (int i = 0; i < 6; i++)
+            {
+                var e = world.NewEntity();
+                var speed = world.Add<Speed>(e);
+                speed.Value = 40 + i;
+                used.Add(speed);
+            }
+        }
+
+        // The next scene's world: as many of them come without a byte, each one new.
+        using var next = new EcsWorld();
+        next.GetFilter<EcsFilter<Speed>>();
+        var entities = new EcsEntity[6];
+        for (int i = 0; i < entities.Length; i++) entities[i] = next.NewEntity();
+        var records = new Speed[entities.Length];
+        var meter = AllocationMeter.Start();
+        for (int i = 0; i < entities.Length; i++) records[i] = next.Add<Speed>(entities[i]);
+        long bytes = meter.Bytes(out bool paused);
+        Assert.True(bytes == 0 || AllocationMeter.MaybeRuntime(bytes, paused), $"the records cost {bytes} B");
+        Assert.All(records, r => Assert.Equal(0f, r.Value));
+        Assert.All(records, r => Assert.DoesNotContain(r, used));
+        Assert.Equal(entities.Length, records.Distinct().Count());
+    }
+
+    [Fact]
+    public void TheNextWorldOnTheThreadFillsItsFiltersWithoutGrowingThem()
+    {
+        const int Entities = 2000;
+        // A tower's entities in a filter made before them, as systems make theirs; the world is left undisposed.
+        static (EcsWorld World, EcsFilter<Coordinates, Speed> Filter, List<EcsEntity> Made) Fill()
+        {
+            var world = new EcsWorld();
+            var filter = world.GetFilter<EcsFilter<Coordinates, Speed>>();
+            var made = new List<EcsEntity>(Entities);
+            for (int i = 0; i < Entities; i++)
+            {
+                var e = world.NewEntity<Coordinates>(out var c);
+                c.Floor = i;
+                world.Add<Speed>(e).Value = i;
+                made.Add(e);
+            }
+            return (world, filter, made);
+        }
+
+        var (first, oldFilter, _) = Fill();
+        first.Dispose();
+        // What the records themselves cost: the rest of a fill is growth.
+        long records = AllocationMeter.Measure(() =>
+        {
+            for (int i = 0; i < Entities; i++) { _ = new Coordinates(); _ = new Speed(); }
+        });
+        var meter = AllocationMeter.Start();
+        var (second, filter, made) = Fill();
+        long bytes = meter.Bytes(out bool paused);
+        // The made list is the test's own.
+        long growth = bytes - records - (16 + 8L * Entities);
+        try
+        {
+            // A new world's own small arrays and its records' last batch are about 9 KB; growing its filter's
+            // arrays and the pools' free lists again is over 70 KB more.
+            Assert.True(growth <= 16 * 1024 || AllocationMeter.MaybeRuntime(growth, paused),
+                $"the second world's fill allocated {bytes} bytes, {growth} beyond its records");
+            Assert.Equal(0, oldFilter.GetEntitiesCount());
+            Assert.Equal(Entities, filter.GetEntitiesCount());
+            for (int i = 0; i < Entities; i++)
+            {
+                Assert.Equal(made[i], filter.GetEntity(i));
+                Assert.Equal((float)i, filter.Get1(i).Floor);
+                Assert.Equal((float)i, filter.Get2(i).Value);
+            }
+        }
+        finally
+        {
+            second.Dispose();
+        }
+    }
+
     private static void Pass(EcsSystems systems, EcsWorld world)
     {
         systems.Run();

@@ -158,6 +158,27 @@ public class SceneKernelTests
     }
 
     [Fact]
+    public void AWriteMadeForTheWatchersOwnTagLeavesItUnflaggedAndFlagsAnyOther()
+    {
+        var o = new SceneObject("o");
+        var watch = new TransformWatch();
+        var other = new TransformWatch();
+        o.Transform.Watch(watch, 4);
+
+        o.Transform.SetLocalPositionAndRotation(Vector3.One, Quaternion.Identity, watch, 4);
+        Assert.False(watch.Stale(4));
+        Assert.Equal(Vector3.One, o.Transform.LocalPosition);
+        Assert.Equal(Vector3.One, o.Transform.Position);
+
+        o.Transform.SetLocalPositionAndRotation(Vector3.UnitX, Quaternion.Identity, watch, 5);
+        Assert.True(watch.Changed(4));
+        watch.ClearChanged(4);
+        o.Transform.SetLocalPositionAndRotation(Vector3.UnitY, Quaternion.Identity, other, 4);
+        Assert.True(watch.Changed(4));
+        Assert.False(other.Stale(4));
+    }
+
+    [Fact]
     public void AWatchsStaleTagBitsAreSetWhileEitherFlagIs()
     {
         var watch = new TransformWatch();

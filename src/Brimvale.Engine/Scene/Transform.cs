@@ -168,6 +168,20 @@ public sealed class Transform
         _watch?.MarkChanged(_watchTag);
     }
 
+    /// <summary>
+    /// The same write, made by the holder of <paramref name="writer"/>'s <paramref name="tag"/>: when that is this
+    /// object's watch, it is not flagged, since the writer knows of its own change. Any other watch is.
+    /// </summary>
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation, TransformWatch writer, int tag)
+    {
+        bool samePosition = Same(_localPosition, position), sameRotation = Same(_localRotation, rotation);
+        if (samePosition && sameRotation) return;
+        _localPosition = position;
+        _localRotation = rotation;
+        MarkPlacementDirty();
+        if (_watch != null && (!ReferenceEquals(_watch, writer) || _watchTag != tag)) _watch.MarkChanged(_watchTag);
+    }
+
     public Vector3 LocalScale
     {
         get => _localScale;

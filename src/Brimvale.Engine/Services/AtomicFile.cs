@@ -192,6 +192,99 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// A folder of files each written whole under a name of its own (a replay a run): the bytes go to a temp file
+    /// kept for the folder, which is renamed into place. Not flushed to disk: a cut power may lose the newest
+    /// files, never leave a half-written one under its name. After the first write it makes no strings or
+    /// handles on Linux; elsewhere each write and removal makes its path and handle.
+    /// </summary>
+    public sealed class Folder
+    {
+        private readonly byte[]? _directoryZ;
+        private byte[]? _tempZ;
+        // The folder, a separator, a name and the end, for the system calls (Linux only).
+        private byte[] _pathZ = Array.Empty<byte>();
+        private string _temp = "";
+
+        public Folder(string directory, string tempExtension)
+        {
+            Directory = Path.GetFullPath(directory);
+            TempExtension = tempExtension;
+            if (Posix.Supported) _directoryZ = Posix.Path(Directory);
+            NewTemp();
+        }
+
+        public string Directory { get; }
+        private string TempExtension { get; }
+
+        /// <summary>Writes <paramref name="bytes"/> as the file <paramref name="name"/> of the folder, whole or not at all.</summary>
+        public void Write(ReadOnlySpan<char> name, ReadOnlySpan<byte> bytes)
+        {
+            CheckName(name);
+            try
+            {
+                if (_tempZ != null)
+                {
+                    Posix.WriteSynced(_tempZ, _temp, Directory, bytes, sync: false);
+                    Posix.Rename(_tempZ, PathZ(name), _temp);
+                    return;
+                }
+                try { File.WriteAllBytes(_temp, bytes); }
+                catch (DirectoryNotFoundException)
+                {
+                    System.IO.Directory.CreateDirectory(Directory);
+                    File.WriteAllBytes(_temp, bytes);
+                }
+                File.Move(_temp, Path.Join(Directory, name), overwrite: true);
+            }
+            catch
+            {
+                TryDelete(_temp);
+                // A temp file that could not be removed must not block the next write.
+                NewTemp();
+                throw;
+            }
+        }
+
+        /// <summary>Removes the file <paramref name="name"/> of the folder; false when there was none.</summary>
+        public bool Delete(ReadOnlySpan<char> name)
+        {
+            CheckName(name);
+            if (_directoryZ != null) return Posix.Unlink(PathZ(name), Directory, name);
+            var path = Path.Join(Directory, name);
+            if (!File.Exists(path)) return false;
+            File.Delete(path);
+            return true;
+        }
+
+        private void NewTemp()
+        {
+            _temp = Path.Join(Directory, "." + Guid.NewGuid().ToString("N") + TempExtension);
+            if (_directoryZ != null) _tempZ = Posix.Path(_temp);
+        }
+
+        private static void CheckName(ReadOnlySpan<char> name)
+        {
+            if (name.IsEmpty || name.IndexOfAny('/', '\\', '\0') >= 0 || name is "." or "..")
+                throw new ArgumentException($"'{name}' is not a file name", nameof(name));
+        }
+
+        private byte[] PathZ(ReadOnlySpan<char> name)
+        {
+            int folder = _directoryZ!.Length - 1;
+            int length = folder + 1 + Encoding.UTF8.GetByteCount(name) + 1;
+            if (_pathZ.Length < length)
+            {
+                _pathZ = new byte[Math.Max(length, folder + 256)];
+                _directoryZ.AsSpan(0, folder).CopyTo(_pathZ);
+            }
+            _pathZ[folder] = (byte)'/';
+            int at = folder + 1 + Encoding.UTF8.GetBytes(name, _pathZ.AsSpan(folder + 1));
+            _pathZ[at] = 0;
+            return _pathZ;
+        }
+    }
+
     /// <summary>Reads the whole file; false with a reason when it is missing or unreadable.</summary>
     public static bool TryReadAllText(string path, out string text, out string? error)
     {
@@ -342,8 +435,8 @@ public static class AtomicFile
             return bytes;
         }
 
-        /// <summary>Creates <paramref name="pathZ"/> (it must not exist), writes the bytes and flushes them to disk.</summary>
-        public static void WriteSynced(byte[] pathZ, string path, string directory, ReadOnlySpan<byte> bytes)
+        /// <summary>Creates <paramref name="pathZ"/> (it must not exist), writes the bytes and flushes them to disk unless told not to.</summary>
+        public static void WriteSynced(byte[] pathZ, string path, string directory, ReadOnlySpan<byte> bytes, bool sync = true)
         {
             int fd = open(ref pathZ[0], O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, NewFileMode);
             if (fd < 0 && Marshal.GetLastPInvokeError() == ENOENT)
@@ -355,6 +448,7 @@ public static class AtomicFile
             try
             {
                 WriteAll(fd, path, bytes);
+                if (!sync) return;
                 FaultHook?.Invoke("temp-written");
                 // As the runtime's own flush: file systems that cannot sync are not an error.
                 if (fsync(fd) < 0 && Marshal.GetLastPInvokeError() is int e and not (EROFS or EINVAL or ENOTSUP)) throw Error(e, path);
@@ -390,6 +484,15 @@ public static class AtomicFile
         public static void Rename(byte[] fromZ, byte[] toZ, string from)
         {
             if (rename(ref fromZ[0], ref toZ[0]) < 0) throw Error(Marshal.GetLastPInvokeError(), from);
+        }
+
+        /// <summary>Removes <paramref name="pathZ"/>; false when it was not there.</summary>
+        public static bool Unlink(byte[] pathZ, string directory, ReadOnlySpan<char> name)
+        {
+            if (unlink(ref pathZ[0]) == 0) return true;
+            int err = Marshal.GetLastPInvokeError();
+            if (err == ENOENT) return false;
+            throw Error(err, System.IO.Path.Join(directory, name));
         }
 
         public static bool TryReadInto(byte[] pathZ, string path, ref byte[] buffer, out int length, out string? error)
@@ -449,6 +552,9 @@ public static class AtomicFile
 
         [DllImport("libc", SetLastError = true)]
         private static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int unlink(ref byte path);
 
         [DllImport("libc", SetLastError = true)]
         private static extern int rename(ref byte from, ref byte to);

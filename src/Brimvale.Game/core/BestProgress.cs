@@ -26,7 +26,21 @@ public sealed class BestProgress
     /// <summary>The run got past a best there was to beat.</summary>
     public bool IsNewBest => Stored > 0f && Run > Stored + BeatMargin;
 
-    public static string Key(int level) => StoredKeys.BestProgressPrefix + level.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The store's key for a level's best; made once per level and process.</summary>
+    public static string Key(int level)
+    {
+        if (level < 0 || level >= MaxKeptKeys) return MakeKey(level);
+        lock (Keys)
+        {
+            if (level >= Keys.Count) Keys.AddRange(new string?[level + 1 - Keys.Count]);
+            return Keys[level] ??= MakeKey(level);
+        }
+    }
+
+    private const int MaxKeptKeys = 4096;
+    private static readonly List<string?> Keys = new();
+
+    private static string MakeKey(int level) => StoredKeys.BestProgressPrefix + level.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The stored best of a level; nothing, or anything that is not a share 0..1, reads as 0.</summary>
     public static float Load(int level) => Load(level, Key(level));

@@ -22,7 +22,18 @@ public static class DailyProgress
     private const string BonusDayKey = StoredKeys.DailyBonusDay;
 
     /// <summary>Where the best share (0..1) of a date's tower is kept; only the last date played keeps one.</summary>
-    public static string BestKey(int date) => StoredKeys.DailyBestPrefix + date.ToString(CultureInfo.InvariantCulture);
+    public static string BestKey(int date)
+    {
+        // The day played is asked for again each run: its key is kept.
+        var last = _lastBestKey;
+        if (last != null && last.Date == date) return last.Key;
+        last = new DayKey(date, StoredKeys.DailyBestPrefix + date.ToString(CultureInfo.InvariantCulture));
+        _lastBestKey = last;
+        return last.Key;
+    }
+
+    private sealed record DayKey(int Date, string Key);
+    private static DayKey? _lastBestKey;
 
     /// <summary>A daily run of <paramref name="date"/> begins: an older date's best is let go.</summary>
     public static void Begin(int date)

@@ -14,12 +14,25 @@ public sealed class ReplayStore
     private const string WinMark = "-win";
     private static int _counter;
 
-    // The folder's replays, newest first: read from the disk once per folder, then kept up to date by Save.
-    private readonly List<string> _kept = new();
-    private string? _keptFolder, _temp;
     private const int MaxNameLength = 96;
-    private static readonly string Separator = Path.DirectorySeparatorChar.ToString();
+    // The newest KeepRecent names of the folder's replays, newest first, each in a buffer of its own: read from the
+    // disk once per folder, then kept up to date by Save without making strings.
+    private readonly char[][] _recent = new char[KeepRecent + 1][];
+    private readonly int[] _recentLength = new int[KeepRecent + 1];
+    private int _recentCount;
+    // Older runs still to remove (found on the disk, or whose removal failed).
+    private readonly List<string> _stale = new();
+    private readonly char[] _lastName = new char[MaxNameLength];
+    private int _lastNameLength;
+    private string? _lastPath;
+    private string? _keptFolder;
+    private AtomicFile.Folder? _files;
     private string? _folderFor, _folder;
+
+    public ReplayStore()
+    {
+        for (int i = 0; i < _recent.Length; i++) _recent[i] = new char[MaxNameLength];
+    }
 
     /// <summary>The folder; null for the one in the current data directory.</summary>
     public string? Directory { get; init; }
@@ -48,32 +61,26 @@ public sealed class ReplayStore
     /// <summary>Writes <paramref name="bytes"/>, the file of <paramref name="replay"/>, as <see cref="Save(Replay)"/> does.</summary>
     public string Save(Replay replay, ReadOnlySpan<byte> bytes)
     {
-        var folder = Prepare();
-        Span<char> name = stackalloc char[MaxNameLength];
-        int length = FormatName(replay, name);
-        bool separated = folder.Length > 0 && Path.EndsInDirectorySeparator(folder);
-        var path = string.Concat(folder, separated ? "" : Separator, name[..length]);
-        // One temp name per folder and process: each save renames it away.
-        var temp = _temp!;
-        try
-        {
-            try { File.WriteAllBytes(temp, bytes); }
-            catch (DirectoryNotFoundException)
-            {
-                System.IO.Directory.CreateDirectory(folder);
-                File.WriteAllBytes(temp, bytes);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
-        Prune(path);
-        return path;
+        Write(replay, bytes);
+        return LastPath!;
     }
+
+    /// <summary>As <see cref="Save(Replay, ReadOnlySpan{byte})"/>, without making the path: see <see cref="LastPath"/>.</summary>
+    public void Write(Replay replay, ReadOnlySpan<byte> bytes)
+    {
+        Prepare();
+        _lastNameLength = 0;
+        _lastPath = null;
+        Span<char> name = stackalloc char[MaxNameLength];
+        name = name[..FormatName(replay, name)];
+        _files!.Write(name, bytes);
+        name.CopyTo(_lastName);
+        _lastNameLength = name.Length;
+        Prune(name);
+    }
+
+    /// <summary>Where the last <see cref="Write"/> put its replay (made when first asked for); null when it failed.</summary>
+    public string? LastPath => _lastPath ??= _lastNameLength == 0 ? null : Path.Join(_files!.Directory, _lastName.AsSpan(0, _lastNameLength));
 
     /// <summary>
     /// Makes the folder and reads its list of replays if that was not done yet, so the end of a run need not;
@@ -87,9 +94,22 @@ public sealed class ReplayStore
             // A folder that cannot be made is reported by the save that needs it.
             try { System.IO.Directory.CreateDirectory(folder); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            _kept.Clear();
-            _kept.AddRange(List());
-            _temp = Path.Join(folder, "." + Guid.NewGuid().ToString("N") + Replay.Extension + ".tmp");
+            var files = List();
+            _recentCount = 0;
+            _stale.Clear();
+            foreach (var file in files)
+            {
+                var name = Path.GetFileName(file.AsSpan());
+                // A name longer than the store makes is not one of its runs: left alone.
+                if (name.Length > MaxNameLength) continue;
+                if (_recentCount < KeepRecent)
+                {
+                    name.CopyTo(_recent[_recentCount]);
+                    _recentLength[_recentCount++] = name.Length;
+                }
+                else if (!IsWin(name)) _stale.Add(file);
+            }
+            _files = new AtomicFile.Folder(folder, Replay.Extension + ".tmp");
             _keptFolder = folder;
         }
         return folder;
@@ -106,21 +126,62 @@ public sealed class ReplayStore
     {
         // Two runs in one millisecond (tests) still get two files.
         int n = Interlocked.Increment(ref _counter) % 1000;
-        var inv = CultureInfo.InvariantCulture;
-        bool ok = name.TryWrite(inv, $"{UtcNow():yyyyMMdd-HHmmss-fff}-{n:000}-", out int at);
-        int more;
-        ok &= replay.DailyDate != 0
-            ? name[at..].TryWrite(inv, $"daily{replay.DailyDate}-", out more)
-            : name[at..].TryWrite(inv, $"level{replay.LevelIndex + 1}-", out more);
-        at += more;
-        ok &= replay.Outcome.Kind switch
+        // Each part formatted on its own: an interpolation may box its values until its code is optimised.
+        var text = new NameText(name);
+        text.Time(UtcNow());
+        text.Add("-");
+        text.Number(n, "000");
+        text.Add(replay.DailyDate != 0 ? "-daily" : "-level");
+        text.Number(replay.DailyDate != 0 ? replay.DailyDate : replay.LevelIndex + 1);
+        switch (replay.Outcome.Kind)
         {
-            RunOutcomeKind.Win => name[at..].TryWrite(inv, $"win{Replay.Extension}", out more),
-            RunOutcomeKind.Death => name[at..].TryWrite(inv, $"death{replay.Outcome.Percent}{Replay.Extension}", out more),
-            _ => name[at..].TryWrite(inv, $"left{replay.Outcome.Percent}{Replay.Extension}", out more),
-        };
-        if (!ok) throw new InvalidOperationException("a replay's file name does not fit");
-        return at + more;
+            case RunOutcomeKind.Win:
+                text.Add("-win");
+                break;
+            case RunOutcomeKind.Death:
+                text.Add("-death");
+                text.Number(replay.Outcome.Percent);
+                break;
+            default:
+                text.Add("-left");
+                text.Number(replay.Outcome.Percent);
+                break;
+        }
+        text.Add(Replay.Extension);
+        if (!text.Fits) throw new InvalidOperationException("a replay's file name does not fit");
+        return text.Length;
+    }
+
+    private ref struct NameText
+    {
+        private readonly Span<char> _into;
+        public int Length;
+        public bool Fits;
+
+        public NameText(Span<char> into)
+        {
+            _into = into;
+            Length = 0;
+            Fits = true;
+        }
+
+        public void Add(string s)
+        {
+            Fits &= s.AsSpan().TryCopyTo(_into[Length..]);
+            if (Fits) Length += s.Length;
+        }
+
+        public void Number(int v, string? format = null)
+        {
+            Fits &= v.TryFormat(_into[Length..], out int n, format, CultureInfo.InvariantCulture);
+            Length += n;
+        }
+
+        public void Time(DateTime t)
+        {
+            Fits &= t.TryFormat(_into[Length..], out int n, "yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            Length += n;
+        }
     }
 
     /// <summary>The replays in the folder, newest first.</summary>
@@ -133,26 +194,63 @@ public sealed class ReplayStore
         return files;
     }
 
-    private void Prune(string written)
+    private static bool IsWin(ReadOnlySpan<char> name) =>
+        name.EndsWith(Replay.Extension, StringComparison.Ordinal)
+        && name[..^Replay.Extension.Length].EndsWith(WinMark, StringComparison.Ordinal);
+
+    private void Prune(ReadOnlySpan<char> written)
     {
         // Names sort by the time they were written, so the new file normally goes first.
-        var name = Path.GetFileName(written.AsSpan());
         int at = 0;
-        while (at < _kept.Count && Path.GetFileName(_kept[at].AsSpan()).CompareTo(name, StringComparison.Ordinal) > 0) at++;
-        if (at == _kept.Count || !string.Equals(_kept[at], written, StringComparison.Ordinal)) _kept.Insert(at, written);
-        for (int i = KeepRecent; i < _kept.Count; i++)
+        while (at < _recentCount && _recent[at].AsSpan(0, _recentLength[at]).CompareTo(written, StringComparison.Ordinal) > 0) at++;
+        if (at == _recentCount || !_recent[at].AsSpan(0, _recentLength[at]).SequenceEqual(written))
         {
-            var file = _kept[i];
-            if (Path.GetFileNameWithoutExtension(file.AsSpan()).EndsWith(WinMark, StringComparison.Ordinal)) continue;
+            if (at < KeepRecent) Insert(at, written);
+            // Older than every kept run (a clock set back): it falls out at once.
+            else if (!IsWin(written)) Remove(written);
+        }
+        if (_recentCount > KeepRecent)
+        {
+            _recentCount--;
+            var last = _recent[_recentCount].AsSpan(0, _recentLength[_recentCount]);
+            if (!IsWin(last)) Remove(last);
+        }
+        for (int i = 0; i < _stale.Count; i++)
+        {
             try
             {
-                File.Delete(file);
-                _kept.RemoveAt(i--);
+                File.Delete(_stale[i]);
+                _stale.RemoveAt(i--);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warn("An old replay could not be removed: " + e.Message);
             }
+        }
+    }
+
+    private void Insert(int at, ReadOnlySpan<char> name)
+    {
+        // The buffers move down a place; the one past the end takes the new name.
+        var spare = _recent[_recentCount];
+        for (int i = _recentCount; i > at; i--)
+        {
+            _recent[i] = _recent[i - 1];
+            _recentLength[i] = _recentLength[i - 1];
+        }
+        name.CopyTo(spare);
+        _recent[at] = spare;
+        _recentLength[at] = name.Length;
+        _recentCount++;
+    }
+
+    private void Remove(ReadOnlySpan<char> name)
+    {
+        try { _files!.Delete(name); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("An old replay could not be removed: " + e.Message);
+            _stale.Add(Path.Join(_files!.Directory, name));
         }
     }
 }

@@ -63,8 +63,9 @@ public sealed class RunRecorder : IFrameFilter
         }
     }
 
-    /// <summary>Where <see cref="LastReplay"/> was written; null when it was not.</summary>
-    public string? LastPath { get; private set; }
+    /// <summary>Where <see cref="LastReplay"/> was written (made when first asked for); null when it was not.</summary>
+    public string? LastPath => _savedTo?.LastPath;
+    private ReplayStore? _savedTo;
     public event Action<Replay>? Finished;
 
     public bool IsRecording => _recording;
@@ -174,7 +175,9 @@ public sealed class RunRecorder : IFrameFilter
     public void NoteActivation(Selectable control)
     {
         if (!_recording || _frames == 0) return;
-        Add(ReplayEventKind.Activate, Intern(ScenePath.Of(control.SceneObject)));
+        Span<char> path = stackalloc char[256];
+        int length = ScenePath.Format(control.SceneObject, path);
+        Add(ReplayEventKind.Activate, length >= 0 ? Intern(path[..length]) : Intern(ScenePath.Of(control.SceneObject)));
     }
 
     /// <summary>The scene's start-up goes away (a reload, a restart): an unfinished run ends here.</summary>
@@ -207,7 +210,7 @@ public sealed class RunRecorder : IFrameFilter
         _finished = take;
         _finishedShared = false;
         _lastReplay = null;
-        LastPath = null;
+        _savedTo = null;
         // The summary's words written into the line itself, so it makes no strings of its own.
         string points = outcome.Points == 1 ? "point" : "points";
         if (outcome.Kind == RunOutcomeKind.Win)
@@ -220,7 +223,8 @@ public sealed class RunRecorder : IFrameFilter
             try
             {
                 take.WriteTo(_writer);
-                LastPath = Store.Save(replay, _writer.Written);
+                Store.Write(replay, _writer.Written);
+                _savedTo = Store;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -263,6 +267,22 @@ public sealed class RunRecorder : IFrameFilter
     {
         _take.AddEvent(new ReplayEvent(_frames - 1, kind, value, x, y));
     }
+
+    // A name seen before, in this run or an earlier one of the session, is found without making its string.
+    private int Intern(ReadOnlySpan<char> s)
+    {
+        if (_stringIndex.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(s, out int i)) return i;
+        var names = s_names.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (!names.TryGetValue(s, out var name))
+        {
+            name = s.ToString();
+            s_names.Add(name);
+        }
+        return Intern(name);
+    }
+
+    // The controls' paths met in this session (a few dozen screens' buttons).
+    private static readonly HashSet<string> s_names = new(StringComparer.Ordinal);
 
     private int Intern(string s)
     {

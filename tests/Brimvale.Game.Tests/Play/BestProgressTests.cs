@@ -104,4 +104,25 @@ public class BestProgressTests
         Prefs.SetString(BestProgress.Key(4), "high");
         Assert.Equal(0f, BestProgress.Load(4));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(38)]
+    [InlineData(4095)]
+    [InlineData(4096)]
+    [InlineData(-1)]
+    public void EachLevelKeepsItsOwnKey_MadeOnceForTheLevelsOfAGame(int level)
+    {
+        // Asked for in any order, each level gets its own name.
+        foreach (int other in new[] { level + 1, 5, level, 2 }) Assert.Equal("BestProgress" + other, BestProgress.Key(other));
+        Assert.Equal("BestProgress" + level, BestProgress.Key(level));
+        if (level is < 0 or >= 4096) return;
+        Assert.Equal(0, AllocationMeter.Measure(() => BestProgress.Key(level)));
+
+        int date = 20261200 + level % 28 + 1;
+        Assert.Equal("DailyBest" + date, DailyProgress.BestKey(date));
+        Assert.Equal("DailyBest" + (date + 1), DailyProgress.BestKey(date + 1));
+        Assert.Equal("DailyBest" + date, DailyProgress.BestKey(date));
+        Assert.Equal(0, AllocationMeter.Measure(() => DailyProgress.BestKey(date)));
+    }
 }
