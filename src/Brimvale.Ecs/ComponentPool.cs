@@ -62,30 +62,51 @@ internal abstract class ComponentPool
 internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
 {
     public T?[] Records = new T?[64];
-    private T[] _free = new T[16];
+    private T[] _free;
 
     // Records of tracked types tell this world about their changes while attached.
     private static readonly bool Tracked = typeof(EcsTracked).IsAssignableFrom(typeof(T));
     internal EcsWorld? World;
     private int _freeCount;
     private int _made;
+    // The most records this pool has had attached at once.
+    private int _peak;
 
-    // The emptied record array and free list of the last pool of this type cleared on this thread (a world per scene load).
+    // The emptied record array of the last pool of this type cleared on this thread (a world per scene load).
     [ThreadStatic]
     private static T?[]? _spareRecords;
+
+    // The free list of the last pool of this type cleared on this thread, grown as that world needed, with new
+    // records made as it was cleared: the next world's first records of a kind (a death's lock, a finish's
+    // marker) are then made at the load, not in play.
     [ThreadStatic]
     private static T[]? _spareFree;
+    [ThreadStatic]
+    private static int _spareFreeCount;
+
+    /// <summary>The most records of a kind a world may have held at once for a cleared pool to leave new ones.</summary>
+    internal const int HandedKinds = 64;
 
     public ComponentPool() : base(ComponentType<T>.Id, typeof(T))
     {
+        if (_spareRecords != null)
+        {
+            Records = _spareRecords;
+            _spareRecords = null;
+        }
         if (_spareFree != null)
         {
             _free = _spareFree;
+            _freeCount = _made = _spareFreeCount;
             _spareFree = null;
+            _spareFreeCount = 0;
         }
-        if (_spareRecords == null) return;
-        Records = _spareRecords;
-        _spareRecords = null;
+        else
+        {
+            // A first batch now, as the world is made: the first record of a kind is often an event's (a death).
+            _free = new T[16];
+            MakeBatch();
+        }
     }
 
     public T? Get(int entity) => (uint)entity < (uint)Records.Length ? Records[entity] : null;
@@ -108,7 +129,7 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
         var record = _free[--_freeCount];
         _free[_freeCount] = null!;
         Records[entity] = record;
-        Count++;
+        if (++Count > _peak) _peak = Count;
         if (Tracked && World != null)
         {
             ((EcsTracked)(object)record).Bind(World, entity);
@@ -165,11 +186,18 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
         Array.Clear(Records);
         if (Records.Length > 0) _spareRecords = Records;
         Records = Array.Empty<T?>();
+        // A kind of record that play holds a few of at once (locks, markers, events) gets twice as many new ones
+        // as this world held, since the next level may need more; a tower's kinds are made by its build anyway.
+        int handed = _peak <= HandedKinds ? 2 * _peak : 0;
+        if (_free.Length < handed) _free = new T[handed];
         Array.Clear(_free);
-        if (_free.Length > 16) _spareFree = _free;
+        for (int i = 0; i < handed; i++) _free[i] = new T();
+        _spareFree = _free;
+        _spareFreeCount = handed;
         _free = Array.Empty<T>();
         _freeCount = 0;
         _made = 0;
+        _peak = 0;
         Count = 0;
         FilterCount = 0;
         World = null;

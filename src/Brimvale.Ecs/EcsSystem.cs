@@ -44,7 +44,10 @@ public abstract class EcsReactiveSystem<T> : IEcsSystem, IEcsReactiveStep, IEcsF
 {
     private EcsFilter<T>? _watched;
 
-    protected List<EcsEntity> ReactedEntities { get; } = new(16);
+    protected List<EcsEntity> ReactedEntities { get; }
+
+    /// <summary><paramref name="room"/>: reactions a pass holds without growing its list.</summary>
+    protected EcsReactiveSystem(int room = 16) => ReactedEntities = new List<EcsEntity>(room);
 
     public abstract void RunReactive();
 

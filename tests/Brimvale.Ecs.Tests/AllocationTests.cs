@@ -132,6 +132,38 @@ public sealed class AllocationTests
     }
 
     [Fact]
+    public void ANewWorldsFirstRecordsOfAKindAreNewOnesMadeAheadNotTheLastWorlds()
+    {
+        // A scene: a few entities get a plain record (the death's lock, with a value that stays on reuse).
+        var used = new List<Speed>();
+        using (var world = new EcsWorld())
+        {
+            world.GetFilter<EcsFilter<Speed>>();
+            for (int i = 0; i < 6; i++)
+            {
+                var e = world.NewEntity();
+                var speed = world.Add<Speed>(e);
+                speed.Value = 40 + i;
+                used.Add(speed);
+            }
+        }
+
+        // The next scene's world: as many of them come without a byte, each one new.
+        using var next = new EcsWorld();
+        next.GetFilter<EcsFilter<Speed>>();
+        var entities = new EcsEntity[6];
+        for (int i = 0; i < entities.Length; i++) entities[i] = next.NewEntity();
+        var records = new Speed[entities.Length];
+        var meter = AllocationMeter.Start();
+        for (int i = 0; i < entities.Length; i++) records[i] = next.Add<Speed>(entities[i]);
+        long bytes = meter.Bytes(out bool paused);
+        Assert.True(bytes == 0 || AllocationMeter.MaybeRuntime(bytes, paused), $"the records cost {bytes} B");
+        Assert.All(records, r => Assert.Equal(0f, r.Value));
+        Assert.All(records, r => Assert.DoesNotContain(r, used));
+        Assert.Equal(entities.Length, records.Distinct().Count());
+    }
+
+    [Fact]
     public void TheNextWorldOnTheThreadFillsItsFiltersWithoutGrowingThem()
     {
         const int Entities = 2000;

@@ -19,7 +19,12 @@ public sealed class MainThreadScheduler : IScheduler
     private readonly List<WorkItem> _due = new();
     private long _sequence;
 
-    private MainThreadScheduler() => Runtime.ResetHooks += Clear;
+    private MainThreadScheduler()
+    {
+        Runtime.ResetHooks += Clear;
+        // A few calls ahead, so the first delayed screens of a session make none.
+        for (int i = 0; i < 4; i++) _spareCalls.Push(new Call());
+    }
 
     public DateTimeOffset Now => Epoch + TimeSpan.FromSeconds(Time.RealtimeSinceStartup);
 
@@ -55,7 +60,7 @@ public sealed class MainThreadScheduler : IScheduler
         Enqueue(call);
     }
 
-    private readonly Stack<Call> _spareCalls = new();
+    private readonly Stack<Call> _spareCalls = new(8);
 
     private IDisposable Enqueue(WorkItem item)
     {

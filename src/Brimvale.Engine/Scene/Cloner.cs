@@ -225,7 +225,7 @@ internal static class Cloner
         {
             foreach (var (from, to) in outside) map[from] = to;
             for (int i = 0; i < templates.Count; i++) RefreshTree(templates[i], clones[i], map, behaviours);
-            for (int i = 0; i < behaviours.Count; i++) Remap(behaviours[i].copy, map, keepDelegates: true);
+            for (int i = 0; i < behaviours.Count; i++) Remap(behaviours[i].copy, map, keepDelegates: true, renewing: true);
             for (int i = 0; i < behaviours.Count; i++) behaviours[i].copy.OnCloned(behaviours[i].src);
         }
         finally
@@ -245,7 +245,7 @@ internal static class Cloner
         try
         {
             RefreshTree(template, clone, map, behaviours);
-            for (int i = 0; i < behaviours.Count; i++) Remap(behaviours[i].copy, map);
+            for (int i = 0; i < behaviours.Count; i++) Remap(behaviours[i].copy, map, renewing: true);
             for (int i = 0; i < behaviours.Count; i++) behaviours[i].copy.OnCloned(behaviours[i].src);
         }
         finally
@@ -283,7 +283,7 @@ internal static class Cloner
     }
 
     /// <summary>Copies every field a behaviour type declares below <see cref="Behaviour"/>, as a shallow clone does,
-    /// into an existing instance, without boxing (one compiled method per type).</summary>
+    /// into an existing instance, without boxing (one compiled method per type). Fields kept on renewal stay.</summary>
     private static class FieldCopier
     {
         private static readonly Dictionary<Type, Action<object, object>> Copiers = new();
@@ -299,6 +299,7 @@ internal static class Cloner
                 {
                     foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     {
+                        if (f.IsDefined(typeof(KeptOnRenewalAttribute), false)) continue;
                         il.Emit(OpCodes.Ldarg_1);
                         il.Emit(OpCodes.Castclass, type);
                         il.Emit(OpCodes.Ldarg_0);
@@ -344,9 +345,9 @@ internal static class Cloner
         return copy;
     }
 
-    private static void Remap(Behaviour copy, Dictionary<object, object> map, bool keepDelegates = false)
+    private static void Remap(Behaviour copy, Dictionary<object, object> map, bool keepDelegates = false, bool renewing = false)
     {
-        foreach (var f in Fields(copy.GetType()))
+        foreach (var f in renewing ? RenewedFields(copy.GetType()) : Fields(copy.GetType()))
         {
             var value = f.GetValue(copy);
             if (value == null) continue;
@@ -393,6 +394,20 @@ internal static class Cloner
         return value;
     }
 
+    private static readonly Dictionary<Type, FieldInfo[]> RenewedFieldCache = new();
+
+    // The reference fields a renewal sets from the template: all but the behaviour's own storage.
+    private static FieldInfo[] RenewedFields(Type type)
+    {
+        lock (RenewedFieldCache)
+        {
+            if (RenewedFieldCache.TryGetValue(type, out var fs)) return fs;
+            fs = Array.FindAll(Fields(type), static f => !f.IsDefined(typeof(KeptOnRenewalAttribute), false));
+            RenewedFieldCache[type] = fs;
+            return fs;
+        }
+    }
+
     private static FieldInfo[] Fields(Type type)
     {
         lock (FieldCache)
@@ -408,3 +423,11 @@ internal static class Cloner
         }
     }
 }
+
+/// <summary>
+/// Marks a behaviour's own storage (buffers, scratch lists, caches): renewing the behaviour from its template leaves
+/// the field as it is, so what it has grown is reused. A new clone copies it as any other field. The behaviour's
+/// OnCloned empties it either way.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class KeptOnRenewalAttribute : Attribute { }

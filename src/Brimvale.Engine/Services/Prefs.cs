@@ -216,6 +216,8 @@ public static class Prefs
             _loadedPath = path;
             _backupPath = null;
             var outcome = PrefsRecovery.Load(path, _validator, Entries);
+            // Room for the keys play adds, so a new key does not grow the table in a frame of play.
+            Entries.EnsureCapacity(Entries.Count + 64);
             _guarded = outcome.Guarded;
             if (outcome.Notice != null) _notice = outcome.Notice;
             // A restored or older-form file is written again at once, in today's form.

@@ -123,9 +123,14 @@ internal static class PrefsFile
             for (int i = 0; i < _keys.Count && same; i++) same = entries.ContainsKey(_keys[i]);
             if (same) return;
             _keys.Clear();
+            // Room for the keys play adds (a level's first best), so a save after a new key makes nothing.
+            if (_keys.Capacity < entries.Count) _keys.Capacity = entries.Count + 64;
             foreach (var key in entries.Keys) _keys.Add(key);
-            _keys.Sort(StringComparer.Ordinal);
+            _keys.Sort(Ordinal);
         }
+
+        // Sorting through a comparer makes a delegate each time; this one is made once.
+        private static readonly Comparison<string> Ordinal = static (a, b) => string.CompareOrdinal(a, b);
 
         private void WriteSection(ReadOnlySpan<byte> name, PrefKind kind, Dictionary<string, Entry> entries)
         {

@@ -16,7 +16,7 @@ internal sealed class TweenPath
     public void SetPoints(Vector3[] points, int samplesPerSegment)
     {
         if (points == null || points.Length == 0) throw new ArgumentException("a path needs at least one point", nameof(points));
-        if (_points.Length < points.Length) _points = new Vector3[points.Length];
+        if (_points.Length < points.Length) _points = Take(ref s_sparePoints, points.Length);
         Array.Copy(points, _points, points.Length);
         _count = points.Length;
         _samplesPerSegment = Math.Max(1, samplesPerSegment);
@@ -27,7 +27,7 @@ internal sealed class TweenPath
     public void Build()
     {
         int samples = Math.Max(0, _count - 1) * _samplesPerSegment + 1;
-        if (_lengths.Length < samples) _lengths = new float[samples];
+        if (_lengths.Length < samples) _lengths = Take(ref s_spareLengths, samples);
         _lengths[0] = 0;
         var prev = _points[0];
         for (int i = 1; i < samples; i++)
@@ -58,7 +58,32 @@ internal sealed class TweenPath
         return SplineAt((lo + f) / _samplesPerSegment);
     }
 
-    public void Clear() => _count = 0;
+    /// <summary>Ends the path; its arrays go to the next path made on this thread (a pooled tween seldom gets the
+    /// same path work twice, so keeping them per tween would make a pair for every tween that ever flew one).</summary>
+    public void Clear()
+    {
+        _count = 0;
+        Give(ref s_sparePoints, ref _points);
+        Give(ref s_spareLengths, ref _lengths);
+    }
+
+    [ThreadStatic] private static Stack<Vector3[]>? s_sparePoints;
+    [ThreadStatic] private static Stack<float[]>? s_spareLengths;
+    private const int MaxSpares = 8;
+
+    private static T[] Take<T>(ref Stack<T[]>? spares, int length)
+    {
+        if (spares != null && spares.TryPeek(out var top) && top.Length >= length) return spares.Pop();
+        return new T[length];
+    }
+
+    private static void Give<T>(ref Stack<T[]>? spares, ref T[] array)
+    {
+        if (array.Length == 0) return;
+        spares ??= new Stack<T[]>(MaxSpares);
+        if (spares.Count < MaxSpares) spares.Push(array);
+        array = Array.Empty<T>();
+    }
 
     // u in [0, count - 1]: segment index plus the parameter within it.
     private Vector3 SplineAt(float u)

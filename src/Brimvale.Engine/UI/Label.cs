@@ -37,7 +37,7 @@ public sealed class Label : Graphic
     private static ITextMeasurer _measurer = ApproximateTextMeasurer.Instance;
     // The text is a string, or the first _charCount of _chars after SetText (then _text is made on demand).
     private string? _text = "";
-    private char[]? _chars;
+    [KeptOnRenewal] private char[]? _chars;
     private int _charCount;
     // Bumped on every change of the text; the caches below hold the version they were made from.
     private int _version;
@@ -62,17 +62,19 @@ public sealed class Label : Graphic
 
     // Cache keys.
     private int _parsedVersion = -1;
-    private List<TextRun> _runs = new();
+    // Room for a few runs from the start, so the first layout of a shown panel makes nothing.
+    [KeptOnRenewal] private List<TextRun> _runs = new(InitialRuns);
     // Where the parser writes the characters of styled runs.
-    private char[]? _runChars;
+    [KeptOnRenewal] private char[]? _runChars;
     private int _layoutVersion = -1;
     private float _layoutFontSize, _layoutLineSpacing;
     private bool _layoutBold, _layoutWrap;
     private TextAlign _layoutAlign;
     private Vector2 _layoutSize;
     private ITextMeasurer? _layoutMeasurer;
-    private List<LaidOutRun> _layout = new();
+    [KeptOnRenewal] private List<LaidOutRun> _layout = new(InitialRuns);
     private Vector2 _textSize;
+    private const int InitialRuns = 4;
 
     public Label() => RaycastTarget = false;
 
@@ -102,6 +104,19 @@ public sealed class Label : Graphic
         _charCount = text.Length;
         _text = null;
         _version++;
+    }
+
+    /// <summary>Makes the storage for texts of up to <paramref name="length"/> characters now (when the panel is
+    /// built), so the first <see cref="SetText"/> and the first styled layout after it make none.</summary>
+    public void Reserve(int length)
+    {
+        if (_chars == null || _chars.Length < length)
+        {
+            var chars = new char[length];
+            if (_chars != null) Array.Copy(_chars, chars, _charCount);
+            _chars = chars;
+        }
+        if (_runChars == null || _runChars.Length < length) _runChars = new char[length];
     }
 
     private ReadOnlyMemory<char> TextMemory => _text != null ? _text.AsMemory() : new ReadOnlyMemory<char>(_chars, 0, _charCount);
@@ -137,15 +152,17 @@ public sealed class Label : Graphic
     protected internal override void OnCloned(Behaviour source)
     {
         base.OnCloned(source);
-        // The storage is the source's: the clone keeps its text as a string.
-        _text = ((Label)source).Text;
-        _chars = null;
+        var from = (Label)source;
+        // The clone keeps its text as a string. A renewed label keeps the storage it grew, emptied; a new clone's
+        // storage is a copy of the source's, replaced by its own.
+        _text = from.Text;
         _charCount = 0;
-        _runChars = null;
         _parsedVersion = -1;
         _layoutVersion = -1;
-        _runs = new List<TextRun>();
-        _layout = new List<LaidOutRun>();
+        if (ReferenceEquals(_runs, from._runs) || _runs.Capacity < InitialRuns) _runs = new List<TextRun>(InitialRuns);
+        else _runs.Clear();
+        if (ReferenceEquals(_layout, from._layout) || _layout.Capacity < InitialRuns) _layout = new List<LaidOutRun>(InitialRuns);
+        else _layout.Clear();
     }
 
     private void EnsureLayout(Vector2 size)

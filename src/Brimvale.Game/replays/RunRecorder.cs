@@ -178,7 +178,9 @@ public sealed class RunRecorder : IFrameFilter
     public void NoteActivation(Selectable control)
     {
         if (!_recording || _frames == 0) return;
-        Add(ReplayEventKind.Activate, Intern(ScenePath.Of(control.SceneObject)));
+        Span<char> path = stackalloc char[256];
+        int length = ScenePath.Format(control.SceneObject, path);
+        Add(ReplayEventKind.Activate, length >= 0 ? Intern(path[..length]) : Intern(ScenePath.Of(control.SceneObject)));
     }
 
     /// <summary>The scene's start-up goes away (a reload, a restart): an unfinished run ends here.</summary>
@@ -268,6 +270,22 @@ public sealed class RunRecorder : IFrameFilter
     {
         _take.AddEvent(new ReplayEvent(_frames - 1, kind, value, x, y));
     }
+
+    // A name seen before, in this run or an earlier one of the session, is found without making its string.
+    private int Intern(ReadOnlySpan<char> s)
+    {
+        if (_stringIndex.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(s, out int i)) return i;
+        var names = s_names.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (!names.TryGetValue(s, out var name))
+        {
+            name = s.ToString();
+            s_names.Add(name);
+        }
+        return Intern(name);
+    }
+
+    // The controls' paths met in this session (a few dozen screens' buttons).
+    private static readonly HashSet<string> s_names = new(StringComparer.Ordinal);
 
     private int Intern(string s)
     {

@@ -16,7 +16,7 @@ internal sealed class RunTake
     public readonly ChunkBuffer<byte> TickRuns;
     // The events as the file writes them.
     public readonly ChunkBuffer<byte> EventBytes;
-    public readonly List<string> Strings = new();
+    public readonly List<string> Strings = new(16);
     public readonly List<ChecksumPart> Parts = new(128);
     public Replay Header = new();
     public int Frames, EventCount;

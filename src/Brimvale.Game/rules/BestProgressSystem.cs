@@ -16,7 +16,8 @@ public sealed class BestProgressSystem : IEcsRunSystem, IEcsInitSystem
     private BestProgress _best = null!;
     private bool _stored;
 
-    public void Initialize() { }
+    // A new player's first best is shown by the first reload; its band is made with the first scene instead.
+    public void Initialize() => BestMark.Prepare();
 
     public void Destroy() => _best.Commit();
 

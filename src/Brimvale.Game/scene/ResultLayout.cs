@@ -123,6 +123,11 @@ public static class ResultLayout
         var x3Text = new RubinLabel { Label = UiKit.Text(x3TextNode, "", UiTheme.Body + 4, UiTheme.Ink, TextAlign.MiddleRight, bold: true) };
         x3TextNode.SceneObject.AddBehaviour(x3Text);
 
+        // The panel's texts change with every run: room for them now, so the panel's first show makes none.
+        levelText.Reserve(RestartScreen.MaxProgressLength);
+        bestText.Reserve(RestartScreen.MaxBestLength);
+        foreach (var amount in new[] { forLevel, total, regularText, x3Text }) amount.Label.Reserve(RubinLabel.MaxLength);
+
         var like = UiKit.IconButton(c, "Like", new Vector2(0.5f, 1), new Vector2(-100, -60), 130, UiTheme.PaperSoft, "like", UiTheme.Gem, out _);
         like.RectTransform().Pivot = new Vector2(0.5f, 1);
         var share = UiKit.IconButton(c, "Share", new Vector2(0.5f, 1), new Vector2(100, -60), 130, UiTheme.PaperSoft, "share", UiTheme.Ink, out _);

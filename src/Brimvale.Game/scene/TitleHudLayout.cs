@@ -155,6 +155,9 @@ public static class TitleHudLayout
             TextAlign.MiddleCenter, bold: true);
         var pointsLabel = UiKit.Text(UiKit.Node(points.Transform, "Label").Stretch(), "", UiTheme.Title, UiTheme.Paper,
             TextAlign.MiddleCenter, bold: true);
+        // The points change all run: room for their text now, so the first gem makes none.
+        pointsLabel.Reserve(RubinLabel.MaxLength);
+        pointsShadow.Reserve(RubinLabel.MaxLength);
         var pointsRubins = new RubinLabel { Label = pointsLabel, Director = points.SceneObject.AddBehaviour<LabelPop>() };
         points.SceneObject.AddBehaviour(pointsRubins);
         points.SceneObject.AddBehaviour(new MirrorText { Source = pointsLabel, Target = pointsShadow });
@@ -200,6 +203,7 @@ public static class TitleHudLayout
         UiKit.Image(pill, UiTheme.Hex("#FFFFFFEE"), Sprite.Rounded(size.Y * 0.5f));
         var text = UiKit.Node(pill.Transform, "Amount").Stretch(30, 0, 36, 0);
         var label = UiKit.Text(text, "", UiTheme.Body + 4, UiTheme.Gem, TextAlign.MiddleRight, bold: true);
+        label.Reserve(RubinLabel.MaxLength);
         var rubins = new RubinLabel { Label = label };
         pill.SceneObject.AddBehaviour(rubins);
         rubins.Director = pill.SceneObject.AddBehaviour<LabelPop>();

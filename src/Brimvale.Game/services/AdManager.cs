@@ -81,6 +81,40 @@ public sealed class AdManager : Behaviour, IAdsListener
             .ObserveOnMainThread();
     }
 
+    /// <summary>
+    /// <see cref="ShowRewardedVideo"/> without a subscription: <paramref name="request"/>, which its owner keeps and
+    /// reuses, is answered once through its callback, on the main thread at the next pump (at once with false when
+    /// no video is ready). <see cref="RewardedVideoRequest.Cancel"/> before the answer drops it. Nothing is made per ask.
+    /// </summary>
+    public void ShowRewardedVideo(RewardedVideoRequest request)
+    {
+        request.Cancel();
+        if (!CanShowRewardedAd)
+        {
+            request.Answer(false);
+            return;
+        }
+        request.Open(this);
+        _openRequests++;
+        _requests.Add(request);
+        Sdk!.Show(RewardedVideoId);
+    }
+
+    private readonly List<RewardedVideoRequest> _requests = new();
+
+    // The rewarded placement finished: every open request has its answer, delivered at the main-thread pump.
+    private void AnswerRequests(bool watched)
+    {
+        for (int i = 0; i < _requests.Count; i++) _requests[i].Answered(watched);
+        _openRequests -= _requests.Count;
+        _requests.Clear();
+    }
+
+    internal void Forget(RewardedVideoRequest request)
+    {
+        if (_requests.Remove(request)) _openRequests--;
+    }
+
     public void RequestVideo() => Sdk?.Load(RewardedVideoId);
     public void RequestInterstitial() => Sdk?.Load(InterstitialId);
     public void ShowInterstitial() => Sdk?.Show(InterstitialId);
@@ -105,8 +139,18 @@ public sealed class AdManager : Behaviour, IAdsListener
     {
         if (placementId == RewardedVideoId)
         {
-            if (showResult == ShowResult.Finished) RewardedFinished?.Invoke();
-            else RewardedFailed?.Invoke();
+            if (showResult == ShowResult.Finished)
+            {
+                if (_requests.Count > 0) Log.Info("Observable on reward");
+                AnswerRequests(true);
+                RewardedFinished?.Invoke();
+            }
+            else
+            {
+                if (_requests.Count > 0) Log.Info("Observable on ad closed");
+                AnswerRequests(false);
+                RewardedFailed?.Invoke();
+            }
         }
         else if (placementId == BannerViewId && IsBannerCanShow)
         {
@@ -157,5 +201,56 @@ public sealed class AdManager : Behaviour, IAdsListener
             _owner.RewardedFinished -= OnRewarded;
             _owner.RewardedFailed -= OnClosed;
         }
+    }
+}
+
+/// <summary>
+/// One rewarded-video ask at a time, kept by whoever asks (<see cref="AdManager.ShowRewardedVideo(RewardedVideoRequest)"/>)
+/// and used again for the next: the answer comes through the callback it was made with.
+/// </summary>
+public sealed class RewardedVideoRequest
+{
+    private readonly Action<bool> _answer;
+    private AdManager? _manager;
+    private bool _waiting, _watched;
+    // Bumped by every ask and cancel, so a delivery queued for an earlier ask does nothing.
+    private int _ask, _queuedAsk;
+
+    public RewardedVideoRequest(Action<bool> answer) => _answer = answer;
+
+    internal void Open(AdManager manager)
+    {
+        _ask++;
+        _manager = manager;
+    }
+
+    // The placement's answer, delivered at the next pump in the order of other main-thread work.
+    internal void Answered(bool watched)
+    {
+        _manager = null;
+        _watched = watched;
+        _waiting = true;
+        _queuedAsk = _ask;
+        MainThreadScheduler.Instance.After(TimeSpan.Zero, Deliver, this);
+    }
+
+    private static readonly Action<object> Deliver = static state =>
+    {
+        var r = (RewardedVideoRequest)state;
+        if (!r._waiting || r._queuedAsk != r._ask) return;
+        r._waiting = false;
+        r._answer(r._watched);
+    };
+
+    internal void Answer(bool watched) => _answer(watched);
+
+    /// <summary>Drops the ask: no answer comes for it.</summary>
+    public void Cancel()
+    {
+        _ask++;
+        _waiting = false;
+        var manager = _manager;
+        _manager = null;
+        manager?.Forget(this);
     }
 }

@@ -10,8 +10,12 @@ namespace Brimvale;
 public sealed class DestroySystem : EcsReactiveSystem<Destroy>
 {
     private EcsWorld _world = null!;
-    // Handles can arrive twice; removal is deferred until the step ends, so remember what was done.
-    private readonly HashSet<EcsEntity> _handled = new();
+    // Handles can arrive twice; removal is deferred until the step ends, so remember what was done. Room for a
+    // continue's clearing from the start, so that frame makes nothing.
+    private readonly HashSet<EcsEntity> _handled = new(128);
+
+    // A continue's clearing marks a few dozen at once.
+    public DestroySystem() : base(128) { }
 
     public override void RunReactive()
     {

@@ -56,6 +56,7 @@ public sealed class LoadingScreen : Behaviour
         }
         _instance = this;
         SceneObject.DontDestroyOnLoad = true;
+        MakeHandlers();
     }
 
     protected override void OnEnable()
@@ -84,9 +85,35 @@ public sealed class LoadingScreen : Behaviour
         s.SceneObject.SetActive(true);
         Tweens.Kill(s.CanvasGroup);
         s.CanvasGroup.Alpha = 0;
-        Tweens.To(s.CanvasGroup, () => s.CanvasGroup.Alpha, a => s.CanvasGroup.Alpha = a, 1f, s.ShowTime)
+        s.MakeHandlers();
+        s._afterShow = action;
+        Tweens.To(s.CanvasGroup, s._getAlpha!, s._setAlpha!, 1f, s.ShowTime)
             .SetUpdate(true)
-            .OnComplete(() => action?.Invoke());
+            .OnComplete(s._shown!);
+    }
+
+    // The fade-in's handlers, made once for the overlay that stays all session, so covering a load makes nothing.
+    private Func<float>? _getAlpha;
+    private Action<float>? _setAlpha;
+    private Action? _shown, _afterShow;
+
+    private void MakeHandlers()
+    {
+        if (_getAlpha?.Target == this) return;
+        _getAlpha = GetAlpha;
+        _setAlpha = SetAlpha;
+        _shown = OnShown;
+    }
+
+    private float GetAlpha() => CanvasGroup.Alpha;
+
+    private void SetAlpha(float alpha) => CanvasGroup.Alpha = alpha;
+
+    private void OnShown()
+    {
+        var action = _afterShow;
+        _afterShow = null;
+        action?.Invoke();
     }
 
     public static void Hide(Action? action)

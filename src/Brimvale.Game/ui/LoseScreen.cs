@@ -49,7 +49,7 @@ public sealed class ContinueScreen : Screen
     /// <summary>Real seconds to wait for the video's answer before the offer comes back.</summary>
     public float AnswerTimeout = 35;
 
-    private IDisposable? _request;
+    private RewardedVideoRequest? _video;
     private float _waitingFor = -1;
 
     public AdManager? AdManager { get; set; }
@@ -62,7 +62,8 @@ public sealed class ContinueScreen : Screen
     /// <summary>A video was asked for and its answer has not come.</summary>
     public bool IsWaitingForAnswer => _waitingFor >= 0;
 
-    // The handlers, made with the scene (and again by OnCloned), so the first show of a renewed offer makes none.
+    // The handlers and the video ask, made with the scene (and again by OnCloned), so the first show of a renewed
+    // offer makes none.
     private Action? _onContinue, _onSkip, _onWatch;
 
     public ContinueScreen() => MakeHandlers();
@@ -72,12 +73,14 @@ public sealed class ContinueScreen : Screen
         _onContinue ??= OnContinueClick;
         _onSkip ??= OnSkipButtonClick;
         _onWatch ??= OnWatchClick;
+        _video ??= new RewardedVideoRequest(OnAnswer);
     }
 
     protected override void OnCloned(Behaviour source)
     {
         base.OnCloned(source);
         _onContinue = _onSkip = _onWatch = null;
+        _video = null;
         MakeHandlers();
     }
 
@@ -94,7 +97,7 @@ public sealed class ContinueScreen : Screen
         ContinueButton.Clicked -= _onContinue;
         SkipButton.Clicked -= _onSkip;
         if (WatchButton != null) WatchButton.Clicked -= _onWatch;
-        _request?.Dispose();
+        _video?.Cancel();
     }
 
     public override void Show()
@@ -170,14 +173,14 @@ public sealed class ContinueScreen : Screen
         if (pause || AdManager == null) return;
         GameAnalytics.NewDesignEvent("Continue Game Ad Watch started");
         _waitingFor = 0;
-        _request = AdManager.ShowRewardedVideo().Subscribe(OnAnswer, OnAnswerError);
+        AdManager.ShowRewardedVideo(_video!);
         pause = true;
     }
 
     private void OnAnswer(bool watched)
     {
         _waitingFor = -1;
-        Log.Info("subscribe reward watched: " + watched);
+        Log.Info($"subscribe reward watched: {(watched ? "True" : "False")}");
         if (watched)
         {
             GameAnalytics.NewDesignEvent("Continue Game Ad Watch rewarded");
@@ -189,14 +192,6 @@ public sealed class ContinueScreen : Screen
             OnRewardedFailed();
             SoundManager?.Error();
         }
-    }
-
-    private void OnAnswerError(Exception e)
-    {
-        _waitingFor = -1;
-        Log.Exception(e);
-        // A broken answer gives the offer back rather than freezing it.
-        pause = false;
     }
 
     public void OnRewardedFailed()
@@ -214,8 +209,6 @@ public sealed class ContinueScreen : Screen
     private void CancelRequest()
     {
         _waitingFor = -1;
-        var r = _request;
-        _request = null;
-        r?.Dispose();
+        _video?.Cancel();
     }
 }

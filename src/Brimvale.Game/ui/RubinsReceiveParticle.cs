@@ -38,6 +38,8 @@ public sealed class RubinsReceiveParticle : Behaviour
     {
         base.OnCloned(source);
         _onStopped = OnParticleSystemStopped;
+        // Play sets the one burst; the list is a copy of the template's, so room for it is made here, at the load.
+        ParticleSystem.Bursts.EnsureCapacity(1);
     }
 
     protected override void Awake()

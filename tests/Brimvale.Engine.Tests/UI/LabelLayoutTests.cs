@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimvale.Engine;
+using Brimvale.Testing;
 
 namespace Brimvale.Engine.Tests.UI;
 
@@ -138,4 +139,48 @@ public class LabelLayoutTests
         Assert.True(measurer.Calls > 0, "a new width is laid out again");
         Assert.Equal(2, list.Commands.Count);
     }
+
+    [Fact]
+    public void ARenewedLabelLaysOutAsANewCloneDoesWithTheStorageItGrew()
+    {
+        // A panel's label: cloned into the scene, used, then renewed from its template at a reload.
+        var template = MakeLabel("<b>Level</b> 1 completed!", 300, 400);
+        var templateRuns = Describe(template.GetLayout());
+        var parent = template.SceneObject.Transform.Parent;
+        var clone = SceneObject.Instantiate(template.SceneObject, parent);
+        var label = clone.GetBehaviour<Label>()!;
+        const string Long = "a few words that wrap over several lines of the narrow box";
+        var amount = " 1 234<sprite=0>".ToCharArray();
+        label.SetText(amount);
+        label.GetLayout();
+        label.Text = Long;
+        label.GetLayout();
+
+        SceneObject.Retire(clone);
+        GameLoop.Step(UiFixture.Dt);
+        Assert.True(SceneObject.Renew(clone, template.SceneObject, parent));
+        var fresh = SceneObject.Instantiate(template.SceneObject, parent).GetBehaviour<Label>()!;
+        Assert.Equal(fresh.Text, label.Text);
+        Assert.Equal(Describe(fresh.GetLayout()), Describe(label.GetLayout()));
+
+        // What it showed before comes back with nothing made, laid out as on a new clone.
+        long bytes = AllocationMeter.Measure(() =>
+        {
+            label.SetText(amount);
+            label.GetLayout();
+            label.Text = Long;
+            label.GetLayout();
+        });
+        Assert.Equal(0, bytes);
+        fresh.Text = Long;
+        Assert.Equal(Describe(fresh.GetLayout()), Describe(label.GetLayout()));
+        fresh.SetText(amount);
+        label.SetText(amount);
+        Assert.Equal(Describe(fresh.GetLayout()), Describe(label.GetLayout()));
+        // Nothing of the clone's is the template's.
+        Assert.Equal(templateRuns, Describe(template.GetLayout()));
+    }
+
+    private static List<string> Describe(IReadOnlyList<LaidOutRun> runs) =>
+        runs.Select(r => $"{r.Kind} '{r.Text}' {r.X} {r.Y} {r.Width} {r.FontSize} {r.Bold} {r.Color} {r.SpriteIndex} {r.Line}").ToList();
 }

@@ -77,6 +77,81 @@ public class AdManagerTests
     }
 
     [Theory]
+    [InlineData(ShowResult.Finished, true)]
+    [InlineData(ShowResult.Skipped, false)]
+    [InlineData(ShowResult.Failed, false)]
+    public void AKeptRequestIsAnsweredOnTheFrameLoopAndAgainForItsNextAsk(ShowResult result, bool watched)
+    {
+        var answers = new List<bool>();
+        var request = new RewardedVideoRequest(answers.Add);
+        _ads.ShowRewardedVideo(request);
+        Assert.Equal(1, _ads.OpenRequests);
+        _sdk.Finish("rewardedVideo", result);
+        Assert.Empty(answers);
+        GameLoop.Step(1 / 60f);
+        Assert.Equal(new[] { watched }, answers);
+        Assert.Equal(0, _ads.OpenRequests);
+
+        // The same request asked again: one more answer, for the new ask. (That nothing is made for it is
+        // measured with the game's own network, in the continue's frames.)
+        _ads.ShowRewardedVideo(request);
+        _sdk.Finish("rewardedVideo", ShowResult.Finished);
+        GameLoop.Step(1 / 60f);
+        Assert.Equal(new[] { watched, true }, answers);
+        Assert.Equal(2, _sdk.Count("show rewardedVideo"));
+        Assert.Equal(0, _ads.OpenRequests);
+    }
+
+    [Fact]
+    public void AKeptRequestWithoutAReadyVideoIsAnsweredNoAtOnce()
+    {
+        _sdk.Ready = false;
+        var answers = new List<bool>();
+        _ads.ShowRewardedVideo(new RewardedVideoRequest(answers.Add));
+        Assert.Equal(new[] { false }, answers);
+        Assert.Equal(0, _sdk.Count("show rewardedVideo"));
+        Assert.Equal(0, _ads.OpenRequests);
+    }
+
+    [Fact]
+    public void ACancelledAskGetsNothingEvenWhenItsAnswerWasOnItsWay()
+    {
+        var answers = new List<bool>();
+        var request = new RewardedVideoRequest(answers.Add);
+        _ads.ShowRewardedVideo(request);
+        request.Cancel();
+        Assert.Equal(0, _ads.OpenRequests);
+        _sdk.Finish("rewardedVideo", ShowResult.Finished);
+        GameLoop.Step(1 / 60f);
+        Assert.Empty(answers);
+
+        // Answered, cancelled before the delivery, asked again: only the new ask's answer comes, once.
+        _ads.ShowRewardedVideo(request);
+        _sdk.Finish("rewardedVideo", ShowResult.Finished);
+        request.Cancel();
+        _ads.ShowRewardedVideo(request);
+        _sdk.Finish("rewardedVideo", ShowResult.Skipped);
+        GameLoop.Step(1 / 60f);
+        GameLoop.Step(1 / 60f);
+        Assert.Equal(new[] { false }, answers);
+    }
+
+    [Fact]
+    public void AKeptRequestAndASubscriptionOpenTogetherBothGetTheOutcome()
+    {
+        var kept = new List<bool>();
+        var subscribed = new List<bool>();
+        _ads.ShowRewardedVideo(new RewardedVideoRequest(kept.Add));
+        _ads.ShowRewardedVideo().Subscribe(subscribed.Add);
+        Assert.Equal(2, _ads.OpenRequests);
+        _sdk.Finish("rewardedVideo", ShowResult.Finished);
+        GameLoop.Step(1 / 60f);
+        Assert.Equal(new[] { true }, kept);
+        Assert.Equal(new[] { true }, subscribed);
+        Assert.Equal(0, _ads.OpenRequests);
+    }
+
+    [Theory]
     [InlineData(false, false, null)]
     [InlineData(true, true, "banner show banner")]
     [InlineData(true, false, "banner load banner")]

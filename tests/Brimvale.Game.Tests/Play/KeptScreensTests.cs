@@ -122,6 +122,8 @@ internal static class UiState
     {
         "RectTransform._cacheVersion", "RectTransform._cacheTransformRevision", "RectTransform._origin", "RectTransform._scale",
         "RectTransform._localSize", "RectTransform._canvas",
+        // A label's character storage, kept and reused across renewals: its text is described instead.
+        "Label._chars", "Label._runChars",
     };
 
     public static string Describe(params SceneObject[] roots)
@@ -172,6 +174,7 @@ internal static class UiState
         foreach (var b in o.Behaviours)
         {
             sb.Append("  ").Append(b.GetType().Name).Append(b.Enabled ? " enabled" : " disabled").Append('\n');
+            if (b is Label label) sb.Append("    text = \"").Append(label.TextSpan).Append("\"\n");
             for (var type = b.GetType(); type != null && type != typeof(Behaviour); type = type.BaseType)
                 foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     if (!Cache.Contains(type.Name + "." + f.Name))

@@ -151,6 +151,7 @@ public sealed class SceneReloadLeakTests
         // The video ends for nobody: the screen that asked for it is gone, and so is its request.
         Assert.True(run.Network.IsShowingVideo, "the video outlives the scene");
         Assert.Equal(0, Handlers(run.Ads, nameof(AdManager.RewardedFinished)) + Handlers(run.Ads, nameof(AdManager.RewardedFailed)));
+        Assert.Equal(0, run.Ads.OpenRequests);
         run.Until(() => !run.Network.IsShowingVideo, 10, "the end of the video");
     }
 

@@ -15,10 +15,16 @@ public static class BestMark
     private static Mesh? _ring;
     private static Material? _material;
 
-    public static SceneObject Create(Transform tower, float floor, float radius)
+    /// <summary>Makes the band's mesh and material now (while a scene builds), not when the first best is shown.</summary>
+    public static void Prepare()
     {
         _ring ??= MeshDraft.Cylinder(1f, 64, Height).ToMesh();
         _material ??= new Material(Name) { Color = UiTheme.Gold };
+    }
+
+    public static SceneObject Create(Transform tower, float floor, float radius)
+    {
+        Prepare();
         var o = new SceneObject(Name);
         o.Transform.SetParent(tower, false);
         float r = Math.Max(radius, 0.5f) + Offset;

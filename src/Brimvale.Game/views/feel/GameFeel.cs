@@ -48,7 +48,8 @@ public sealed class GameFeel : Behaviour
     private float _flashLeft;
     private float _trailLeft;
     private bool _blinking;
-    private readonly List<MeshRenderer> _skinRenderers = new();
+    // Scratch for a death's colours: room from the start, kept when the scene's feel is renewed.
+    [KeptOnRenewal] private readonly List<MeshRenderer> _skinRenderers = new(16);
 
     public bool IsHitStopping => _hitStopLeft > 0f;
     public bool IsFlashing => _flashLeft > 0f;
@@ -200,6 +201,7 @@ public sealed class GameFeel : Behaviour
             if (first == null) first = c;
             else if (!c.Equals(first.Value)) second = c;
         }
+        _skinRenderers.Clear();
         if (first == null) return;
         pieces.StartColor = first.Value;
         pieces.StartColorMax = second ?? first.Value;

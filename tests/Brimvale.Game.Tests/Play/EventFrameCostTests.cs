@@ -1,0 +1,171 @@
+using System.Numerics;
+using Brimvale.Engine;
+using Brimvale.Game.Tests.Fixtures;
+
+namespace Brimvale.Game.Tests.Play;
+
+/// <summary>
+/// The game's events after the first scene: a death with its continue offer, a continue through the video, a level
+/// finish with its win panel, a death low on the tower with its result panel, and the collect after each panel. Once
+/// the scene has been renewed, none of their frames allocates, the UI's drawing included; the recorder's end of a run
+/// is measured apart (<see cref="RunEndCostTests"/>).
+/// </summary>
+public sealed class EventFrameCostTests
+{
+    /// <summary>Passes the recorder the frames and adds up what its end-of-frame work allocates.</summary>
+    private sealed class Meter : IFrameFilter
+    {
+        public RunRecorder Recorder = null!;
+        public long Bytes;
+
+        public void BeforeFrame(ref float realDeltaTime, ref InputFrame input) => Recorder.BeforeFrame(ref realDeltaTime, ref input);
+
+        public void AfterFrame()
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            Recorder.AfterFrame();
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - start;
+        }
+    }
+
+    private static readonly InputFrame Idle = new() { PointerPosition = new Vector2(270, 480), ScreenSize = new Vector2(540, 960) };
+
+    private sealed class Session : IDisposable
+    {
+        public readonly GameRun Run = new(ads: "ready", keepFileSink: true);
+        private readonly Meter _meter;
+        private readonly UiDrawList _list = new();
+        public readonly List<string> Frames = new();
+
+        public Session()
+        {
+            _meter = new Meter { Recorder = ReplaySession.Recorder! };
+            GameLoop.Filter = _meter;
+        }
+
+        /// <summary>Frames as the window has them, the UI's draw list built too (labels lay out there); what they
+        /// allocate beside the recorder's end-of-frame work. <paramref name="act"/> runs first, inside the count. A
+        /// scene load ends the count: its frame is not counted.</summary>
+        public long Measure(float seconds, Action? act = null)
+        {
+            long total = 0;
+            int frames = (int)MathF.Ceiling(seconds / GameRun.Dt);
+            int loads = Runtime.Current.Scenes.LoadCount;
+            for (int i = 0; i < frames; i++)
+            {
+                long recorder = _meter.Bytes;
+                var meter = AllocationMeter.Start();
+                if (i == 0) act?.Invoke();
+                GameLoop.Step(GameRun.Dt, Idle);
+                UiSystem.BuildDrawList(_list, Idle.ScreenSize);
+                long bytes = meter.Bytes(out bool paused) - (_meter.Bytes - recorder);
+                if (Runtime.Current.Scenes.LoadCount != loads) break;
+                // A frame a collection paused may show up to a buffer it did not allocate.
+                if (bytes > 0 && !AllocationMeter.MaybeRuntime(bytes, paused))
+                {
+                    Frames.Add($"frame {i}: {bytes} B");
+                    total += bytes;
+                }
+            }
+            return total;
+        }
+
+        public void Dispose() => Run.Dispose();
+    }
+
+    private static void KillNow(GameRun run)
+    {
+        var killer = run.World.NewEntity();
+        run.World.Add<Kill>(killer);
+        var contact = run.World.Add<Collided>(run.World.NewEntity());
+        contact.This = run.CharacterEntity;
+        contact.With = killer;
+    }
+
+    // Far enough up the tower for the continue offer, and safe until then.
+    private static void GoHigh(GameRun run)
+    {
+        run.Seconds(1.5f);
+        run.World.Ensure<Invulnerable>(run.CharacterEntity).Time = 0;
+        run.Coordinates.Floor = MathF.Round(run.Tower.Height * 0.7f);
+        run.Seconds(1.5f);
+    }
+
+    /// <summary>One scene of <paramref name="what"/>, measured, ended by a collect and the reload.</summary>
+    private static long PlayOnce(Session s, string what)
+    {
+        var run = s.Run;
+        run.StartRun();
+        var ui = run.UI;
+        var offer = ui.LoseScreen.ContinueScreen;
+        long bytes = 0;
+        switch (what)
+        {
+            case "death":
+                GoHigh(run);
+                KillNow(run);
+                // The death, its delay, the offer coming in and counting down.
+                bytes = s.Measure(3f);
+                Assert.True(offer.IsVisible, "the continue offer");
+                offer.Hide();
+                ui.LoseScreen.RestartScreen.Show();
+                break;
+            case "continue":
+                GoHigh(run);
+                KillNow(run);
+                run.Until(() => offer.IsVisible, 5, "the continue offer");
+                run.Seconds(0.5f);
+                // The press, the video and its reward, the character back on the tower.
+                bytes = s.Measure(run.Network.VideoSeconds + 2f, () => UiSystem.QueueActivation(offer.ContinueButton));
+                Assert.True(ui.GameHUD.IsVisible, "play goes on after the video");
+                Assert.False(run.World.Has<Locked>(run.CharacterEntity), "the character runs again");
+                run.World.Ensure<Invulnerable>(run.CharacterEntity).Time = 0;
+                run.Step(2);
+                KillNow(run);
+                run.Until(() => ui.LoseScreen.IsVisible, 5, "the second death");
+                run.Seconds(1f);
+                if (offer.IsVisible) { offer.Hide(); ui.LoseScreen.RestartScreen.Show(); }
+                break;
+            case "finish":
+                run.Seconds(0.5f);
+                run.World.Remove<TargetFloor>(run.CharacterEntity, noError: true);
+                run.Coordinates.Floor = run.Tower.Height + 0.5f;
+                // The finish, the flight over the dome, the win panel coming in and standing.
+                bytes = s.Measure(5f);
+                Assert.True(ui.WinScreen.IsVisible, "the win panel");
+                break;
+            case "result":
+                run.Seconds(0.5f);
+                KillNow(run);
+                // A death low on the tower: no offer, the result panel.
+                bytes = s.Measure(3f);
+                Assert.True(ui.LoseScreen.RestartScreen.IsVisible, "the result panel");
+                break;
+        }
+        var panel = what == "finish" ? ui.WinScreen : ui.LoseScreen.RestartScreen;
+        run.Seconds(0.5f);
+        int loads = Runtime.Current.Scenes.LoadCount;
+        // The collect and the gems' flight to the total.
+        bytes += s.Measure(2f, panel.OnRegularButtonClick);
+        run.Until(() => Runtime.Current.Scenes.LoadCount > loads, 15, "the reload");
+        run.UntilTitle();
+        return bytes;
+    }
+
+    [Theory]
+    [InlineData("death")]
+    [InlineData("continue")]
+    [InlineData("finish")]
+    [InlineData("result")]
+    public void AfterTheFirstSceneAnEventsFramesAllocateNothing(string what)
+    {
+        using var s = new Session();
+        PlayOnce(s, what);
+        for (int k = 1; k <= 2; k++)
+        {
+            s.Frames.Clear();
+            long bytes = PlayOnce(s, what);
+            Assert.True(bytes == 0, $"scene {k + 1}: the {what} allocated {bytes} B ({string.Join(", ", s.Frames)})");
+        }
+    }
+}
