@@ -11,9 +11,11 @@ namespace Brimvale.Bench;
 /// window (vsync off), runs the game (or a scene) with autoplay, or drives it to a screen with --state (pause, lose, win,
 /// skins, ...), and reports frames per second and managed bytes allocated per steady frame, split into the engine
 /// step and drawing. The game starts on the largest shipped tower unless --level says otherwise. Frames that load a
-/// scene, and those of the next seconds while the new level builds, opens and still sends meshes, are reported apart. --seconds measures
+/// scene, those under the loading card before it, and those of the next seconds while the new level builds, opens and
+/// still sends meshes, are reported apart. --seconds measures
 /// for that long instead of a number of frames (a long run for collections). `-- frames --growth` runs levels 1, 10, 30,
-/// 60 and 100 in turn (a process each) and prints their draw calls and frame rate as a table.
+/// 60 and 100 in turn (a process each) and prints their draw calls and frame rate as a table. The slow frames (over twice
+/// the median) are sorted by what was in them; --log FILE writes every frame's record (<see cref="FrameLog"/>) as CSV.
 /// </summary>
 public static class FrameProbe
 {
@@ -77,7 +79,7 @@ public static class FrameProbe
     public static int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "--growth") return Growth(args[1..]);
-        string? scene = null, level = null, state = null;
+        string? scene = null, level = null, state = null, logPath = null;
         string window = "540x960";
         int warmup = 300, measure = 600;
         double seconds = 0;
@@ -92,6 +94,7 @@ public static class FrameProbe
                 case "--warmup": warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--measure": measure = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--log": logPath = args[i + 1]; break;
                 default: Console.Error.WriteLine("unknown probe option " + args[i]); return 2;
             }
         }
@@ -128,10 +131,12 @@ public static class FrameProbe
         double steadyMs = 0, loadMs = 0, worst = 0;
         var scenes = Runtime.Current.Scenes;
         var clock = Stopwatch.StartNew();
+        var log = new FrameLog(measure, clock);
         while (frames < measure && !host.ShouldStop && (seconds <= 0 || clock.Elapsed.TotalSeconds < seconds))
         {
             int loadCount = scenes.LoadCount, uploads = host.Scene.MeshUploads, rewrites = host.Scene.VertexRewrites;
             long step0 = host.StepBytes, draw0 = host.DrawBytes;
+            log.BeforeFrame(host);
             double start = clock.Elapsed.TotalMilliseconds;
             host.Frame();
             double ms = clock.Elapsed.TotalMilliseconds - start;
@@ -141,7 +146,10 @@ public static class FrameProbe
             double since = clock.Elapsed.TotalSeconds - loadStart;
             if (loaded) { loads++; loadStart = clock.Elapsed.TotalSeconds; inLoad = true; }
             else if (inLoad && (since > MaxLoadSeconds || (since > MinLoadSeconds && sent == 0))) inLoad = false;
-            if (inLoad)
+            // The loading card comes in over the last screen before the load itself: those frames belong to it too.
+            bool loading = inLoad || LoadingScreen.Instance is { IsCovering: true };
+            log.AfterFrame(host, ms, steady: !loading, loaded);
+            if (loading)
             {
                 loadFrames++;
                 loadMs += ms;
@@ -190,6 +198,8 @@ public static class FrameProbe
         Console.WriteLine($"mesh uploads     {steadyUploads} in steady frames; {steadyRewrites} vertex rewrites of animated meshes");
         Console.WriteLine($"font sizes       {fontSizes} rasterised ({fontSizes - fontSizesWarm} during the run), {fontTexels * 2 / (1024.0 * 1024.0):0.0} MB of atlases");
         Console.WriteLine($"scene loads      {loads}: {loadFrames} frames apart, {loadMs:0.0} ms, {loadBytes} bytes, {loadUploads} mesh uploads");
+        log.PrintSummary(median);
+        if (logPath != null) log.Write(logPath);
         return 0;
     }
 }

@@ -75,6 +75,12 @@ public sealed partial class DesktopHost : IDisposable
     public long DrawBytes { get; private set; }
     /// <summary>Managed bytes allocated by the last <see cref="Frame"/> (step and drawing).</summary>
     public long LastFrameBytes { get; private set; }
+    /// <summary>Where the last <see cref="Frame"/>'s time went, in <see cref="Stopwatch"/> ticks: the engine step,
+    /// building and sending the draw lists, presenting (the swap, where software GL finishes), and a collection after a load.</summary>
+    public long LastStepTicks { get; private set; }
+    public long LastDrawTicks { get; private set; }
+    public long LastPresentTicks { get; private set; }
+    public long LastCollectTicks { get; private set; }
 
     /// <summary>Runs the whole program for parsed options; returns the process exit code.</summary>
     public static int Run(HostOptions options)
@@ -338,15 +344,20 @@ public sealed partial class DesktopHost : IDisposable
 
         var frame = _input.Sample(width, height);
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
         GameLoop.Step(dt, frame);
         _audio?.Update();
         long stepped = GC.GetAllocatedBytesForCurrentThread();
+        long t1 = Stopwatch.GetTimestamp();
+        LastStepTicks = t1 - t0;
         StepBytes += stepped - before;
         Draw(width, height);
         long drawn = GC.GetAllocatedBytesForCurrentThread();
         DrawBytes += drawn - stepped;
         LastFrameBytes = drawn - before;
+        long t2 = Stopwatch.GetTimestamp();
         CollectAfterSceneLoad();
+        LastCollectTicks = Stopwatch.GetTimestamp() - t2;
         if (_options.Frames is int limit && FramesRendered >= limit) ShouldStop = true;
     }
 
@@ -394,6 +405,7 @@ public sealed partial class DesktopHost : IDisposable
     {
         var scene = _scene!;
         var ui = _ui!;
+        long drawStart = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         _drawing = true;
         UiSystem.BuildDrawList(ui.List, new System.Numerics.Vector2(width, height));
@@ -422,8 +434,12 @@ public sealed partial class DesktopHost : IDisposable
             }
         }
         _captures.Clear();
+        long presenting = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         _drawing = false;
+        long presented = Stopwatch.GetTimestamp();
+        LastPresentTicks = presented - presenting;
+        LastDrawTicks = presenting - drawStart;
     }
 
     /// <summary>The F3 box sits bottom-left, above the banner strip, where the HUD has nothing.</summary>

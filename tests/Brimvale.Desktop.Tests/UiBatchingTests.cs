@@ -98,3 +98,64 @@ public class UiBatchingTests
         Assert.True(green > 0.99, $"only {green:P1} of the window is the last box's green");
     }
 }
+
+/// <summary>Large shapes are drawn apart with the shader that reads no texture, and the picture stays the same.</summary>
+public class LargeShapeBatchTests
+{
+    public LargeShapeBatchTests() => Runtime.Reset();
+
+    /// <summary>
+    /// A dimmed backdrop and a panel (large), a title on the panel, a large red box over half the title, a caption
+    /// on the box and a small ring: canvas units are a quarter pixel at 270 × 480, so an eighth of the window is
+    /// 16 200 pixels.
+    /// </summary>
+    private static void Panel()
+    {
+        var canvas = Ui.CreateCanvas("Canvas");
+        Ui.Create("Backdrop", canvas.Transform, Vector2.Zero, Vector2.Zero, new Vector2(1080, 1920))
+            .AddImage(new Color(0.1f, 0.05f, 0.2f, 0.6f), null, raycastTarget: false);
+        var panel = Ui.Create("Panel", canvas.Transform, Vector2.Zero, new Vector2(90, 400), new Vector2(900, 1000));
+        panel.AddImage(Color.White, Sprite.Rounded(40), raycastTarget: false);
+        Ui.Create("Title", panel.Transform, Vector2.Zero, new Vector2(40, 40), new Vector2(820, 160)).AddLabel("CONTINUE?", 120, new Color(0.1f, 0.1f, 0.3f));
+        Ui.Create("Cover", panel.Transform, Vector2.Zero, new Vector2(50, 120), new Vector2(800, 400))
+            .AddImage(new Color(1f, 0.2f, 0.1f, 0.9f), Sprite.Rounded(30), raycastTarget: false);
+        Ui.Create("Caption", panel.Transform, Vector2.Zero, new Vector2(80, 300), new Vector2(740, 80)).AddLabel("keep climbing", 56, Color.White);
+        Ui.Create("Dot", panel.Transform, Vector2.Zero, new Vector2(400, 700), new Vector2(100, 100))
+            .AddImage(new Color(0.2f, 0.8f, 0.3f), Sprite.Rounded(50), raycastTarget: false);
+    }
+
+    private static (Picture Shot, int Draws) Draw(bool split)
+    {
+        Runtime.Reset();
+        Runtime.Current.Scenes.Register("test-panel", Panel);
+        var dir = HostRun.TempDir("panel");
+        var shot = Path.Combine(dir, "panel.png");
+        int draws = -1;
+        HostRun.Until(new[] { "--scene", "test-panel", "--data-dir", dir, "--window", "270x480", "--screenshot", shot, "--after", "4" },
+            everyFrame: host =>
+            {
+                host.UiRenderer.SplitLargeShapes = split;
+                draws = host.UiRenderer.DrawCalls;
+            });
+        return (Picture.Load(shot), draws);
+    }
+
+    [DisplayFact]
+    public void APanelDrawnWithItsLargeShapesApartLooksTheSame()
+    {
+        var (together, oneDraw) = Draw(split: false);
+        var (apart, draws) = Draw(split: true);
+        // All in one draw, against: backdrop and panel, the title, the box, then the caption and the dot.
+        Assert.Equal(1, oneDraw);
+        Assert.Equal(4, draws);
+        var diff = PictureDiff.Compare(together, apart);
+        Assert.True(diff.MaxError <= 1, $"the pictures differ: {diff}");
+        // The box is drawn (over the title's lower half), and the caption's white letters over the box (x 42..227, y 175..195).
+        Assert.True(apart.Fraction(c => c.R > 200 && c.G < 90 && c.B < 90) > 0.05, "no red box");
+        int white = 0;
+        for (int y = 175; y < 196; y++)
+            for (int x = 42; x < 228; x++)
+                if (apart.Pixels[y * apart.Width + x] is { R: > 230, G: > 230, B: > 230 }) white++;
+        Assert.True(white > 25, $"only {white} white caption pixels on the box");
+    }
+}

@@ -175,7 +175,14 @@ internal static class ShaderSources
     // Shapes: local = pixels from the centre; the provoking (last) vertex of each triangle sits on an uncut
     // corner, so its |local| is the half size plus the padding. normal = (radius, thickness, 1) up to a
     // scale, since raylib normalises normals.
-    public const string UiFragment =
+    public const string UiFragment = UiFragmentHead + UiSamplers + UiShapeCode + UiMainStart + UiTextureMode + UiShapeMain;
+
+    // The same shader without samplers, for draws that hold only shapes: software GL runs every branch of a
+    // shader for every pixel, so a large panel drawn with the full one pays for eight texture reads it never uses.
+    // Its shapes come out exactly as from the full shader, which runs the same code for them.
+    public const string UiShapeFragment = UiFragmentHead + UiShapeCode + UiMainStart + UiShapeMain;
+
+    private const string UiFragmentHead =
         """
         #version 330
         in vec2 local;
@@ -183,6 +190,11 @@ internal static class ShaderSources
         flat in vec3 params;
         flat in float code;
         in vec4 color;
+
+        """;
+
+    private const string UiSamplers =
+        """
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform sampler2D texture2;
@@ -191,6 +203,11 @@ internal static class ShaderSources
         uniform sampler2D texture5;
         uniform sampler2D texture6;
         uniform sampler2D texture7;
+
+        """;
+
+    private const string UiShapeCode =
+        """
         out vec4 finalColor;
         const float pad = 1.5;
         float roundBox(vec2 p, vec2 size, float r)
@@ -198,10 +215,20 @@ internal static class ShaderSources
             vec2 q = abs(p) - size + vec2(r);
             return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
         }
+
+        """;
+
+    private const string UiMainStart =
+        """
         void main()
         {
             float fill = floor(code / 4.0 + 0.001);
             int mode = int(code - fill * 4.0 + 0.5);
+
+        """;
+
+    private const string UiTextureMode =
+        """
             if (mode == 2)
             {
                 vec4 texel = fill < 0.5 ? texture(texture0, local) : fill < 1.5 ? texture(texture1, local)
@@ -211,6 +238,11 @@ internal static class ShaderSources
                 finalColor = color * texel;
                 return;
             }
+
+        """;
+
+    private const string UiShapeMain =
+        """
             if (mode == 3) { finalColor = color; return; }
             vec2 size = max(extent - vec2(pad), vec2(0.0));
             float radius = params.z > 0.0 ? params.x / params.z : 0.0;
@@ -234,5 +266,6 @@ internal static class ShaderSources
             }
             finalColor = vec4(color.rgb, color.a * cover);
         }
+
         """;
 }

@@ -11,11 +11,20 @@ namespace Brimvale.Desktop.UiDrawing;
 /// Draws the engine's UI draw list: shapes with the anti-aliasing UI shader, text, icons, pictures and clips.
 /// Between clips, commands are gathered into batches by texture (a picture, or a font at one size; shapes fit any
 /// batch): a command moves back to an earlier batch of its texture when nothing drawn in between overlaps it, so the
-/// picture is the same as drawing the list in order, with one draw per batch.
+/// picture is the same as drawing the list in order, with one draw per batch. Large shapes (backdrops, panels) go
+/// into batches of shapes only, drawn with a shader that reads no texture: under software GL that is most of a
+/// screen's cost.
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
     private readonly Shader _shader;
+    private readonly Shader _shapeShader;
+    private bool _shapeShaderWarm;
+    // A shape covering at least this many pixels starts or joins a batch of shapes only.
+    private float _largeShape = float.MaxValue;
+    // Each batch of shapes may split the draw of what lies over it in two, so a pass makes only a few.
+    private const int MaxShapeBatches = 2;
+    private int _shapeBatches;
     private RenderBatch* _batch;
     private readonly List<Engine.Rect> _clips = new();
     private int _height;
@@ -25,6 +34,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private int[] _next = new int[256];
     private long[] _batchKey = new long[64];
     private int[] _batchFirst = new int[64], _batchLast = new int[64];
+    private bool[] _batchShapesOnly = new bool[64];
     private int _batchCount;
     /// <summary>Texture units besides unit 0 that one draw may sample (the UI shader has a sampler for each).</summary>
     private const int ExtraUnits = 7;
@@ -43,6 +53,8 @@ public sealed unsafe class UiRenderer : IDisposable
         Textures = textures;
         _shader = Raylib.LoadShaderFromMemory(ShaderSources.UiVertex, ShaderSources.UiFragment);
         if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the UI shader did not compile (OpenGL 3.3 is needed)");
+        _shapeShader = Raylib.LoadShaderFromMemory(ShaderSources.UiVertex, ShaderSources.UiShapeFragment);
+        if (!Raylib.IsShaderValid(_shapeShader)) throw new InvalidOperationException("the UI shape shader did not compile (OpenGL 3.3 is needed)");
         // raylib's own batch only feeds the attributes its default shader has; a batch made while the UI
         // shader is current also carries normals, which hold each shape's size and radius.
         Rlgl.DrawRenderBatchActive();
@@ -59,6 +71,9 @@ public sealed unsafe class UiRenderer : IDisposable
     public TextureCache Textures { get; }
     public UiDrawList List { get; } = new();
 
+    /// <summary>Whether shapes covering an eighth of the window or more are drawn apart with the shape shader (on by default).</summary>
+    public bool SplitLargeShapes { get; set; } = true;
+
     /// <summary>Batches flushed by the last <see cref="Draw"/> (one per texture change or clip).</summary>
     public int DrawCalls { get; private set; }
 
@@ -74,9 +89,12 @@ public sealed unsafe class UiRenderer : IDisposable
         DrawCalls = 0;
         _height = height;
         _clips.Clear();
+        _largeShape = SplitLargeShapes ? width * (float)height / 8f : float.MaxValue;
+        _shapeBatches = 0;
         var commands = list.Commands;
         if (commands.Count == 0) return;
         Begin();
+        if (!_shapeShaderWarm) WarmShapeShader();
         int start = 0;
         while (start < commands.Count)
         {
@@ -124,14 +142,19 @@ public sealed unsafe class UiRenderer : IDisposable
             int target = -1;
             if (key == AnyTexture)
             {
-                // Shapes sample nothing: they go on in whatever batch is last.
+                // Shapes sample nothing: they go on in whatever batch is last, a large one in a batch of shapes only.
                 target = _batchCount - 1;
+                if (_shapeBatches < MaxShapeBatches && bounds.Width * bounds.Height >= _largeShape && (target < 0 || !_batchShapesOnly[target]))
+                {
+                    _shapeBatches++;
+                    target = NewBatch(AnyTexture, shapesOnly: true);
+                }
             }
             else
             {
                 for (int b = _batchCount - 1; b >= 0; b--)
                 {
-                    if (_batchKey[b] == key || _batchKey[b] == AnyTexture) { target = b; break; }
+                    if (!_batchShapesOnly[b] && (_batchKey[b] == key || _batchKey[b] == AnyTexture)) { target = b; break; }
                     // Moving in front of something it overlaps would change the picture.
                     if (Overlaps(b, bounds)) break;
                 }
@@ -143,20 +166,35 @@ public sealed unsafe class UiRenderer : IDisposable
             _batchLast[target] = i;
         }
         for (int b = 0; b < _batchCount; b++)
+        {
+            if (_batchShapesOnly[b])
+            {
+                // What came before is drawn with the full shader, this batch with the shape shader.
+                Flush();
+                Rlgl.SetShader(_shapeShader.Id, _shapeShader.Locs);
+            }
             for (int i = _batchFirst[b]; i >= 0; i = _next[i])
                 DrawCommand(commands[start + i]);
+            if (_batchShapesOnly[b])
+            {
+                Flush();
+                Rlgl.SetShader(_shader.Id, _shader.Locs);
+            }
+        }
     }
 
-    private int NewBatch(long key)
+    private int NewBatch(long key, bool shapesOnly = false)
     {
         if (_batchCount == _batchKey.Length)
         {
             Array.Resize(ref _batchKey, _batchCount * 2);
             Array.Resize(ref _batchFirst, _batchCount * 2);
             Array.Resize(ref _batchLast, _batchCount * 2);
+            Array.Resize(ref _batchShapesOnly, _batchCount * 2);
         }
         int b = _batchCount++;
         _batchKey[b] = key;
+        _batchShapesOnly[b] = shapesOnly;
         _batchFirst[b] = -1;
         _batchLast[b] = -1;
         return b;
@@ -221,6 +259,28 @@ public sealed unsafe class UiRenderer : IDisposable
                 DrawShape(in cmd);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Draws one empty quad with the shape shader in the first UI pass, so software GL builds that shader's code then
+    /// (under the title's first frame) and not in the first frame that shows a panel.
+    /// </summary>
+    private void WarmShapeShader()
+    {
+        _shapeShaderWarm = true;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetShader(_shapeShader.Id, _shapeShader.Locs);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.Color4ub(0, 0, 0, 0);
+        for (int i = 0; i < 4; i++)
+        {
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex3f(0, 0, UiBatch.ModeSolid);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetShader(_shader.Id, _shader.Locs);
     }
 
     /// <summary>Starts drawing UI primitives (text, <see cref="UiBatch"/> shapes) in window pixels of the given height.</summary>
@@ -447,5 +507,6 @@ public sealed unsafe class UiRenderer : IDisposable
             _batch = null;
         }
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_shapeShader);
     }
 }

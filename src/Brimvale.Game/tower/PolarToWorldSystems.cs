@@ -17,9 +17,10 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
 
     // What an entity's last conversion read, by entity slot. While the entity's change version is the one seen
     // after that conversion, none of its records changed; the only input left is the tower's radius list: the
-    // same as last pass (below), or looked up again. A smoothed radius must have reached its target to be passed
-    // over: from there the smoothing gives the target again, whatever the frame time. Only what the test for
-    // an unchanged entity reads is kept here, 16 bytes a slot; the rest is in Last.
+    // same as last pass (below), or looked up again at the floor read then. A smoothed radius must have reached
+    // its target to be passed over: from there the smoothing gives the target again, whatever the frame time.
+    // Only entities that changed are visited, and those that did mostly move, so a conversion is worked out
+    // again rather than kept: one slot record of 24 bytes is all a visit reads.
     private struct Seen
     {
         // The version after the last conversion, or one less while the smoothed radius has not settled: versions
@@ -27,21 +28,11 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
         public int Version;
         public int Generation;
         public EcsEntity Tower;
-    }
-
-    // The last conversion itself: the same angle, floor and radius give the same position and rotation. Also
-    // the floor and the tower radius it read, for the lookup when the tower's radius list changed.
-    private struct Last
-    {
-        public int Angle, Floor, Radius;
-        public Vector3 Position;
-        public Quaternion Rotation;
-        public float SeenFloor;
+        public float Floor;
         public int TowerRadius;
     }
 
     private Seen[] _seen = new Seen[64];
-    private Last[] _last = new Last[64];
 
     // The radius lists of the towers met in the last pass, copied: a tower whose list is bit for bit the same
     // as then needs no lookup for its unchanged entities, whose radii were checked against that list.
@@ -77,11 +68,7 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
     {
         var changes = (_changes ??= _world.TrackChanges()).Take();
         var pass = new Pass(this);
-        if (_seen.Length < pass.Versions.Length)
-        {
-            Array.Resize(ref _seen, pass.Versions.Length);
-            Array.Resize(ref _last, pass.Versions.Length);
-        }
+        if (_seen.Length < pass.Versions.Length) Array.Resize(ref _seen, pass.Versions.Length);
         for (int t = 0; t < _towerCount; t++) _towers[t].Met = false;
         // Every known tower is met first: when one died or its list is not as copied, its unchanged entities
         // need the lookup, so the whole filter is walked.
@@ -150,8 +137,7 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
         if (seen.Version == versions[slot] && seen.Generation == entity.Generation)
         {
             if (SameTower(ref pass, seen.Tower)) return;
-            ref readonly var before = ref _last[slot];
-            if (BitConverter.SingleToInt32Bits(pass.Radii.Get(seen.Tower, before.SeenFloor, false)) == before.TowerRadius)
+            if (BitConverter.SingleToInt32Bits(pass.Radii.Get(seen.Tower, seen.Floor, false)) == seen.TowerRadius)
                 return;
         }
 
@@ -174,23 +160,13 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
             r = smoothed.value;
         }
 
-        ref var last = ref _last[slot];
-        int aBits = BitConverter.SingleToInt32Bits(a), fBits = BitConverter.SingleToInt32Bits(f), rBits = BitConverter.SingleToInt32Bits(r);
-        if (seen.Generation != entity.Generation || last.Angle != aBits || last.Floor != fBits || last.Radius != rBits)
-        {
-            last.Angle = aBits;
-            last.Floor = fBits;
-            last.Radius = rBits;
-            last.Position = TowerUtility.GetPosition(a, f, 1f, r);
-            last.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a * MathUtil.Rad2Deg * MathUtil.Deg2Rad);
-        }
-        _filter.Get2(i).Value = last.Position;
-        _filter.Get3(i).Value = last.Rotation;
+        _filter.Get2(i).Value = TowerUtility.GetPosition(a, f, 1f, r);
+        _filter.Get3(i).Value = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a * MathUtil.Rad2Deg * MathUtil.Deg2Rad);
 
         seen.Generation = entity.Generation;
         seen.Tower = tower;
-        last.SeenFloor = f;
-        last.TowerRadius = BitConverter.SingleToInt32Bits(towerRadius);
+        seen.Floor = f;
+        seen.TowerRadius = BitConverter.SingleToInt32Bits(towerRadius);
         // Taken after the writes above, so this conversion's own changes do not count next time.
         seen.Version = settled ? versions[slot] : versions[slot] - 1;
         // Still smoothing: visited again next pass, though nothing may mark it.
