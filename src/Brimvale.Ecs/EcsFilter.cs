@@ -40,6 +40,9 @@ public abstract class EcsFilter
 
     public int GetEntitiesCount() => _count;
 
+    /// <summary>Entities the filter holds before its storage grows.</summary>
+    public int Capacity => _entities.Length;
+
     /// <summary>The position of the entity on <paramref name="slot"/> in this filter, or -1 when it is not in it.</summary>
     public int IndexOf(int slot) => (uint)slot < (uint)_positions.Length ? _positions[slot] - 1 : -1;
 

@@ -222,6 +222,8 @@ public sealed class EcsWorld : IDisposable
         if (count <= 0) return;
         if (_slotCount + count > _slots.Length) GrowSlots(_slotCount + count);
         for (int i = _slotCount; i < _slotCount + count; i++) _slots[i].Types ??= new int[16];
+        // All of them may be made within one step.
+        if (_createdCount + count > _created.Length) Array.Resize(ref _created, Math.Max(_createdCount + count, _created.Length * 2));
     }
 
     /// <summary>Makes room for <paramref name="count"/> structural changes queued within one system step.</summary>
