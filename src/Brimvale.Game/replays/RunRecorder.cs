@@ -23,7 +23,10 @@ public sealed class RunRecorder : IFrameFilter
     private readonly Dictionary<string, int> _stringIndex = new(StringComparer.Ordinal);
     private readonly string[] _lastButtons = new string[MaxButtons];
     private readonly ChunkBuffer<byte>.Pool _pool = new(ByteChunkShift, SpareChunks);
-    private readonly ReplayWriter _writer = new();
+    // The file's head and header, and the frame times as they are written: the rest of a file is written from the take.
+    private readonly ReplayWriter _writer = new(16 * 1024);
+    private readonly byte[] _scratch = new byte[4096];
+    private readonly Sha256 _hash = new();
     private RunTake _take, _finished;
     // The finished take was made into LastReplay's own arrays (or there is none to make).
     private bool _finishedShared = true;
@@ -222,8 +225,8 @@ public sealed class RunRecorder : IFrameFilter
         {
             try
             {
-                take.WriteTo(_writer);
-                Store.Write(replay, _writer.Written);
+                var file = take.Pieces(_writer, _scratch, _hash);
+                Store.Write(replay, ref file);
                 _savedTo = Store;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -17,9 +17,10 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
 
     // What an entity's last conversion read, by entity slot. While the entity's change version is the one seen
     // after that conversion, none of its records changed; the only input left is the tower's radius list: the
-    // same as last pass (below), or looked up again. A smoothed radius must have reached its target to be passed
-    // over: from there the smoothing gives the target again, whatever the frame time. Only what the test for
-    // an unchanged entity reads is kept here, 16 bytes a slot; the rest is in Last.
+    // same as last pass (below), or looked up again at the floor read then. A smoothed radius must have reached
+    // its target to be passed over: from there the smoothing gives the target again, whatever the frame time.
+    // Only entities that changed are visited, and those that did mostly move, so a conversion is worked out
+    // again rather than kept: one slot record of 24 bytes is all a visit reads.
     private struct Seen
     {
         // The version after the last conversion, or one less while the smoothed radius has not settled: versions
@@ -27,21 +28,11 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
         public int Version;
         public int Generation;
         public EcsEntity Tower;
-    }
-
-    // The last conversion itself: the same angle, floor and radius give the same position and rotation. Also
-    // the floor and the tower radius it read, for the lookup when the tower's radius list changed.
-    private struct Last
-    {
-        public int Angle, Floor, Radius;
-        public Vector3 Position;
-        public Quaternion Rotation;
-        public float SeenFloor;
+        public float Floor;
         public int TowerRadius;
     }
 
     private Seen[] _seen = new Seen[64];
-    private Last[] _last = new Last[64];
 
     // The radius lists of the towers met in the last pass, copied: a tower whose list is bit for bit the same
     // as then needs no lookup for its unchanged entities, whose radii were checked against that list.
@@ -62,6 +53,8 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
     // The slots changed since the last pass: with every tower's radius list as copied, only these can need a
     // conversion, so the others are not visited at all.
     private EcsChangeSet? _changes;
+    private const int FetchAhead = 8;
+    private int[] _ahead = new int[64];
 
     public void Initialize()
     {
@@ -77,11 +70,7 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
     {
         var changes = (_changes ??= _world.TrackChanges()).Take();
         var pass = new Pass(this);
-        if (_seen.Length < pass.Versions.Length)
-        {
-            Array.Resize(ref _seen, pass.Versions.Length);
-            Array.Resize(ref _last, pass.Versions.Length);
-        }
+        if (_seen.Length < pass.Versions.Length) Array.Resize(ref _seen, pass.Versions.Length);
         for (int t = 0; t < _towerCount; t++) _towers[t].Met = false;
         // Every known tower is met first: when one died or its list is not as copied, its unchanged entities
         // need the lookup, so the whole filter is walked.
@@ -92,10 +81,27 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
         }
         if (sparse)
         {
+            // Listed first, so the records of the entity a few visits on can be fetched while this one is converted.
+            if (_ahead.Length < _filter.GetEntitiesCount()) _ahead = new int[_filter.GetEntitiesCount()];
+            var ahead = _ahead;
+            int n = 0;
             foreach (int slot in changes)
             {
                 int i = _filter.IndexOf(slot);
-                if (i >= 0) Visit(ref pass, i);
+                if (i >= 0) ahead[n++] = i;
+            }
+            for (int k = 0; k < n; k++)
+            {
+                if (k + FetchAhead < n)
+                {
+                    int j = ahead[k + FetchAhead];
+                    CacheHint.Fetch(_filter.Get1(j));
+                    CacheHint.Fetch(_filter.Get2(j));
+                    CacheHint.Fetch(_filter.Get3(j));
+                    CacheHint.Fetch(_filter.Get4(j));
+                    CacheHint.Fetch(ref _seen[_filter.GetEntity(j).Index]);
+                }
+                Visit(ref pass, ahead[k]);
             }
         }
         else
@@ -150,8 +156,7 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
         if (seen.Version == versions[slot] && seen.Generation == entity.Generation)
         {
             if (SameTower(ref pass, seen.Tower)) return;
-            ref readonly var before = ref _last[slot];
-            if (BitConverter.SingleToInt32Bits(pass.Radii.Get(seen.Tower, before.SeenFloor, false)) == before.TowerRadius)
+            if (BitConverter.SingleToInt32Bits(pass.Radii.Get(seen.Tower, seen.Floor, false)) == seen.TowerRadius)
                 return;
         }
 
@@ -174,23 +179,13 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
             r = smoothed.value;
         }
 
-        ref var last = ref _last[slot];
-        int aBits = BitConverter.SingleToInt32Bits(a), fBits = BitConverter.SingleToInt32Bits(f), rBits = BitConverter.SingleToInt32Bits(r);
-        if (seen.Generation != entity.Generation || last.Angle != aBits || last.Floor != fBits || last.Radius != rBits)
-        {
-            last.Angle = aBits;
-            last.Floor = fBits;
-            last.Radius = rBits;
-            last.Position = TowerUtility.GetPosition(a, f, 1f, r);
-            last.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a * MathUtil.Rad2Deg * MathUtil.Deg2Rad);
-        }
-        _filter.Get2(i).Value = last.Position;
-        _filter.Get3(i).Value = last.Rotation;
+        _filter.Get2(i).Value = TowerUtility.GetPosition(a, f, 1f, r);
+        _filter.Get3(i).Value = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a * MathUtil.Rad2Deg * MathUtil.Deg2Rad);
 
         seen.Generation = entity.Generation;
         seen.Tower = tower;
-        last.SeenFloor = f;
-        last.TowerRadius = BitConverter.SingleToInt32Bits(towerRadius);
+        seen.Floor = f;
+        seen.TowerRadius = BitConverter.SingleToInt32Bits(towerRadius);
         // Taken after the writes above, so this conversion's own changes do not count next time.
         seen.Version = settled ? versions[slot] : versions[slot] - 1;
         // Still smoothing: visited again next pass, though nothing may mark it.
@@ -309,16 +304,32 @@ public sealed class UpdateTowerCoordinates : IEcsRunSystem, IEcsInitSystem
                 if (i >= 0) order[i >> 6] |= 1UL << i;
             }
         }
-        // Re-read after each visit: a visit may add a later position (below).
+        // The positions listed too, to fetch ahead along them: the chain from the filter to the transform is two
+        // objects far apart, and waiting for each in turn is most of a visit's time.
+        if (_ahead.Length < _filter.GetEntitiesCount()) _ahead = new int[_filter.GetEntitiesCount()];
+        var ahead = _ahead;
+        int n = 0;
+        for (int w = 0; w < words; w++)
+            for (ulong bits = order[w]; bits != 0; bits &= bits - 1)
+                ahead[n++] = (w << 6) + BitOperations.TrailingZeroCount(bits);
+        int k = 0;
+        // Re-read after each visit: a visit may add a later position (below), which only puts the fetches a
+        // step out of line.
         for (int w = 0; w < words; w++)
         {
             for (ulong bits; (bits = order[w]) != 0;)
             {
                 order[w] = bits & (bits - 1);
+                if (k + FetchAhead < n) CacheHint.Fetch(_filter.Get1(ahead[k + FetchAhead]));
+                if (k + FetchAhead / 2 < n) CacheHint.Fetch(_filter.Get1(ahead[k + FetchAhead / 2]).value);
+                k++;
                 Visit(versions, (w << 6) + BitOperations.TrailingZeroCount(bits));
             }
         }
     }
+
+    private const int FetchAhead = 8;
+    private int[] _ahead = new int[64];
 
     /// <summary>
     /// A write or a take-over flagged another tag of this watch, the entity that held the transform: walking
