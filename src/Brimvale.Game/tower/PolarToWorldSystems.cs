@@ -53,6 +53,8 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
     // The slots changed since the last pass: with every tower's radius list as copied, only these can need a
     // conversion, so the others are not visited at all.
     private EcsChangeSet? _changes;
+    private const int FetchAhead = 8;
+    private int[] _ahead = new int[64];
 
     public void Initialize()
     {
@@ -79,10 +81,27 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
         }
         if (sparse)
         {
+            // Listed first, so the records of the entity a few visits on can be fetched while this one is converted.
+            if (_ahead.Length < _filter.GetEntitiesCount()) _ahead = new int[_filter.GetEntitiesCount()];
+            var ahead = _ahead;
+            int n = 0;
             foreach (int slot in changes)
             {
                 int i = _filter.IndexOf(slot);
-                if (i >= 0) Visit(ref pass, i);
+                if (i >= 0) ahead[n++] = i;
+            }
+            for (int k = 0; k < n; k++)
+            {
+                if (k + FetchAhead < n)
+                {
+                    int j = ahead[k + FetchAhead];
+                    CacheHint.Fetch(_filter.Get1(j));
+                    CacheHint.Fetch(_filter.Get2(j));
+                    CacheHint.Fetch(_filter.Get3(j));
+                    CacheHint.Fetch(_filter.Get4(j));
+                    CacheHint.Fetch(ref _seen[_filter.GetEntity(j).Index]);
+                }
+                Visit(ref pass, ahead[k]);
             }
         }
         else
