@@ -136,14 +136,16 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
         }
     }
 
-    private bool SameTower(ref Pass pass, in EcsEntity tower)
+    /// <summary>Whether the tower's list is as copied; the same tower as the last entity's is answered in line.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool SameTower(ref Pass pass, in EcsEntity tower) =>
+        pass.MetTower && pass.LastTower.Equals(tower) ? pass.LastSame : MeetTower(ref pass, tower);
+
+    private bool MeetTower(ref Pass pass, in EcsEntity tower)
     {
-        if (!pass.MetTower || !pass.LastTower.Equals(tower))
-        {
-            pass.LastSame = _towers[Meet(tower)].Same;
-            pass.LastTower = tower;
-            pass.MetTower = true;
-        }
+        pass.LastSame = _towers[Meet(tower)].Same;
+        pass.LastTower = tower;
+        pass.MetTower = true;
         return pass.LastSame;
     }
 
