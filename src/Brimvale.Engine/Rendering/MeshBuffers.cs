@@ -50,6 +50,33 @@ public static class MeshBuffers
         return new T[length];
     }
 
+    /// <summary>
+    /// An array of at least <paramref name="length"/> elements, for a mesh that draws a count of them
+    /// (<see cref="Mesh.TakeVertices(System.Numerics.Vector3[], int)"/>): the shortest kept one up to a quarter longer, or a new one
+    /// an eighth longer, so the next build of about the same size finds it. Not cleared: the caller writes the
+    /// elements it draws, and no reader goes past them.
+    /// </summary>
+    public static T[] RentAtLeast<T>(int length) where T : unmanaged
+    {
+        if (length <= 0) return Array.Empty<T>();
+        int most = length + length / 4;
+        lock (Gate)
+        {
+            int best = 0;
+            foreach (var (kept, list) in Store<T>.ByLength)
+                if (kept >= length && kept <= most && list.Count > 0 && (best == 0 || kept < best)) best = kept;
+            if (best > 0)
+            {
+                var list = Store<T>.ByLength[best];
+                _keptBytes -= Bytes<T>(best);
+                var array = list[^1].Array;
+                list.RemoveAt(list.Count - 1);
+                return array;
+            }
+        }
+        return new T[(length + length / 8 + 15) & ~15];
+    }
+
     /// <summary>Keeps <paramref name="array"/> for reuse; the caller must not touch it again.</summary>
     public static void Return<T>(T[]? array) where T : unmanaged
     {
