@@ -4,7 +4,7 @@ namespace Brimvale.Engine;
 /// The arrays of destroyed meshes, kept by element type and length for the next mesh of that size: a tower
 /// built again (every scene load) gets the arrays of the one before instead of new ones. An array rented here
 /// is zeroed like a new one. What is kept is capped; past the cap a destroyed mesh's arrays go to the collector.
-/// Lengths are exact, and every level's tower has its own, so at each scene load the arrays that waited a whole
+/// Lengths are exact (save for <see cref="RentAtLeast{T}"/>), and every level's tower has its own, so at each scene load the arrays that waited a whole
 /// scene without being rented are let go (<see cref="DropStale"/>): otherwise the store fills up to its cap with
 /// lengths no tower asks for again.
 /// </summary>
