@@ -52,14 +52,14 @@ public static class MeshBuffers
 
     /// <summary>
     /// An array of at least <paramref name="length"/> elements, for a mesh that draws a count of them
-    /// (<see cref="Mesh.TakeVertices(System.Numerics.Vector3[], int)"/>): the shortest kept one up to a quarter longer, or a new one
-    /// an eighth longer, so the next build of about the same size finds it. Not cleared: the caller writes the
+    /// (<see cref="Mesh.TakeVertices(System.Numerics.Vector3[], int)"/>): the shortest kept one up to half as long again, or a new one
+    /// a quarter longer, so the next build of about the same size finds it. Not cleared: the caller writes the
     /// elements it draws, and no reader goes past them.
     /// </summary>
     public static T[] RentAtLeast<T>(int length) where T : unmanaged
     {
         if (length <= 0) return Array.Empty<T>();
-        int most = length + length / 4;
+        int most = length + length / 2;
         lock (Gate)
         {
             int best = 0;
@@ -74,7 +74,7 @@ public static class MeshBuffers
                 return array;
             }
         }
-        return new T[(length + length / 8 + 15) & ~15];
+        return new T[(length + length / 4 + 15) & ~15];
     }
 
     /// <summary>Keeps <paramref name="array"/> for reuse; the caller must not touch it again.</summary>
