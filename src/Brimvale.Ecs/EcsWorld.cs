@@ -71,6 +71,7 @@ public sealed class EcsWorld : IDisposable
         public PendingOp[] Ops = null!;
         public EcsEntity[] Created = null!;
         public int[] ChangeVersions = null!;
+        public ulong[] ChangedSlots = null!;
     }
 
     [ThreadStatic]
@@ -86,6 +87,7 @@ public sealed class EcsWorld : IDisposable
         _ops = spare.Ops;
         _created = spare.Created;
         _changeVersions = spare.ChangeVersions;
+        _changedSlots = spare.ChangedSlots;
     }
 
     /// <summary>
@@ -103,13 +105,14 @@ public sealed class EcsWorld : IDisposable
     internal void MarkChanged(int entity)
     {
         _changeVersions[entity]++;
-        var sets = _changeSets;
-        for (int i = 0; i < _changeSetCount; i++) sets[i].Live[entity >> 6] |= 1UL << entity;
+        if (_changeSetCount != 0) _changedSlots[entity >> 6] |= 1UL << entity;
     }
 
-    // Readers of the slots changed since their last take, each told of every change here.
+    // Readers of the slots changed since their last take. The slots changed since any of them last took are
+    // marked once, here, and handed to every reader at the next take: a change costs one bit whatever the readers.
     private EcsChangeSet[] _changeSets = Array.Empty<EcsChangeSet>();
     private int _changeSetCount;
+    private ulong[] _changedSlots = new ulong[1];
 
     /// <summary>
     /// A set of the entity slots whose change version moves from now on, kept until it is disposed: a system
@@ -118,10 +121,24 @@ public sealed class EcsWorld : IDisposable
     public EcsChangeSet TrackChanges()
     {
         ThrowIfDisposed();
+        HandOutChanges();
         var set = new EcsChangeSet(this, _slots.Length);
         if (_changeSetCount == _changeSets.Length) Array.Resize(ref _changeSets, Math.Max(2, _changeSetCount * 2));
         _changeSets[_changeSetCount++] = set;
         return set;
+    }
+
+    /// <summary>Adds the slots changed since the last take to every reader's own bits, and starts again.</summary>
+    internal void HandOutChanges()
+    {
+        var changed = _changedSlots;
+        for (int i = 0; i < _changeSetCount; i++)
+        {
+            var into = _changeSets[i].Live;
+            int words = Math.Min(into.Length, changed.Length);
+            for (int w = 0; w < words; w++) into[w] |= changed[w];
+        }
+        Array.Clear(changed);
     }
 
     internal void StopTracking(EcsChangeSet set)
@@ -433,12 +450,18 @@ public sealed class EcsWorld : IDisposable
         }
         Array.Clear(_created);
         Array.Clear(_changeVersions);
-        _spare = new Storage { Slots = _slots, FreeSlots = _freeSlots, Ops = _ops, Created = _created, ChangeVersions = _changeVersions };
+        Array.Clear(_changedSlots);
+        _spare = new Storage
+        {
+            Slots = _slots, FreeSlots = _freeSlots, Ops = _ops, Created = _created, ChangeVersions = _changeVersions,
+            ChangedSlots = _changedSlots,
+        };
         _slots = Array.Empty<EntitySlot>();
         _freeSlots = Array.Empty<int>();
         _ops = Array.Empty<PendingOp>();
         _created = Array.Empty<EcsEntity>();
         _changeVersions = Array.Empty<int>();
+        _changedSlots = Array.Empty<ulong>();
         _slotCount = 0;
         _freeCount = 0;
     }
@@ -494,6 +517,7 @@ public sealed class EcsWorld : IDisposable
                 for (int p = 0; p < _pools.Length; p++) _pools[p]?.Reserve(_slots.Length);
                 for (int f = 0; f < _filterList.Count; f++) _filterList[f].Reserve(_slots.Length);
                 for (int c = 0; c < _changeSetCount; c++) _changeSets[c].Grow(_slots.Length);
+                Array.Resize(ref _changedSlots, EcsChangeSet.Words(_slots.Length));
             }
             index = _slotCount++;
         }
