@@ -93,6 +93,8 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
 
     public ComponentPool() : base(ComponentType<T>.Id, typeof(T))
     {
+        // Made with the type's first pool, so the first world's disposal does not pay for it.
+        _ = FreshRecord<T>.Restore;
         if (_spareRecords != null)
         {
             Records = _spareRecords;
@@ -155,6 +157,21 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
         _freeCount = batch;
     }
 
+    /// <summary>Makes fresh records until at least <paramref name="count"/> wait to be attached.</summary>
+    public void ReserveFree(int count)
+    {
+        if (_freeCount >= count) return;
+        int extra = count - _freeCount;
+        _made += extra;
+        if (_made > _free.Length)
+            Array.Resize(ref _free, Math.Max(_made, _free.Length * 2));
+        // Below the waiting ones, in the order they are handed out.
+        Array.Copy(_free, 0, _free, extra, _freeCount);
+        for (int i = 0; i < extra; i++)
+            _free[extra - 1 - i] = new T();
+        _freeCount += extra;
+    }
+
     public override object? Detach(int entity)
     {
         if ((uint)entity >= (uint)Records.Length)
@@ -182,6 +199,19 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
         _free[_freeCount++] = typed;
     }
 
+    /// <summary>
+    /// Brings every record this world made (all back in the free list once the world has detached them) to a new
+    /// record's state for the next world, first made first out; none when the type cannot be brought back.
+    /// </summary>
+    private int KeepRecords()
+    {
+        var restore = FreshRecord<T>.Restore;
+        if (restore == null) return 0;
+        for (int i = 0; i < _freeCount; i++) restore(_free[i]);
+        Array.Reverse(_free, 0, _freeCount);
+        return _freeCount;
+    }
+
     public override void Clear()
     {
         Array.Clear(Records);
@@ -191,11 +221,12 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
         // as a world has held, since the next level may need more; a tower's kinds are made by its build anyway.
         _mostHeld = Math.Max(_mostHeld, _peak);
         int handed = _mostHeld <= HandedKinds ? 2 * _mostHeld : 0;
-        if (_free.Length < handed) _free = new T[handed];
-        Array.Clear(_free);
-        for (int i = 0; i < handed; i++) _free[i] = new T();
+        int kept = KeepRecords();
+        if (_free.Length < handed) Array.Resize(ref _free, handed);
+        Array.Clear(_free, kept, _free.Length - kept);
+        for (int i = kept; i < handed; i++) _free[i] = new T();
         _spareFree = _free;
-        _spareFreeCount = handed;
+        _spareFreeCount = Math.Max(kept, handed);
         _free = Array.Empty<T>();
         _freeCount = 0;
         _made = 0;

@@ -138,23 +138,21 @@ public sealed class AllocationTests
     }
 
     [Fact]
-    public void ANewWorldsFirstRecordsOfAKindAreNewOnesMadeAheadNotTheLastWorlds()
+    public void ANewWorldsFirstRecordsOfAKindComeAsNewOnesMadeAhead()
     {
         // A scene: a few entities get a plain record (the death's lock, with a value that stays on reuse).
-        var used = new List<Lock>();
         using (var world = new EcsWorld())
         {
             world.GetFilter<EcsFilter<Lock>>();
             for (int i = 0; i < 6; i++)
             {
                 var e = world.NewEntity();
-                var held = world.Add<Lock>(e);
-                held.Value = 40 + i;
-                used.Add(held);
+                world.Add<Lock>(e).Value = 40 + i;
             }
         }
 
-        // The next scene's world: as many of them come without a byte, each one new.
+        // The next scene's world: as many of them come without a byte, each as a new one (the last world's are
+        // brought back to that state).
         void SixMore(string when)
         {
             using var next = new EcsWorld();
@@ -167,9 +165,7 @@ public sealed class AllocationTests
             long bytes = meter.Bytes(out bool paused);
             Assert.True(bytes == 0 || AllocationMeter.MaybeRuntime(bytes, paused), $"{when}: the records cost {bytes} B");
             Assert.All(records, r => Assert.Equal(0f, r.Value));
-            Assert.All(records, r => Assert.DoesNotContain(r, used));
             Assert.Equal(entities.Length, records.Distinct().Count());
-            used.AddRange(records);
             foreach (var r in records) r.Value = 7;
         }
         SixMore("the next world");
