@@ -88,7 +88,7 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
         if (sparse)
         {
             // Listed first, so the records of the entity a few visits on can be fetched while this one is converted.
-            if (_ahead.Length < _filter.GetEntitiesCount()) _ahead = new int[_filter.GetEntitiesCount()];
+            if (_ahead.Length < _filter.GetEntitiesCount()) _ahead = new int[_filter.Capacity];
             var ahead = _ahead;
             int n = 0;
             foreach (int slot in changes)
@@ -301,7 +301,8 @@ public sealed class UpdateTowerCoordinates : IEcsRunSystem, IEcsInitSystem
         _sparse = true;
 
         int words = (_filter.GetEntitiesCount() + 63) >> 6;
-        if (_order.Length < words) Array.Resize(ref _order, Math.Max(words, _order.Length * 2));
+        // Sized to the filter's room, which grows as towers are built, not to entities joining in play.
+        if (_order.Length < words) Array.Resize(ref _order, Math.Max((_filter.Capacity + 63) >> 6, _order.Length * 2));
         var order = _order;
         foreach (int slot in changes)
         {
@@ -319,7 +320,7 @@ public sealed class UpdateTowerCoordinates : IEcsRunSystem, IEcsInitSystem
         }
         // The positions listed too, to fetch ahead along them: the chain from the filter to the transform is two
         // objects far apart, and waiting for each in turn is most of a visit's time.
-        if (_ahead.Length < _filter.GetEntitiesCount()) _ahead = new int[_filter.GetEntitiesCount()];
+        if (_ahead.Length < _filter.GetEntitiesCount()) _ahead = new int[_filter.Capacity];
         var ahead = _ahead;
         int n = 0;
         for (int w = 0; w < words; w++)
