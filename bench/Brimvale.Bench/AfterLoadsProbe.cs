@@ -31,21 +31,31 @@ internal static class AfterLoadsProbe
     {
         public int Frames, Allocating;
         public long Bytes, Largest;
-        public readonly List<string> First = new();
+        // The largest frames, and how often each number of frames after a load allocated.
+        private readonly List<(long Bytes, string Where)> _largest = new();
+        private readonly SortedDictionary<int, int> _byOffset = new();
 
-        public void Add(long bytes, string where)
+        public void Add(long bytes, int sinceLoad, string where)
         {
             Frames++;
             if (bytes <= 0) return;
             Allocating++;
             Bytes += bytes;
             Largest = Math.Max(Largest, bytes);
-            if (First.Count < 8) First.Add($"{bytes} B {where}");
+            _byOffset[sinceLoad] = _byOffset.GetValueOrDefault(sinceLoad) + 1;
+            _largest.Add((bytes, where));
+            _largest.Sort((a, b) => b.Bytes.CompareTo(a.Bytes));
+            if (_largest.Count > 6) _largest.RemoveAt(6);
         }
 
-        public string Line(string name) =>
-            $"  {name,-22} {Frames,8} frames  {Allocating,5} allocating  {Bytes / Math.Max(1.0, Frames),8:F1} B/frame  largest {Largest,7} B" +
-            (First.Count > 0 ? "\n      first: " + string.Join("; ", First) : "");
+        public string Line(string name)
+        {
+            var line = $"  {name,-22} {Frames,8} frames  {Allocating,5} allocating  {Bytes / Math.Max(1.0, Frames),8:F1} B/frame  largest {Largest,7} B";
+            if (_largest.Count == 0) return line;
+            var often = _byOffset.OrderByDescending(kv => kv.Value).Take(6).Select(kv => $"{kv.Key} ({kv.Value}x)");
+            return line + "\n      largest: " + string.Join("; ", _largest.Select(l => $"{l.Bytes} B {l.Where}")) +
+                   "\n      most often at frames after a load: " + string.Join(", ", often);
+        }
     }
 
     private static int Run(string[] args)
@@ -96,10 +106,10 @@ internal static class AfterLoadsProbe
                     continue;
                 }
                 string where = $"(seed {seed}, {sinceLoad} frames after load {loadCount})";
-                if (sinceLoad < LoadFrames) load.Add(bytes, where);
-                else if (f - lastEvent <= 1) events.Add(bytes, where);
-                else if (sinceLoad < SoonFrames) soon.Add(bytes, where);
-                else later.Add(bytes, where);
+                if (sinceLoad < LoadFrames) load.Add(bytes, sinceLoad, where);
+                else if (f - lastEvent <= 1) events.Add(bytes, sinceLoad, where);
+                else if (sinceLoad < SoonFrames) soon.Add(bytes, sinceLoad, where);
+                else later.Add(bytes, sinceLoad, where);
             }
         }
 
