@@ -60,7 +60,12 @@ public sealed class ObjectPool : IDisposable
         {
             var spare = free.Pop();
             spare.InPool = false;
-            if (SceneObject.Exists(spare.SceneObject)) return spare.SceneObject;
+            if (SceneObject.Exists(spare.SceneObject))
+            {
+                // A bullet fired again is not the one the death cam kept from its last flight.
+                spare.SceneObject.BeginNewLife();
+                return spare.SceneObject;
+            }
             spares.Made--;
         }
         return MakeSpare(template, spares).SceneObject;
