@@ -157,6 +157,21 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
         _freeCount = batch;
     }
 
+    /// <summary>Makes fresh records until at least <paramref name="count"/> wait to be attached.</summary>
+    public void ReserveFree(int count)
+    {
+        if (_freeCount >= count) return;
+        int extra = count - _freeCount;
+        _made += extra;
+        if (_made > _free.Length)
+            Array.Resize(ref _free, Math.Max(_made, _free.Length * 2));
+        // Below the waiting ones, in the order they are handed out.
+        Array.Copy(_free, 0, _free, extra, _freeCount);
+        for (int i = 0; i < extra; i++)
+            _free[extra - 1 - i] = new T();
+        _freeCount += extra;
+    }
+
     public override object? Detach(int entity)
     {
         if ((uint)entity >= (uint)Records.Length)

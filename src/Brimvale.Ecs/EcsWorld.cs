@@ -215,6 +215,41 @@ public sealed class EcsWorld : IDisposable
         return record;
     }
 
+    /// <summary>
+    /// Makes ready now for <paramref name="count"/> more entities with <typeparamref name="T"/>: records waiting to be
+    /// attached, and room in every filter that includes the type. Entities that come and go in play (bullets) then
+    /// take what the scene build made.
+    /// </summary>
+    public void ReserveRecords<T>(int count) where T : class, new()
+    {
+        ThrowIfDisposed();
+        var pool = Pool<T>();
+        pool.ReserveFree(count);
+        for (int i = 0; i < pool.FilterCount; i++)
+            if (pool.Filters[i].Includes(pool)) pool.Filters[i].ReserveRoom(count);
+    }
+
+    /// <summary>
+    /// Makes room now for <paramref name="count"/> entities on slots never used yet, so making them in play grows no
+    /// slot storage and no type list whatever the free slots are used for meanwhile.
+    /// </summary>
+    public void ReserveEntities(int count)
+    {
+        ThrowIfDisposed();
+        if (count <= 0) return;
+        if (_slotCount + count > _slots.Length) GrowSlots(_slotCount + count);
+        for (int i = _slotCount; i < _slotCount + count; i++) _slots[i].Types ??= new int[16];
+        // All of them may be made within one step.
+        if (_createdCount + count > _created.Length) Array.Resize(ref _created, Math.Max(_createdCount + count, _created.Length * 2));
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> structural changes queued within one system step.</summary>
+    public void ReserveChanges(int count)
+    {
+        ThrowIfDisposed();
+        if (_opCount + count > _ops.Length) Array.Resize(ref _ops, Math.Max(_opCount + count, _ops.Length * 2));
+    }
+
     /// <summary>Returns the entity's record of <typeparamref name="T"/>, adding one when absent.</summary>
     public T Ensure<T>(in EcsEntity e) where T : class, new() => Ensure<T>(e, out _);
 
@@ -506,19 +541,7 @@ public sealed class EcsWorld : IDisposable
         }
         else
         {
-            if (_slotCount == _slots.Length)
-            {
-                Array.Resize(ref _slots, _slotCount * 2);
-                // Every slot can be free at once; sized here so removals never allocate.
-                Array.Resize(ref _freeSlots, _slots.Length);
-                Array.Resize(ref _changeVersions, _slots.Length);
-                // The pools grow with the slots (while a tower is made), not when a record first lands on a
-                // high slot in play (a gem's Destroy).
-                for (int p = 0; p < _pools.Length; p++) _pools[p]?.Reserve(_slots.Length);
-                for (int f = 0; f < _filterList.Count; f++) _filterList[f].Reserve(_slots.Length);
-                for (int c = 0; c < _changeSetCount; c++) _changeSets[c].Grow(_slots.Length);
-                Array.Resize(ref _changedSlots, EcsChangeSet.Words(_slots.Length));
-            }
+            if (_slotCount == _slots.Length) GrowSlots(_slotCount + 1);
             index = _slotCount++;
         }
         ref var slot = ref _slots[index];
@@ -530,6 +553,21 @@ public sealed class EcsWorld : IDisposable
         slot.Types ??= new int[16];
         _aliveCount++;
         return new EcsEntity(index, slot.Generation);
+    }
+
+    private void GrowSlots(int needed)
+    {
+        int length = Math.Max(needed, _slots.Length * 2);
+        Array.Resize(ref _slots, length);
+        // Every slot can be free at once; sized here so removals never allocate.
+        Array.Resize(ref _freeSlots, length);
+        Array.Resize(ref _changeVersions, length);
+        // The pools grow with the slots (while a tower is made), not when a record first lands on a
+        // high slot in play (a gem's Destroy).
+        for (int p = 0; p < _pools.Length; p++) _pools[p]?.Reserve(length);
+        for (int f = 0; f < _filterList.Count; f++) _filterList[f].Reserve(length);
+        for (int c = 0; c < _changeSetCount; c++) _changeSets[c].Grow(length);
+        Array.Resize(ref _changedSlots, EcsChangeSet.Words(length));
     }
 
     private void Kill(ref EntitySlot slot)

@@ -24,6 +24,11 @@ internal static class FreshRecord<T> where T : class, new()
     private static Action<T>? Build()
     {
         var type = typeof(T);
+        // Markers hold nothing to bring back.
+        bool any = false;
+        for (var t = type; t != null && t != typeof(object) && !any; t = t.BaseType)
+            any = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).Length > 0;
+        if (!any) return static _ => { };
         var template = new T();
         var method = new DynamicMethod("Restore" + type.Name, null, new[] { typeof(T), typeof(T) }, typeof(FreshRecord<>).Module, skipVisibility: true);
         var il = method.GetILGenerator();

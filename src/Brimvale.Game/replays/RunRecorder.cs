@@ -72,6 +72,8 @@ public sealed class RunRecorder : IFrameFilter
     public event Action<Replay>? Finished;
 
     public bool IsRecording => _recording;
+    /// <summary>The run being recorded (or the one it left off).</summary>
+    internal RunTake Recording => _take;
     public int FrameCount => _frames;
 
     /// <summary>A game scene is being built: a new recording starts with the generator, clock and overlay as they are.</summary>
@@ -139,7 +141,7 @@ public sealed class RunRecorder : IFrameFilter
         bool screen = input.ScreenSize.X > 0 && input.ScreenSize.Y > 0 && input.ScreenSize != _lastScreen;
         _take.AddFrame(ticks);
         _frames++;
-        if (changed) Add(ReplayEventKind.Buttons, Intern(JoinButtons()));
+        if (changed) Add(ReplayEventKind.Buttons, InternButtons());
         if (input.PointerHeld != _lastHeld || input.PointerPosition != _lastPointer)
         {
             _lastHeld = input.PointerHeld;
@@ -284,7 +286,7 @@ public sealed class RunRecorder : IFrameFilter
         return Intern(name);
     }
 
-    // The controls' paths met in this session (a few dozen screens' buttons).
+    // The controls' paths and held buttons met in this session (a few dozen screens' buttons, a few keys).
     private static readonly HashSet<string> s_names = new(StringComparer.Ordinal);
 
     private int Intern(string s)
@@ -309,5 +311,21 @@ public sealed class RunRecorder : IFrameFilter
         return true;
     }
 
-    private string JoinButtons() => string.Join('\n', _lastButtons, 0, _lastButtonCount);
+    // The held buttons' names joined by newlines, found in the table without making the joined string once seen.
+    private int InternButtons()
+    {
+        const int MaxText = 512;
+        int length = Math.Max(0, _lastButtonCount - 1);
+        for (int i = 0; i < _lastButtonCount; i++) length += _lastButtons[i].Length;
+        if (length > MaxText) return Intern(string.Join('\n', _lastButtons, 0, _lastButtonCount));
+        Span<char> text = stackalloc char[MaxText];
+        int at = 0;
+        for (int i = 0; i < _lastButtonCount; i++)
+        {
+            if (i > 0) text[at++] = '\n';
+            _lastButtons[i].CopyTo(text[at..]);
+            at += _lastButtons[i].Length;
+        }
+        return Intern(text[..at]);
+    }
 }

@@ -200,6 +200,34 @@ public sealed class RunTakeTests
         Assert.Equal(ticks, Replay.Parse(written).Ticks);
     }
 
+    [Fact]
+    public void HeldButtonsChangingAllocateNothingOnceSeen_AndAreKeptJoined()
+    {
+        Runtime.Reset();
+        var recorder = new RunRecorder(1) { Store = null };
+        var input = new InputFrame { ScreenSize = new Vector2(540, 960) };
+        string[][] held = [["Jump"], ["Jump", "Pause"], [], ["Pause", "Jump", "Left"]];
+        recorder.Begin(new ContentSet());
+        void Frames()
+        {
+            foreach (var buttons in held)
+            {
+                float dt = 1 / 60f;
+                input.Buttons = buttons;
+                recorder.BeforeFrame(ref dt, ref input);
+            }
+        }
+        Frames();
+        Assert.Equal(0, AllocationMeter.Measure(() =>
+        {
+            for (int i = 0; i < 50; i++) Frames();
+        }));
+
+        var take = recorder.Recording;
+        var names = take.EventsToArray().Where(e => e.Kind == ReplayEventKind.Buttons).Select(e => take.Strings[e.Value]);
+        Assert.Equal(Enumerable.Range(0, 51).SelectMany(_ => new[] { "Jump", "Jump\nPause", "", "Pause\nJump\nLeft" }), names);
+    }
+
     public static TheoryData<string, int> Clocks() => new()
     {
         // A headless game's steady clock, and a window's that jitters by a tick or two each frame; two runs of an hour
