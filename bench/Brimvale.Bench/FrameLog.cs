@@ -173,6 +173,19 @@ public sealed class FrameLog
         Console.WriteLine($"slow frames      {slow} of {steady}: {(states.Length > 0 ? states.ToString() : "none")}");
         Console.WriteLine($"slow frames with a collection {collected}, a mesh upload {uploaded}, a new font size {font}, allocation (event frames) {allocating}, a change of screen {changed};" +
             $" of the rest, {own} used over 1.5x the median process CPU ({cpuMedian:0.00} ms) and {machine} did not (waiting for cores)");
+        // What each screen costs the process, whatever the load: a screen far above play's CPU is the game's own slow frames.
+        var screens = new System.Text.StringBuilder();
+        for (int i = 0; i < byState.Length; i++)
+        {
+            var state = (FrameState)i;
+            var ms = new List<float>();
+            var use = new List<float>();
+            foreach (ref readonly var r in s)
+                if (r.Steady && r.State == state) { ms.Add(r.Ms); use.Add(r.ProcessCpuMs); }
+            if (ms.Count == 0) continue;
+            screens.Append(CultureInfo.InvariantCulture, $"{(screens.Length > 0 ? "; " : "")}{state} {ms.Count} frames, {Median(ms):0.00} ms, CPU {Median(use):0.0} ms");
+        }
+        Console.WriteLine($"by screen        {screens} (medians)");
         Console.WriteLine($"machine          other processes kept {Median(busyAll):0.0} cores busy in the median steady frame, {Median(busySlow):0.0} in the median slow one; load average {_machine.LoadMin:0.0}-{_machine.LoadMax:0.0}");
     }
 

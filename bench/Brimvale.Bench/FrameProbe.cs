@@ -122,6 +122,9 @@ public static class FrameProbe
 
         var times = new double[measure];
         var sorted = new double[measure];
+        // Made before the collection count is read: a log this large may start a collection of its own.
+        var clock = new Stopwatch();
+        var log = new FrameLog(measure, clock);
         int gen0 = GC.CollectionCount(0), induced = host.LoadCollections;
         int frames = 0, steady = 0, loads = 0, loadFrames = 0;
         double loadStart = 0;
@@ -130,8 +133,7 @@ public static class FrameProbe
         long largest = 0, steadyBytes = 0, stepBytes = 0, drawBytes = 0, loadBytes = 0;
         double steadyMs = 0, loadMs = 0, worst = 0;
         var scenes = Runtime.Current.Scenes;
-        var clock = Stopwatch.StartNew();
-        var log = new FrameLog(measure, clock);
+        clock.Start();
         while (frames < measure && !host.ShouldStop && (seconds <= 0 || clock.Elapsed.TotalSeconds < seconds))
         {
             int loadCount = scenes.LoadCount, uploads = host.Scene.MeshUploads, rewrites = host.Scene.VertexRewrites;

@@ -83,12 +83,18 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
     private static T[]? _spareFree;
     [ThreadStatic]
     private static int _spareFreeCount;
+    // The most records of this kind a world on this thread has held at once: a scene without a continue still
+    // leaves records for the next one's.
+    [ThreadStatic]
+    private static int _mostHeld;
 
     /// <summary>The most records of a kind a world may have held at once for a cleared pool to leave new ones.</summary>
     internal const int HandedKinds = 64;
 
     public ComponentPool() : base(ComponentType<T>.Id, typeof(T))
     {
+        // Made with the type's first pool, so the first world's disposal does not pay for it.
+        _ = FreshRecord<T>.Restore;
         if (_spareRecords != null)
         {
             Records = _spareRecords;
@@ -101,12 +107,9 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
             _spareFree = null;
             _spareFreeCount = 0;
         }
-        else
-        {
-            // A first batch now, as the world is made: the first record of a kind is often an event's (a death).
-            _free = new T[16];
-            MakeBatch();
-        }
+        else _free = new T[16];
+        // A first batch now, as the world is made: the first record of a kind is often an event's (a death).
+        if (_freeCount == 0) MakeBatch();
     }
 
     public T? Get(int entity) => (uint)entity < (uint)Records.Length ? Records[entity] : null;
@@ -154,6 +157,21 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
         _freeCount = batch;
     }
 
+    /// <summary>Makes fresh records until at least <paramref name="count"/> wait to be attached.</summary>
+    public void ReserveFree(int count)
+    {
+        if (_freeCount >= count) return;
+        int extra = count - _freeCount;
+        _made += extra;
+        if (_made > _free.Length)
+            Array.Resize(ref _free, Math.Max(_made, _free.Length * 2));
+        // Below the waiting ones, in the order they are handed out.
+        Array.Copy(_free, 0, _free, extra, _freeCount);
+        for (int i = 0; i < extra; i++)
+            _free[extra - 1 - i] = new T();
+        _freeCount += extra;
+    }
+
     public override object? Detach(int entity)
     {
         if ((uint)entity >= (uint)Records.Length)
@@ -181,19 +199,34 @@ internal sealed class ComponentPool<T> : ComponentPool where T : class, new()
         _free[_freeCount++] = typed;
     }
 
+    /// <summary>
+    /// Brings every record this world made (all back in the free list once the world has detached them) to a new
+    /// record's state for the next world, first made first out; none when the type cannot be brought back.
+    /// </summary>
+    private int KeepRecords()
+    {
+        var restore = FreshRecord<T>.Restore;
+        if (restore == null) return 0;
+        for (int i = 0; i < _freeCount; i++) restore(_free[i]);
+        Array.Reverse(_free, 0, _freeCount);
+        return _freeCount;
+    }
+
     public override void Clear()
     {
         Array.Clear(Records);
         if (Records.Length > 0) _spareRecords = Records;
         Records = Array.Empty<T?>();
         // A kind of record that play holds a few of at once (locks, markers, events) gets twice as many new ones
-        // as this world held, since the next level may need more; a tower's kinds are made by its build anyway.
-        int handed = _peak <= HandedKinds ? 2 * _peak : 0;
-        if (_free.Length < handed) _free = new T[handed];
-        Array.Clear(_free);
-        for (int i = 0; i < handed; i++) _free[i] = new T();
+        // as a world has held, since the next level may need more; a tower's kinds are made by its build anyway.
+        _mostHeld = Math.Max(_mostHeld, _peak);
+        int handed = _mostHeld <= HandedKinds ? 2 * _mostHeld : 0;
+        int kept = KeepRecords();
+        if (_free.Length < handed) Array.Resize(ref _free, handed);
+        Array.Clear(_free, kept, _free.Length - kept);
+        for (int i = kept; i < handed; i++) _free[i] = new T();
         _spareFree = _free;
-        _spareFreeCount = handed;
+        _spareFreeCount = Math.Max(kept, handed);
         _free = Array.Empty<T>();
         _freeCount = 0;
         _made = 0;

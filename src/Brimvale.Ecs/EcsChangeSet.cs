@@ -12,7 +12,8 @@ public sealed class EcsChangeSet : IDisposable
 {
     private EcsWorld? _world;
 
-    // Bits marked since the last take; the other array is handed out by Take and emptied while it is read.
+    // Bits marked since the last take (the world's shared marks are added at each take); the other array is
+    // handed out by Take and emptied while it is read.
     internal ulong[] Live;
     private ulong[] _taken;
     private bool _all = true;
@@ -40,6 +41,7 @@ public sealed class EcsChangeSet : IDisposable
     /// </summary>
     public SlotBits Take()
     {
+        _world?.HandOutChanges();
         (Live, _taken) = (_taken, Live);
         if (Live.Length < _taken.Length) Live = new ulong[_taken.Length];
         bool all = _all;

@@ -40,6 +40,9 @@ public abstract class EcsFilter
 
     public int GetEntitiesCount() => _count;
 
+    /// <summary>Entities the filter holds before its storage grows.</summary>
+    public int Capacity => _entities.Length;
+
     /// <summary>The position of the entity on <paramref name="slot"/> in this filter, or -1 when it is not in it.</summary>
     public int IndexOf(int slot) => (uint)slot < (uint)_positions.Length ? _positions[slot] - 1 : -1;
 
@@ -170,6 +173,17 @@ public abstract class EcsFilter
     {
         if (slots > _positions.Length) Array.Resize(ref _positions, slots);
     }
+
+    /// <summary>Makes room for <paramref name="more"/> entities beyond those in the filter now.</summary>
+    internal void ReserveRoom(int more)
+    {
+        int needed = _count + more;
+        if (needed <= _entities.Length) return;
+        Array.Resize(ref _entities, Math.Max(needed, _entities.Length * 2));
+        EnsureRecordCapacity(_entities.Length);
+    }
+
+    internal bool Includes(ComponentPool pool) => Array.IndexOf(_includes, pool) >= 0;
 
     internal void Clear()
     {

@@ -187,6 +187,18 @@ internal static class EcsInjector
     private const BindingFlags Fields =
         BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
+    // Each system type's own fields, looked up once: every scene makes its schedule's systems anew.
+    private static readonly Dictionary<Type, FieldInfo[]> FieldsOf = new();
+
+    private static FieldInfo[] DeclaredFields(Type type)
+    {
+        lock (FieldsOf)
+        {
+            if (!FieldsOf.TryGetValue(type, out var fields)) FieldsOf[type] = fields = type.GetFields(Fields);
+            return fields;
+        }
+    }
+
     public static void Inject(IEcsSystem system, EcsWorld world, Dictionary<Type, object> shared)
     {
         var ecsAssembly = typeof(EcsWorld).Assembly;
@@ -195,7 +207,7 @@ internal static class EcsInjector
             // The reactive base keeps its own state.
             if (type.Assembly == ecsAssembly)
                 continue;
-            foreach (var field in type.GetFields(Fields))
+            foreach (var field in DeclaredFields(type))
             {
                 var fieldType = field.FieldType;
                 if (fieldType == typeof(EcsWorld))

@@ -71,6 +71,7 @@ public sealed class EcsWorld : IDisposable
         public PendingOp[] Ops = null!;
         public EcsEntity[] Created = null!;
         public int[] ChangeVersions = null!;
+        public ulong[] ChangedSlots = null!;
     }
 
     [ThreadStatic]
@@ -86,6 +87,7 @@ public sealed class EcsWorld : IDisposable
         _ops = spare.Ops;
         _created = spare.Created;
         _changeVersions = spare.ChangeVersions;
+        _changedSlots = spare.ChangedSlots;
     }
 
     /// <summary>
@@ -103,13 +105,14 @@ public sealed class EcsWorld : IDisposable
     internal void MarkChanged(int entity)
     {
         _changeVersions[entity]++;
-        var sets = _changeSets;
-        for (int i = 0; i < _changeSetCount; i++) sets[i].Live[entity >> 6] |= 1UL << entity;
+        if (_changeSetCount != 0) _changedSlots[entity >> 6] |= 1UL << entity;
     }
 
-    // Readers of the slots changed since their last take, each told of every change here.
+    // Readers of the slots changed since their last take. The slots changed since any of them last took are
+    // marked once, here, and handed to every reader at the next take: a change costs one bit whatever the readers.
     private EcsChangeSet[] _changeSets = Array.Empty<EcsChangeSet>();
     private int _changeSetCount;
+    private ulong[] _changedSlots = new ulong[1];
 
     /// <summary>
     /// A set of the entity slots whose change version moves from now on, kept until it is disposed: a system
@@ -118,10 +121,24 @@ public sealed class EcsWorld : IDisposable
     public EcsChangeSet TrackChanges()
     {
         ThrowIfDisposed();
+        HandOutChanges();
         var set = new EcsChangeSet(this, _slots.Length);
         if (_changeSetCount == _changeSets.Length) Array.Resize(ref _changeSets, Math.Max(2, _changeSetCount * 2));
         _changeSets[_changeSetCount++] = set;
         return set;
+    }
+
+    /// <summary>Adds the slots changed since the last take to every reader's own bits, and starts again.</summary>
+    internal void HandOutChanges()
+    {
+        var changed = _changedSlots;
+        for (int i = 0; i < _changeSetCount; i++)
+        {
+            var into = _changeSets[i].Live;
+            int words = Math.Min(into.Length, changed.Length);
+            for (int w = 0; w < words; w++) into[w] |= changed[w];
+        }
+        Array.Clear(changed);
     }
 
     internal void StopTracking(EcsChangeSet set)
@@ -196,6 +213,41 @@ public sealed class EcsWorld : IDisposable
         AddType(ref _slots[e.Index], pool.TypeId);
         Push(e.Index, pool.TypeId, OpKind.Added, null);
         return record;
+    }
+
+    /// <summary>
+    /// Makes ready now for <paramref name="count"/> more entities with <typeparamref name="T"/>: records waiting to be
+    /// attached, and room in every filter that includes the type. Entities that come and go in play (bullets) then
+    /// take what the scene build made.
+    /// </summary>
+    public void ReserveRecords<T>(int count) where T : class, new()
+    {
+        ThrowIfDisposed();
+        var pool = Pool<T>();
+        pool.ReserveFree(count);
+        for (int i = 0; i < pool.FilterCount; i++)
+            if (pool.Filters[i].Includes(pool)) pool.Filters[i].ReserveRoom(count);
+    }
+
+    /// <summary>
+    /// Makes room now for <paramref name="count"/> entities on slots never used yet, so making them in play grows no
+    /// slot storage and no type list whatever the free slots are used for meanwhile.
+    /// </summary>
+    public void ReserveEntities(int count)
+    {
+        ThrowIfDisposed();
+        if (count <= 0) return;
+        if (_slotCount + count > _slots.Length) GrowSlots(_slotCount + count);
+        for (int i = _slotCount; i < _slotCount + count; i++) _slots[i].Types ??= new int[16];
+        // All of them may be made within one step.
+        if (_createdCount + count > _created.Length) Array.Resize(ref _created, Math.Max(_createdCount + count, _created.Length * 2));
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> structural changes queued within one system step.</summary>
+    public void ReserveChanges(int count)
+    {
+        ThrowIfDisposed();
+        if (_opCount + count > _ops.Length) Array.Resize(ref _ops, Math.Max(_opCount + count, _ops.Length * 2));
     }
 
     /// <summary>Returns the entity's record of <typeparamref name="T"/>, adding one when absent.</summary>
@@ -433,12 +485,18 @@ public sealed class EcsWorld : IDisposable
         }
         Array.Clear(_created);
         Array.Clear(_changeVersions);
-        _spare = new Storage { Slots = _slots, FreeSlots = _freeSlots, Ops = _ops, Created = _created, ChangeVersions = _changeVersions };
+        Array.Clear(_changedSlots);
+        _spare = new Storage
+        {
+            Slots = _slots, FreeSlots = _freeSlots, Ops = _ops, Created = _created, ChangeVersions = _changeVersions,
+            ChangedSlots = _changedSlots,
+        };
         _slots = Array.Empty<EntitySlot>();
         _freeSlots = Array.Empty<int>();
         _ops = Array.Empty<PendingOp>();
         _created = Array.Empty<EcsEntity>();
         _changeVersions = Array.Empty<int>();
+        _changedSlots = Array.Empty<ulong>();
         _slotCount = 0;
         _freeCount = 0;
     }
@@ -483,18 +541,7 @@ public sealed class EcsWorld : IDisposable
         }
         else
         {
-            if (_slotCount == _slots.Length)
-            {
-                Array.Resize(ref _slots, _slotCount * 2);
-                // Every slot can be free at once; sized here so removals never allocate.
-                Array.Resize(ref _freeSlots, _slots.Length);
-                Array.Resize(ref _changeVersions, _slots.Length);
-                // The pools grow with the slots (while a tower is made), not when a record first lands on a
-                // high slot in play (a gem's Destroy).
-                for (int p = 0; p < _pools.Length; p++) _pools[p]?.Reserve(_slots.Length);
-                for (int f = 0; f < _filterList.Count; f++) _filterList[f].Reserve(_slots.Length);
-                for (int c = 0; c < _changeSetCount; c++) _changeSets[c].Grow(_slots.Length);
-            }
+            if (_slotCount == _slots.Length) GrowSlots(_slotCount + 1);
             index = _slotCount++;
         }
         ref var slot = ref _slots[index];
@@ -506,6 +553,21 @@ public sealed class EcsWorld : IDisposable
         slot.Types ??= new int[16];
         _aliveCount++;
         return new EcsEntity(index, slot.Generation);
+    }
+
+    private void GrowSlots(int needed)
+    {
+        int length = Math.Max(needed, _slots.Length * 2);
+        Array.Resize(ref _slots, length);
+        // Every slot can be free at once; sized here so removals never allocate.
+        Array.Resize(ref _freeSlots, length);
+        Array.Resize(ref _changeVersions, length);
+        // The pools grow with the slots (while a tower is made), not when a record first lands on a
+        // high slot in play (a gem's Destroy).
+        for (int p = 0; p < _pools.Length; p++) _pools[p]?.Reserve(length);
+        for (int f = 0; f < _filterList.Count; f++) _filterList[f].Reserve(length);
+        for (int c = 0; c < _changeSetCount; c++) _changeSets[c].Grow(length);
+        Array.Resize(ref _changedSlots, EcsChangeSet.Words(length));
     }
 
     private void Kill(ref EntitySlot slot)

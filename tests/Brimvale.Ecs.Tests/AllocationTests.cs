@@ -131,36 +131,47 @@ public sealed class AllocationTests
         Assert.Equal(0L, FirstEventOnTheLastEntity());
     }
 
+    // A kind only this test uses: how many a world holds at once is remembered per kind.
+    private sealed class Lock
+    {
+        public float Value;
+    }
+
     [Fact]
-    public void ANewWorldsFirstRecordsOfAKindAreNewOnesMadeAheadNotTheLastWorlds()
+    public void ANewWorldsFirstRecordsOfAKindComeAsNewOnesMadeAhead()
     {
         // A scene: a few entities get a plain record (the death's lock, with a value that stays on reuse).
-        var used = new List<Speed>();
         using (var world = new EcsWorld())
         {
-            world.GetFilter<EcsFilter<Speed>>();
+            world.GetFilter<EcsFilter<Lock>>();
             for (int i = 0; i < 6; i++)
             {
                 var e = world.NewEntity();
-                var speed = world.Add<Speed>(e);
-                speed.Value = 40 + i;
-                used.Add(speed);
+                world.Add<Lock>(e).Value = 40 + i;
             }
         }
 
-        // The next scene's world: as many of them come without a byte, each one new.
-        using var next = new EcsWorld();
-        next.GetFilter<EcsFilter<Speed>>();
-        var entities = new EcsEntity[6];
-        for (int i = 0; i < entities.Length; i++) entities[i] = next.NewEntity();
-        var records = new Speed[entities.Length];
-        var meter = AllocationMeter.Start();
-        for (int i = 0; i < entities.Length; i++) records[i] = next.Add<Speed>(entities[i]);
-        long bytes = meter.Bytes(out bool paused);
-        Assert.True(bytes == 0 || AllocationMeter.MaybeRuntime(bytes, paused), $"the records cost {bytes} B");
-        Assert.All(records, r => Assert.Equal(0f, r.Value));
-        Assert.All(records, r => Assert.DoesNotContain(r, used));
-        Assert.Equal(entities.Length, records.Distinct().Count());
+        // The next scene's world: as many of them come without a byte, each as a new one (the last world's are
+        // brought back to that state).
+        void SixMore(string when)
+        {
+            using var next = new EcsWorld();
+            next.GetFilter<EcsFilter<Lock>>();
+            var entities = new EcsEntity[6];
+            for (int i = 0; i < entities.Length; i++) entities[i] = next.NewEntity();
+            var records = new Lock[entities.Length];
+            var meter = AllocationMeter.Start();
+            for (int i = 0; i < entities.Length; i++) records[i] = next.Add<Lock>(entities[i]);
+            long bytes = meter.Bytes(out bool paused);
+            Assert.True(bytes == 0 || AllocationMeter.MaybeRuntime(bytes, paused), $"{when}: the records cost {bytes} B");
+            Assert.All(records, r => Assert.Equal(0f, r.Value));
+            Assert.Equal(entities.Length, records.Distinct().Count());
+            foreach (var r in records) r.Value = 7;
+        }
+        SixMore("the next world");
+        // A scene that makes none of them, then one that does again.
+        using (var quiet = new EcsWorld()) quiet.GetFilter<EcsFilter<Lock>>();
+        SixMore("after a world without them");
     }
 
     [Fact]

@@ -72,6 +72,32 @@ public sealed class ChangeSetTests : IDisposable
     }
 
     [Fact]
+    public void ReadersTakingInTurnEachSeeEveryChangeSinceTheirOwnLastTake()
+    {
+        var e = new EcsEntity[3];
+        var h = new Heading[3];
+        for (int i = 0; i < 3; i++) e[i] = _world.NewEntity<Heading>(out h[i]);
+        using var a = _world.TrackChanges();
+        using var b = _world.TrackChanges();
+        Read(a);
+        Read(b);
+
+        h[0].Value = 1f;
+        Assert.Equal(new[] { e[0].Index }, Read(a));
+        h[1].Value = 1f;
+        Assert.Equal(new[] { e[0].Index, e[1].Index }, Read(b));
+        Assert.Equal(new[] { e[1].Index }, Read(a));
+
+        // A reader made later starts from everything and takes nothing away from the others.
+        h[2].Value = 1f;
+        using var late = _world.TrackChanges();
+        Read(late, out bool all);
+        Assert.True(all);
+        Assert.Equal(new[] { e[2].Index }, Read(a));
+        Assert.Equal(new[] { e[2].Index }, Read(b));
+    }
+
+    [Fact]
     public void DroppedAndDisposedSetsNameNothingMore()
     {
         var e = _world.NewEntity<Heading>(out var heading);

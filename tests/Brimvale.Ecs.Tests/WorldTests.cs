@@ -172,4 +172,48 @@ public sealed class WorldTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => _world.NewEntity());
         _world.Dispose();
     }
+
+    private sealed class Boost : IEcsAutoReset
+    {
+        public float Value;
+        public float Scale = 1;
+        public List<int> Steps = new();
+
+        // Scale keeps its last value within a world.
+        public void Reset()
+        {
+            Value = 0;
+            Steps.Clear();
+        }
+    }
+
+    // Only a new record has an array of its own.
+    private sealed class Buffer
+    {
+        public int[] Items = new int[4];
+    }
+
+    [Fact]
+    public void TheNextWorldTakesOverRecordsAsNewOnesAndMakesThoseOnlyANewOneCanBe()
+    {
+        var last = new EcsWorld();
+        var e = last.NewEntity<Boost>(out var boost);
+        (boost.Value, boost.Scale) = (3, 7);
+        boost.Steps.Add(5);
+        var buffer = last.Add<Buffer>(e);
+        buffer.Items[0] = 9;
+        last.Dispose();
+
+        using var next = new EcsWorld();
+        var records = new List<(Boost, Buffer)>();
+        for (int i = 0; i < 64; i++)
+        {
+            var n = next.NewEntity<Boost>(out var b);
+            records.Add((b, next.Add<Buffer>(n)));
+        }
+        var back = Assert.Single(records, r => ReferenceEquals(r.Item1, boost)).Item1;
+        Assert.Equal((0f, 1f, 0), (back.Value, back.Scale, back.Steps.Count));
+        Assert.DoesNotContain(records, r => ReferenceEquals(r.Item2, buffer));
+        Assert.All(records, r => Assert.Equal(new int[4], r.Item2.Items));
+    }
 }

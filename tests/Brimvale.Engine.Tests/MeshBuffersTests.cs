@@ -85,4 +85,34 @@ public class MeshBuffersTests
         Assert.Same(newer, MeshBuffers.Rent<int>(length));
         Assert.NotSame(older, MeshBuffers.Rent<int>(length));
     }
+
+    // A type of the test's own, so no other test's arrays are in reach.
+    private struct Cell
+    {
+        public int Value;
+    }
+
+    // A mesh that draws part of its arrays takes the shortest kept one that is long enough and at most half as
+    // long again; failing that, a new one with a quarter to spare.
+    [Theory]
+    [InlineData(new[] { 100 }, 100, 100)]
+    [InlineData(new[] { 150 }, 100, 150)]
+    [InlineData(new[] { 160, 120, 110 }, 100, 110)]
+    [InlineData(new[] { 151 }, 100, 0)]
+    [InlineData(new[] { 99 }, 100, 0)]
+    public void ArraysWithRoomToSpareGoToTheNextMeshOfAboutTheirSize(int[] kept, int asked, int takenLength)
+    {
+        var arrays = kept.Select(length => new Cell[length]).ToArray();
+        foreach (var array in arrays) MeshBuffers.Return(array);
+
+        var got = MeshBuffers.RentAtLeast<Cell>(asked);
+
+        if (takenLength > 0)
+            Assert.Same(arrays.Single(a => a.Length == takenLength), got);
+        else
+            Assert.True(got.Length >= asked + asked / 4 && !arrays.Contains(got), $"a new array of {got.Length}");
+        // The rest stay kept, by their own lengths.
+        foreach (var array in arrays.Where(a => !ReferenceEquals(a, got)))
+            Assert.Same(array, MeshBuffers.Rent<Cell>(array.Length));
+    }
 }

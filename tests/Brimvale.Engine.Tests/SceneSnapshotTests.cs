@@ -90,4 +90,43 @@ public class SceneSnapshotTests
         SceneObject.Retire(b);
         Assert.False(snapshot.Renew(new[] { a, b }, o => o));
     }
+
+    // A label's characters, kept through renewals as the screens keep them.
+    private sealed class Listing : Behaviour
+    {
+        [KeptOnRenewal] public List<char> Characters = new();
+        public Service? Service;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4000)]
+    public void RenewingWithANewServiceReadsNoListOfValues(int characters)
+    {
+        var service = new SceneObject("Sound").AddBehaviour<Service>();
+        var root = new SceneObject("Screen");
+        root.SetActive(false);
+        var listing = root.AddBehaviour<Listing>();
+        listing.Characters.AddRange(Enumerable.Repeat('x', characters));
+        listing.Service = service;
+        var snapshot = SceneSnapshot.Take(root);
+        long Renew()
+        {
+            // A new scene: the old service is gone and the screen renews with the new one.
+            SceneObject.Retire(root);
+            var last = service;
+            SceneObject.DestroyImmediate(last.SceneObject);
+            var next = new SceneObject("Sound").AddBehaviour<Service>();
+            service = next;
+            return AllocationMeter.Measure(() => Assert.True(snapshot.Renew(new[] { root }, old => old == last ? next : null)));
+        }
+
+        for (int i = 0; i < 3; i++) Renew();
+        long bytes = Renew();
+
+        Assert.Same(service, listing.Service);
+        Assert.Equal(characters, listing.Characters.Count);
+        // Reading 4 000 characters through a plain list boxes each one (about 190 KB).
+        Assert.True(bytes <= 2048, $"a renewal allocated {bytes} B with {characters} characters kept");
+    }
 }

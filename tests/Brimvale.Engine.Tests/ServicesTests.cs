@@ -245,6 +245,7 @@ public class LogLineTests
             {
                 Log.Info($"Particle position: {new Vector3(i * 0.5f, -i, i / 3f)}");
                 Log.Warn($"Frame {i} took {i * 1.25f:0.0} ms");
+                Log.Info($"Run recorded, world {unchecked((ulong)i * 0x9E3779B97F4A7C15UL):x16}");
                 if (i % 3 == 0) Log.Info("Screenshot saved");
             }
             for (int i = 0; i < 300; i++) Lines(i);
@@ -254,7 +255,9 @@ public class LogLineTests
             });
             Log.CloseFile();
             Assert.Equal(0, allocated);
-            Assert.Contains(File.ReadLines(Path.Combine(dir, "brimvale.log")), l => l.EndsWith("[Warn] Frame 299 took 373.8 ms", StringComparison.Ordinal));
+            var lines = File.ReadLines(Path.Combine(dir, "brimvale.log")).ToList();
+            Assert.Contains(lines, l => l.EndsWith("[Warn] Frame 299 took 373.8 ms", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.EndsWith("[Info] Run recorded, world " + unchecked(299UL * 0x9E3779B97F4A7C15UL).ToString("x16"), StringComparison.Ordinal));
         }
         finally
         {

@@ -36,9 +36,33 @@ public sealed class ObjectPoolTests
         Assert.False(a.IsDestroyed);
         Assert.Equal(0, Physics.ColliderCount);
 
+        int life = a.Life;
         Assert.Same(a, pool.Take(template));
         Assert.Equal(0, pool.FreeCount);
+        // Taken again it is another object to whatever kept it (the death cam's poses of its last flight).
+        Assert.Equal(life + 1, a.Life);
         Assert.NotSame(a, pool.Take(template));
+    }
+
+    [Fact]
+    public void SparesMadeAheadAreWhatTheNextTakesHandOut()
+    {
+        var template = Template();
+        using var pool = new ObjectPool();
+        var out1 = pool.Take(template);
+        // One is out already: two more are made, inactive, and handed out before any new clone.
+        pool.Reserve(template, 3);
+        pool.Reserve(template, 2);
+        Assert.Equal(2, pool.FreeCount);
+        var made = Runtime.Current.Roots.Where(o => o.Name == out1.Name).ToList();
+        Assert.Equal(3, made.Count);
+        Assert.All(made, o => Assert.False(o.ActiveSelf));
+        var taken = new[] { pool.Take(template), pool.Take(template) };
+        Assert.All(taken, o => Assert.Contains(o, made));
+        Assert.NotSame(taken[0], taken[1]);
+        Assert.DoesNotContain(out1, taken);
+        Assert.Equal(0, pool.FreeCount);
+        Assert.Throws<InvalidOperationException>(() => new ObjectPool(renewing: true).Reserve(template, 1));
     }
 
     [Fact]

@@ -8,14 +8,14 @@ public sealed class ShellMergeTests
 {
     public ShellMergeTests() => Runtime.Reset();
 
-    private static FloorView Floor(TowerView tower, float y, Material material, float radius)
+    private static FloorView Floor(TowerView tower, float y, Material material, float radius, int segments = 8)
     {
         var go = new SceneObject("Floor");
         go.Transform.SetParent(tower.Transform, false);
         go.Transform.LocalPosition = new Vector3(0, y, 0);
         var view = go.AddBehaviour<FloorView>();
         view.MeshFilter = go.AddBehaviour<MeshFilter>();
-        view.MeshFilter.SharedMesh = MeshDraft.Cylinder(radius, 8, 1).ToMesh();
+        view.MeshFilter.SharedMesh = MeshDraft.Cylinder(radius, segments, 1).ToMesh();
         view.MeshRenderer = go.AddBehaviour<MeshRenderer>();
         view.MeshRenderer.SharedMaterial = material;
         return view;
@@ -56,15 +56,53 @@ public sealed class ShellMergeTests
 
         var merged = tower.MergedShells[0];
         var mesh = merged.SceneObject.GetBehaviour<MeshFilter>()!.SharedMesh!;
-        var expected = new[] { floors[0], floors[2] }
+        AssertMerged(new[] { floors[0], floors[2] }, merged);
+        Assert.Equal(tower.SceneObject.Layer, merged.SceneObject.Layer);
+    }
+
+    // The merged mesh draws exactly its floors' vertices and triangles, in the tower's frame.
+    private static void AssertMerged(FloorView[] floors, MeshRenderer merged)
+    {
+        var mesh = merged.SceneObject.GetBehaviour<MeshFilter>()!.SharedMesh!;
+        var expected = floors
             .SelectMany(f => f.MeshFilter!.SharedMesh!.Vertices.Select(v => f.Transform.TransformPoint(v))).ToArray();
-        var actual = mesh.Vertices.Select(v => merged.Transform.TransformPoint(v)).ToArray();
+        var actual = mesh.Vertices.Take(mesh.VertexCount).Select(v => merged.Transform.TransformPoint(v)).ToArray();
         Assert.Equal(expected.Length, actual.Length);
         for (int i = 0; i < expected.Length; i++) Assert.True(Vector3.Distance(expected[i], actual[i]) < 1e-4f, $"vertex {i}");
-        int first = floors[0].MeshFilter!.SharedMesh!.Indices.Length;
-        Assert.Equal(first + floors[2].MeshFilter!.SharedMesh!.Indices.Length, mesh.Indices.Length);
-        Assert.Equal(floors[2].MeshFilter!.SharedMesh!.Indices[0] + floors[0].MeshFilter!.SharedMesh!.VertexCount, mesh.Indices[first]);
-        Assert.Equal(tower.SceneObject.Layer, merged.SceneObject.Layer);
+        var indices = new List<int>();
+        int offset = 0;
+        foreach (var f in floors)
+        {
+            indices.AddRange(f.MeshFilter!.SharedMesh!.Indices.Select(i => i + offset));
+            offset += f.MeshFilter!.SharedMesh!.VertexCount;
+        }
+        Assert.Equal(indices, mesh.Indices.Take(mesh.IndexCount));
+        var bounds = Bounds.FromPoints(mesh.Vertices.AsSpan(0, mesh.VertexCount));
+        Assert.Equal((bounds.Min, bounds.Max), (mesh.Bounds.Min, mesh.Bounds.Max));
+    }
+
+    [Fact]
+    public void ATowerMergedIntoTheLastTowersLongerArraysDrawsOnlyItsOwnShells()
+    {
+        var first = Tower(Vector3.Zero, out var safe, out _, out _);
+        Floor(first, 0, safe, 3, segments: 40);
+        Floor(first, 1, safe, 3, segments: 40);
+        first.MergeShells();
+        var last = first.MergedShells.Single().SceneObject.GetBehaviour<MeshFilter>()!.SharedMesh!;
+        var (lastVertices, lastIndices) = (last.Vertices, last.Indices);
+        SceneObject.DestroyImmediate(first.SceneObject);
+
+        // A little smaller, elsewhere: the last tower's arrays have room for it.
+        var next = Tower(new Vector3(4, 1, 0), out safe, out _, out _);
+        var floors = new[] { Floor(next, 0, safe, 2, segments: 39), Floor(next, 1, safe, 2.5f, segments: 39) };
+        next.MergeShells();
+        var merged = next.MergedShells.Single();
+        var mesh = merged.SceneObject.GetBehaviour<MeshFilter>()!.SharedMesh!;
+
+        Assert.Same(lastVertices, mesh.Vertices);
+        Assert.Same(lastIndices, mesh.Indices);
+        Assert.True(mesh.Vertices.Length > mesh.VertexCount && mesh.Indices.Length > mesh.IndexCount);
+        AssertMerged(floors, merged);
     }
 
     [Fact]

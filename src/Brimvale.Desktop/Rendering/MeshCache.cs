@@ -25,6 +25,7 @@ public sealed unsafe class MeshCache : IDisposable
         public int Version = -1;
         public int[]? UploadedIndices;
         public int UploadedVertexCount;
+        public int UploadedIndexCount;
         public RlMesh[] Parts = Array.Empty<RlMesh>();
         /// <summary>Per part: chunk vertex → source vertex; null when the part is the whole vertex array.</summary>
         public int[]?[] PartSources = Array.Empty<int[]?>();
@@ -68,14 +69,15 @@ public sealed unsafe class MeshCache : IDisposable
         if (mesh.IsDestroyed) return null;
         if (!_entries.TryGetValue(mesh, out var e))
         {
-            if (mesh.VertexCount == 0 || mesh.Indices.Length < 3) return null;
+            if (mesh.VertexCount == 0 || mesh.IndexCount < 3) return null;
             e = new Entry { Source = mesh };
             _entries.Add(mesh, e);
         }
         e.LastUsedFrame = _frame;
         if (e.Version != mesh.Version)
         {
-            if (e.Parts.Length > 0 && ReferenceEquals(e.UploadedIndices, mesh.Indices) && e.UploadedVertexCount == mesh.VertexCount)
+            if (e.Parts.Length > 0 && ReferenceEquals(e.UploadedIndices, mesh.Indices) && e.UploadedIndexCount == mesh.IndexCount
+                && e.UploadedVertexCount == mesh.VertexCount)
                 UpdateVertices(e);
             else
                 Upload(e);
@@ -89,16 +91,19 @@ public sealed unsafe class MeshCache : IDisposable
         FreeParts(e);
         var mesh = e.Source;
         var vertices = mesh.Vertices;
-        var indices = mesh.Indices;
-        e.UploadedIndices = indices;
-        e.UploadedVertexCount = vertices.Length;
-        if (vertices.Length == 0 || indices.Length < 3) return;
+        int vertexCount = mesh.VertexCount;
+        // The arrays may be longer than what the mesh draws.
+        var indices = mesh.Indices.AsSpan(0, mesh.IndexCount);
+        e.UploadedIndices = mesh.Indices;
+        e.UploadedIndexCount = indices.Length;
+        e.UploadedVertexCount = vertexCount;
+        if (vertexCount == 0 || indices.Length < 3) return;
         UploadsTotal++;
         bool dynamic = mesh.IsDynamic;
 
-        if (MeshChunker.FitsSingleChunk(vertices.Length, indices) && indices.Length % 3 == 0)
+        if (MeshChunker.FitsSingleChunk(vertexCount, indices) && indices.Length % 3 == 0)
         {
-            var part = NewPart(vertices.Length, indices.Length / 3);
+            var part = NewPart(vertexCount, indices.Length / 3);
             for (int i = 0; i < indices.Length; i++) part.Indices[i] = (ushort)indices[i];
             fixed (Vector3* v = vertices)
             {
@@ -111,7 +116,7 @@ public sealed unsafe class MeshCache : IDisposable
             return;
         }
 
-        int skipped = MeshChunker.Split(vertices.Length, indices, _chunks);
+        int skipped = MeshChunker.Split(vertexCount, indices, _chunks);
         if (skipped > 0 && !_warnedInvalid)
         {
             _warnedInvalid = true;
@@ -146,7 +151,7 @@ public sealed unsafe class MeshCache : IDisposable
             if (src == null)
             {
                 fixed (Vector3* v = vertices)
-                    Raylib.UpdateMeshBuffer(e.Parts[p], 0, v, vertices.Length * sizeof(Vector3), 0);
+                    Raylib.UpdateMeshBuffer(e.Parts[p], 0, v, e.Source.VertexCount * sizeof(Vector3), 0);
             }
             else
             {

@@ -64,7 +64,7 @@ public sealed unsafe class MeshPool : IDisposable
     public int Capacity => _texels.Length;
 
     /// <summary>True when the mesh is drawn from the pool rather than on its own.</summary>
-    public static bool Fits(Mesh mesh) => !mesh.IsDynamic && mesh.Indices.Length >= 3 && mesh.Indices.Length <= MaxCorners;
+    public static bool Fits(Mesh mesh) => !mesh.IsDynamic && mesh.IndexCount >= 3 && mesh.IndexCount <= MaxCorners;
 
     public void BeginFrame() => _frame++;
 
@@ -90,8 +90,8 @@ public sealed unsafe class MeshPool : IDisposable
     {
         var mesh = slot.Source;
         var indices = mesh.Indices;
-        var vertices = mesh.Vertices;
-        int count = indices.Length - indices.Length % 3;
+        var vertices = mesh.Vertices.AsSpan(0, mesh.VertexCount);
+        int count = mesh.IndexCount - mesh.IndexCount % 3;
         slot.Count = count;
         slot.Class = ClassOf(count);
         if (count == 0) return;

@@ -101,6 +101,10 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Makes the particle buffer now instead of in the first step (for systems made ahead of use).</summary>
     public void Reserve() => EnsureCapacity();
 
+    /// <summary>The buffer is made with the system and again when it is renewed, not in its first step: for an effect
+    /// of a panel, whose first show would make it.</summary>
+    public bool BufferAhead;
+
     /// <summary>Copies up to buffer.Length live particles; returns how many.</summary>
     public int GetParticles(Particle[] buffer)
     {
@@ -149,14 +153,21 @@ public sealed class ParticleSystem : Behaviour
         if (spare.Count < SparePerLength) spare.Push(buffer);
     }
 
-    private static Particle[] TakeBuffer(int length) =>
-        t_spareBuffers != null && t_spareBuffers.TryGetValue(length, out var spare) && spare.TryPop(out var buffer) ? buffer : new Particle[length];
+    // A buffer taken back is emptied, so the system starts as one with a new buffer does.
+    private static Particle[] TakeBuffer(int length)
+    {
+        if (t_spareBuffers == null || !t_spareBuffers.TryGetValue(length, out var spare) || !spare.TryPop(out var buffer))
+            return new Particle[length];
+        Array.Clear(buffer);
+        return buffer;
+    }
 
     protected internal override void OnCloned(Behaviour source)
     {
         _particles = Array.Empty<Particle>();
         _count = 0;
         Slot = -1;
+        if (BufferAhead) EnsureCapacity();
     }
 
     internal int Slot = -1;

@@ -17,6 +17,9 @@ public sealed class Mesh
     private Vector3[]? _normals;
     private Vector2[]? _uv;
     private int[] _indices = Array.Empty<int>();
+    // What the mesh draws: the arrays' lengths, except for arrays handed over longer than that.
+    private int _vertexCount;
+    private int _indexCount;
     private int _version;
     private Bounds _bounds;
     private Action<Mesh>? _deferredUpdate;
@@ -57,6 +60,10 @@ public sealed class Mesh
         set => _bounds = value;
     }
 
+    /// <summary>
+    /// The vertex array. It is exactly <see cref="VertexCount"/> long unless it was handed over longer
+    /// (<see cref="TakeVertices(Vector3[], int)"/>): readers go by <see cref="VertexCount"/>.
+    /// </summary>
     public Vector3[] Vertices
     {
         get
@@ -76,8 +83,20 @@ public sealed class Mesh
     }
 
     public Vector2[]? Uv => _uv;
+
+    /// <summary>The index array; as with <see cref="Vertices"/>, readers go by <see cref="IndexCount"/>.</summary>
     public int[] Indices => _indices;
-    public int VertexCount => Vertices.Length;
+
+    public int VertexCount
+    {
+        get
+        {
+            if (_stale) Refresh();
+            return _vertexCount;
+        }
+    }
+
+    public int IndexCount => _indexCount;
 
     /// <summary>The rebuild that <see cref="Invalidate"/> defers until the mesh is next read.</summary>
     public void SetDeferredUpdate(Action<Mesh>? update)
@@ -104,6 +123,7 @@ public sealed class Mesh
     public void SetVertices(ReadOnlySpan<Vector3> vertices)
     {
         _vertices = Copy(vertices);
+        _vertexCount = vertices.Length;
         Version++;
     }
 
@@ -112,6 +132,7 @@ public sealed class Mesh
     {
         if (_vertices.Length != vertices.Length) _vertices = new Vector3[vertices.Length];
         vertices.CopyTo(_vertices);
+        _vertexCount = vertices.Length;
         Version++;
     }
 
@@ -119,9 +140,16 @@ public sealed class Mesh
     /// Uses <paramref name="vertices"/> itself as the vertex array (no copy): the caller hands it over and must not
     /// change it; when the mesh is destroyed it goes to <see cref="MeshBuffers"/> for reuse.
     /// </summary>
-    public void TakeVertices(Vector3[] vertices)
+    public void TakeVertices(Vector3[] vertices) => TakeVertices(vertices, vertices?.Length ?? 0);
+
+    /// <summary>As <see cref="TakeVertices(Vector3[])"/>, drawing the first <paramref name="count"/> vertices of a longer array.</summary>
+    public void TakeVertices(Vector3[] vertices, int count)
     {
-        _vertices = vertices ?? throw new ArgumentNullException(nameof(vertices));
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, vertices.Length);
+        _vertices = vertices;
+        _vertexCount = count;
         Version++;
     }
 
@@ -140,11 +168,17 @@ public sealed class Mesh
     }
 
     /// <summary>Uses <paramref name="indices"/> itself as the index array (no copy), checked like <see cref="SetTriangles"/>; see <see cref="TakeVertices"/>.</summary>
-    public void TakeTriangles(int[] indices, bool calculateBounds = true)
+    public void TakeTriangles(int[] indices, bool calculateBounds = true) => TakeTriangles(indices, indices?.Length ?? 0, calculateBounds);
+
+    /// <summary>As <see cref="TakeTriangles(int[], bool)"/>, drawing the first <paramref name="count"/> indices of a longer array.</summary>
+    public void TakeTriangles(int[] indices, int count, bool calculateBounds = true)
     {
         ArgumentNullException.ThrowIfNull(indices);
-        CheckIndexFormat(indices);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, indices.Length);
+        CheckIndexFormat(indices.AsSpan(0, count));
         _indices = indices;
+        _indexCount = count;
         if (calculateBounds) RecalculateBounds();
         Version++;
     }
@@ -174,19 +208,20 @@ public sealed class Mesh
     {
         CheckIndexFormat(indices);
         _indices = Copy(indices);
+        _indexCount = indices.Length;
         if (calculateBounds) RecalculateBounds();
         Version++;
     }
 
-    public void RecalculateBounds() => _bounds = Bounds.FromPoints(_vertices);
+    public void RecalculateBounds() => _bounds = Bounds.FromPoints(_vertices.AsSpan(0, _vertexCount));
 
     /// <summary>Smooth normals: area-weighted face normals summed per vertex. Reuses the normal array
     /// when the vertex count is unchanged, so animated meshes allocate nothing.</summary>
     public void RecalculateNormals()
     {
-        var n = _normals != null && _normals.Length == _vertices.Length ? _normals : MeshBuffers.Rent<Vector3>(_vertices.Length);
+        var n = _normals != null && _normals.Length == _vertexCount ? _normals : MeshBuffers.Rent<Vector3>(_vertexCount);
         Array.Clear(n);
-        for (int i = 0; i + 2 < _indices.Length; i += 3)
+        for (int i = 0; i + 2 < _indexCount; i += 3)
         {
             int a = _indices[i], b = _indices[i + 1], c = _indices[i + 2];
             var face = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
@@ -210,6 +245,7 @@ public sealed class Mesh
         _normals = null;
         _uv = null;
         _indices = Array.Empty<int>();
+        _vertexCount = _indexCount = 0;
         Version++;
     }
 
@@ -231,6 +267,7 @@ public sealed class Mesh
         _normals = null;
         _uv = null;
         _indices = Array.Empty<int>();
+        _vertexCount = _indexCount = 0;
     }
 
     private static T[] Copy<T>(ReadOnlySpan<T> source) where T : unmanaged
@@ -240,5 +277,5 @@ public sealed class Mesh
         return array;
     }
 
-    public override string ToString() => $"Mesh '{Name}' ({_vertices.Length} vertices, {_indices.Length} indices)";
+    public override string ToString() => $"Mesh '{Name}' ({_vertexCount} vertices, {_indexCount} indices)";
 }

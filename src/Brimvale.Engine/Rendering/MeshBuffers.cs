@@ -4,7 +4,7 @@ namespace Brimvale.Engine;
 /// The arrays of destroyed meshes, kept by element type and length for the next mesh of that size: a tower
 /// built again (every scene load) gets the arrays of the one before instead of new ones. An array rented here
 /// is zeroed like a new one. What is kept is capped; past the cap a destroyed mesh's arrays go to the collector.
-/// Lengths are exact, and every level's tower has its own, so at each scene load the arrays that waited a whole
+/// Lengths are exact (save for <see cref="RentAtLeast{T}"/>), and every level's tower has its own, so at each scene load the arrays that waited a whole
 /// scene without being rented are let go (<see cref="DropStale"/>): otherwise the store fills up to its cap with
 /// lengths no tower asks for again.
 /// </summary>
@@ -48,6 +48,33 @@ public static class MeshBuffers
             }
         }
         return new T[length];
+    }
+
+    /// <summary>
+    /// An array of at least <paramref name="length"/> elements, for a mesh that draws a count of them
+    /// (<see cref="Mesh.TakeVertices(System.Numerics.Vector3[], int)"/>): the shortest kept one up to half as long again, or a new one
+    /// a quarter longer, so the next build of about the same size finds it. Not cleared: the caller writes the
+    /// elements it draws, and no reader goes past them.
+    /// </summary>
+    public static T[] RentAtLeast<T>(int length) where T : unmanaged
+    {
+        if (length <= 0) return Array.Empty<T>();
+        int most = length + length / 2;
+        lock (Gate)
+        {
+            int best = 0;
+            foreach (var (kept, list) in Store<T>.ByLength)
+                if (kept >= length && kept <= most && list.Count > 0 && (best == 0 || kept < best)) best = kept;
+            if (best > 0)
+            {
+                var list = Store<T>.ByLength[best];
+                _keptBytes -= Bytes<T>(best);
+                var array = list[^1].Array;
+                list.RemoveAt(list.Count - 1);
+                return array;
+            }
+        }
+        return new T[(length + length / 4 + 15) & ~15];
     }
 
     /// <summary>Keeps <paramref name="array"/> for reuse; the caller must not touch it again.</summary>

@@ -15,8 +15,9 @@ public sealed class MainThreadScheduler : IScheduler
     public static MainThreadScheduler Instance { get; } = new();
 
     private readonly object _gate = new();
-    private readonly List<WorkItem> _queue = new();
-    private readonly List<WorkItem> _due = new();
+    // Room for the delayed calls a scene's events make, so queueing one grows nothing.
+    private readonly List<WorkItem> _queue = new(16);
+    private readonly List<WorkItem> _due = new(16);
     private long _sequence;
 
     private MainThreadScheduler()

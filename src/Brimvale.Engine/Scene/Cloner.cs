@@ -162,9 +162,9 @@ internal static class Cloner
                 var value = f.GetValue(b);
                 if (value == null || value is string or Delegate) continue;
                 if (standIns.TryGetValue(value, out var s)) f.SetValue(b, s);
-                else if (value is IList)
+                // Lists of objects only: reading a list of values through IList would box every item (a label's characters).
+                else if (value is IList items && value is IEnumerable<object>)
                 {
-                    var items = (IList)value;
                     for (int i = 0; i < items.Count; i++)
                         if (items[i] != null && standIns.TryGetValue(items[i]!, out var si)) items[i] = si;
                 }

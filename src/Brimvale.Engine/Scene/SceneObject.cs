@@ -61,10 +61,14 @@ public sealed class SceneObject
     public bool IsRetired { get; internal set; }
 
     /// <summary>
-    /// Which life the object is in: 0 as made, one more at each renewal (see <see cref="Renew"/>). What keeps an object
-    /// across frames can tell by it whether the object is still the one it saw or a renewal of it.
+    /// Which life the object is in: 0 as made, one more at each renewal (see <see cref="Renew"/>) or reuse (see
+    /// <see cref="BeginNewLife"/>). What keeps an object across frames can tell by it whether the object is still the
+    /// one it saw or a renewal of it.
     /// </summary>
     public int Life { get; private set; }
+
+    /// <summary>The object is reused as it is (a pooled one handed out again): what kept it before saw another object.</summary>
+    public void BeginNewLife() => Life++;
 
     // A renewed clone starts as a new one: no handlers, the template's flags.
     internal void ResetFrom(SceneObject template)

@@ -349,6 +349,13 @@ public sealed class Transform
 
     private void AddChild(Transform child) => (_children ??= new List<Transform>()).Add(child);
 
+    /// <summary>Makes room for <paramref name="count"/> more children, so parenting them later grows no list.</summary>
+    public void ReserveChildren(int count)
+    {
+        if (count <= 0) return;
+        (_children ??= new List<Transform>()).EnsureCapacity(_children.Count + count);
+    }
+
     /// <summary>Re-parents without lifecycle calls or placement fix-up (cloning, templates).</summary>
     internal void SetParentUnchecked(Transform? parent)
     {

@@ -192,6 +192,12 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>A file's bytes handed over a piece at a time, each valid until the next is asked for; an empty piece ends them.</summary>
+    public interface IPieces
+    {
+        ReadOnlySpan<byte> Next();
+    }
+
     /// <summary>
     /// A folder of files each written whole under a name of its own (a replay a run): the bytes go to a temp file
     /// kept for the folder, which is renamed into place. Not flushed to disk: a cut power may lose the newest
@@ -241,6 +247,36 @@ public static class AtomicFile
             {
                 TryDelete(_temp);
                 // A temp file that could not be removed must not block the next write.
+                NewTemp();
+                throw;
+            }
+        }
+
+        /// <summary>As <see cref="Write(ReadOnlySpan{char}, ReadOnlySpan{byte})"/>, the bytes coming a piece at a time.</summary>
+        public void Write<TPieces>(ReadOnlySpan<char> name, ref TPieces pieces) where TPieces : struct, IPieces
+        {
+            CheckName(name);
+            try
+            {
+                if (_tempZ != null)
+                {
+                    int fd = Posix.Create(_tempZ, _temp, Directory);
+                    try
+                    {
+                        for (var piece = pieces.Next(); !piece.IsEmpty; piece = pieces.Next()) Posix.WriteAll(fd, _temp, piece);
+                    }
+                    finally { Posix.Close(fd); }
+                    Posix.Rename(_tempZ, PathZ(name), _temp);
+                    return;
+                }
+                System.IO.Directory.CreateDirectory(Directory);
+                using (var file = new FileStream(_temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                    for (var piece = pieces.Next(); !piece.IsEmpty; piece = pieces.Next()) file.Write(piece);
+                File.Move(_temp, Path.Join(Directory, name), overwrite: true);
+            }
+            catch
+            {
+                TryDelete(_temp);
                 NewTemp();
                 throw;
             }
@@ -438,13 +474,7 @@ public static class AtomicFile
         /// <summary>Creates <paramref name="pathZ"/> (it must not exist), writes the bytes and flushes them to disk unless told not to.</summary>
         public static void WriteSynced(byte[] pathZ, string path, string directory, ReadOnlySpan<byte> bytes, bool sync = true)
         {
-            int fd = open(ref pathZ[0], O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, NewFileMode);
-            if (fd < 0 && Marshal.GetLastPInvokeError() == ENOENT)
-            {
-                System.IO.Directory.CreateDirectory(directory);
-                fd = open(ref pathZ[0], O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, NewFileMode);
-            }
-            if (fd < 0) throw Error(Marshal.GetLastPInvokeError(), path);
+            int fd = Create(pathZ, path, directory);
             try
             {
                 WriteAll(fd, path, bytes);
@@ -456,6 +486,21 @@ public static class AtomicFile
             finally { close(fd); }
         }
 
+        /// <summary>Creates <paramref name="pathZ"/> for writing (it must not exist; its folder is made when missing).</summary>
+        public static int Create(byte[] pathZ, string path, string directory)
+        {
+            int fd = open(ref pathZ[0], O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, NewFileMode);
+            if (fd < 0 && Marshal.GetLastPInvokeError() == ENOENT)
+            {
+                System.IO.Directory.CreateDirectory(directory);
+                fd = open(ref pathZ[0], O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, NewFileMode);
+            }
+            if (fd < 0) throw Error(Marshal.GetLastPInvokeError(), path);
+            return fd;
+        }
+
+        public static void Close(int fd) => close(fd);
+
         /// <summary>Opens <paramref name="pathZ"/> for appending (made when missing) and writes the bytes at its end.</summary>
         public static void Append(byte[] pathZ, string path, ReadOnlySpan<byte> bytes)
         {
@@ -465,7 +510,7 @@ public static class AtomicFile
             finally { close(fd); }
         }
 
-        private static void WriteAll(int fd, string path, ReadOnlySpan<byte> bytes)
+        public static void WriteAll(int fd, string path, ReadOnlySpan<byte> bytes)
         {
             int done = 0;
             while (done < bytes.Length)

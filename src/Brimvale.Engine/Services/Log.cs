@@ -306,6 +306,7 @@ public ref struct LogLine
     // Numbers go through a constrained call, which boxes nothing even in unoptimised code.
     public void AppendFormatted(int value, int alignment = 0, string? format = null) => AppendNumber(value, alignment, format);
     public void AppendFormatted(long value, int alignment = 0, string? format = null) => AppendNumber(value, alignment, format);
+    public void AppendFormatted(ulong value, int alignment = 0, string? format = null) => AppendNumber(value, alignment, format);
     public void AppendFormatted(float value, int alignment = 0, string? format = null) => AppendNumber(value, alignment, format);
     public void AppendFormatted(double value, int alignment = 0, string? format = null) => AppendNumber(value, alignment, format);
 

@@ -13,6 +13,16 @@ internal sealed class TweenPath
     private int _count;
     private int _samplesPerSegment;
 
+    // Tweens are made ahead in a pool; the spares are made with the first, with room for a short flight's path.
+    public TweenPath()
+    {
+        if (s_sparePoints != null) return;
+        s_sparePoints = new Stack<Vector3[]>(MaxSpares);
+        s_spareLengths = new Stack<float[]>(MaxSpares);
+        s_sparePoints.Push(new Vector3[8]);
+        s_spareLengths.Push(new float[64]);
+    }
+
     public void SetPoints(Vector3[] points, int samplesPerSegment)
     {
         if (points == null || points.Length == 0) throw new ArgumentException("a path needs at least one point", nameof(points));

@@ -60,17 +60,44 @@ public sealed class ObjectPool : IDisposable
         {
             var spare = free.Pop();
             spare.InPool = false;
-            if (SceneObject.Exists(spare.SceneObject)) return spare.SceneObject;
+            if (SceneObject.Exists(spare.SceneObject))
+            {
+                // A bullet fired again is not the one the death cam kept from its last flight.
+                spare.SceneObject.BeginNewLife();
+                return spare.SceneObject;
+            }
             spares.Made--;
         }
+        return MakeSpare(template, spares).SceneObject;
+    }
+
+    /// <summary>
+    /// Makes inactive spares of <paramref name="template"/> until the pool has made <paramref name="count"/> of it
+    /// (out and waiting), so that many taken at once clone nothing (a scene build is the time).
+    /// </summary>
+    public void Reserve(SceneObject template, int count)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (Renewing) throw new InvalidOperationException("A renewing pool makes its clones as they are taken");
+        var spares = SparesOf(template);
+        while (spares.Made < count)
+        {
+            var member = MakeSpare(template, spares);
+            member.InPool = true;
+            spares.Free.Push(member);
+        }
+    }
+
+    private PooledObject MakeSpare(SceneObject template, Spares spares)
+    {
         var clone = SceneObject.Instantiate(template);
         clone.SetActive(false);
         var member = clone.AddBehaviour<PooledObject>();
         member.Pool = this;
         member.Template = template;
         // Room for all of them at once, so giving one back never allocates.
-        free.EnsureCapacity(++spares.Made);
-        return clone;
+        spares.Free.EnsureCapacity(++spares.Made);
+        return member;
     }
 
     /// <summary>

@@ -93,8 +93,8 @@ public sealed class MeshBakeProceduralModel : ProceduralModel
         if (Mesh == null) throw new InvalidOperationException($"Mesh bake model '{Name}' has no mesh");
         if (Parts < 1) throw new InvalidOperationException($"Mesh bake model '{Name}' needs at least 1 part, has {Parts}");
 
-        var source = Mesh.Vertices;
-        var sourceIndices = Mesh.Indices;
+        var source = Mesh.Vertices.AsSpan(0, Mesh.VertexCount);
+        var sourceIndices = Mesh.Indices.AsSpan(0, Mesh.IndexCount);
         // Whole degrees: 7 parts turn by 51° each.
         int step = 360 / Parts;
         var vertices = MeshBuffers.Rent<Vector3>(source.Length * Parts);

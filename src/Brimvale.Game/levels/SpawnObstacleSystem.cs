@@ -37,7 +37,12 @@ public sealed class SpawnObstacleSystem : EcsReactiveSystem<Obstacle>, IEcsInitS
             if (!_world.IsAlive(e) || _world.Has<ObstacleViewRef>(e)) continue;
             Spawn(e);
         }
+        // What play makes while the tower stands (contacts, points, a death's markers) finds slots made with it.
+        if (ReactedEntities.Count > 0) _world.ReserveEntities(PlayEntities);
     }
+
+    /// <summary>Entities that play may add at once beyond the tower's.</summary>
+    public const int PlayEntities = 64;
 
     private void Spawn(EcsEntity e)
     {

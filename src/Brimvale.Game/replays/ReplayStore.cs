@@ -79,7 +79,21 @@ public sealed class ReplayStore
         Prune(name);
     }
 
-    /// <summary>Where the last <see cref="Write"/> put its replay (made when first asked for); null when it failed.</summary>
+    /// <summary>As <see cref="Write(Replay, ReadOnlySpan{byte})"/>, the file coming a piece at a time.</summary>
+    public void Write<TPieces>(Replay replay, ref TPieces pieces) where TPieces : struct, AtomicFile.IPieces
+    {
+        Prepare();
+        _lastNameLength = 0;
+        _lastPath = null;
+        Span<char> name = stackalloc char[MaxNameLength];
+        name = name[..FormatName(replay, name)];
+        _files!.Write(name, ref pieces);
+        name.CopyTo(_lastName);
+        _lastNameLength = name.Length;
+        Prune(name);
+    }
+
+    /// <summary>Where the last <see cref="Write(Replay, ReadOnlySpan{byte})"/> put its replay (made when first asked for); null when it failed.</summary>
     public string? LastPath => _lastPath ??= _lastNameLength == 0 ? null : Path.Join(_files!.Directory, _lastName.AsSpan(0, _lastNameLength));
 
     /// <summary>

@@ -40,6 +40,11 @@ public sealed class ReplayWriter
         return Written;
     }
 
+    /// <summary>Fills in the payload's length for a file whose rest is written elsewhere (see <see cref="RunTake"/>).</summary>
+    public void SetPayloadLength(int payload) => BinaryPrimitives.WriteInt32LittleEndian(_buffer.AsSpan(6, 4), payload);
+
+    public const int HeadBytes = HeadLength, HashBytes = HashLength;
+
     public void Write(bool v) => Room(1)[0] = v ? (byte)1 : (byte)0;
     public void Write(byte v) => Room(1)[0] = v;
     public void Write(ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(Room(2), v);
@@ -66,20 +71,6 @@ public sealed class ReplayWriter
             v >>= 7;
         }
         Write((byte)v);
-    }
-
-    /// <summary>The same number <paramref name="count"/> times over, as as many <see cref="Write7BitEncodedInt"/> calls.</summary>
-    public void Write7BitEncodedInt(int value, int count)
-    {
-        Span<byte> one = stackalloc byte[5];
-        int n = Replay.Put7Bit(one, 0, value);
-        if (n == 1)
-        {
-            Room(count).Fill(one[0]);
-            return;
-        }
-        var into = Room(n * count);
-        for (int i = 0; i < count; i++) one[..n].CopyTo(into[(i * n)..]);
     }
 
     private Span<byte> Room(int count)

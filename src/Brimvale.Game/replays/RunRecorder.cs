@@ -23,7 +23,10 @@ public sealed class RunRecorder : IFrameFilter
     private readonly Dictionary<string, int> _stringIndex = new(StringComparer.Ordinal);
     private readonly string[] _lastButtons = new string[MaxButtons];
     private readonly ChunkBuffer<byte>.Pool _pool = new(ByteChunkShift, SpareChunks);
-    private readonly ReplayWriter _writer = new();
+    // The file's head and header, and the frame times as they are written: the rest of a file is written from the take.
+    private readonly ReplayWriter _writer = new(16 * 1024);
+    private readonly byte[] _scratch = new byte[4096];
+    private readonly Sha256 _hash = new();
     private RunTake _take, _finished;
     // The finished take was made into LastReplay's own arrays (or there is none to make).
     private bool _finishedShared = true;
@@ -69,6 +72,8 @@ public sealed class RunRecorder : IFrameFilter
     public event Action<Replay>? Finished;
 
     public bool IsRecording => _recording;
+    /// <summary>The run being recorded (or the one it left off).</summary>
+    internal RunTake Recording => _take;
     public int FrameCount => _frames;
 
     /// <summary>A game scene is being built: a new recording starts with the generator, clock and overlay as they are.</summary>
@@ -136,7 +141,7 @@ public sealed class RunRecorder : IFrameFilter
         bool screen = input.ScreenSize.X > 0 && input.ScreenSize.Y > 0 && input.ScreenSize != _lastScreen;
         _take.AddFrame(ticks);
         _frames++;
-        if (changed) Add(ReplayEventKind.Buttons, Intern(JoinButtons()));
+        if (changed) Add(ReplayEventKind.Buttons, InternButtons());
         if (input.PointerHeld != _lastHeld || input.PointerPosition != _lastPointer)
         {
             _lastHeld = input.PointerHeld;
@@ -222,8 +227,8 @@ public sealed class RunRecorder : IFrameFilter
         {
             try
             {
-                take.WriteTo(_writer);
-                Store.Write(replay, _writer.Written);
+                var file = take.Pieces(_writer, _scratch, _hash);
+                Store.Write(replay, ref file);
                 _savedTo = Store;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -281,7 +286,7 @@ public sealed class RunRecorder : IFrameFilter
         return Intern(name);
     }
 
-    // The controls' paths met in this session (a few dozen screens' buttons).
+    // The controls' paths and held buttons met in this session (a few dozen screens' buttons, a few keys).
     private static readonly HashSet<string> s_names = new(StringComparer.Ordinal);
 
     private int Intern(string s)
@@ -306,5 +311,21 @@ public sealed class RunRecorder : IFrameFilter
         return true;
     }
 
-    private string JoinButtons() => string.Join('\n', _lastButtons, 0, _lastButtonCount);
+    // The held buttons' names joined by newlines, found in the table without making the joined string once seen.
+    private int InternButtons()
+    {
+        const int MaxText = 512;
+        int length = Math.Max(0, _lastButtonCount - 1);
+        for (int i = 0; i < _lastButtonCount; i++) length += _lastButtons[i].Length;
+        if (length > MaxText) return Intern(string.Join('\n', _lastButtons, 0, _lastButtonCount));
+        Span<char> text = stackalloc char[MaxText];
+        int at = 0;
+        for (int i = 0; i < _lastButtonCount; i++)
+        {
+            if (i > 0) text[at++] = '\n';
+            _lastButtons[i].CopyTo(text[at..]);
+            at += _lastButtons[i].Length;
+        }
+        return Intern(text[..at]);
+    }
 }

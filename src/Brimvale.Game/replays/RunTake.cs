@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Brimvale.Engine;
 
 namespace Brimvale;
 
@@ -19,6 +20,8 @@ internal sealed class RunTake
     public readonly List<ChecksumPart> Parts = new(128);
     public Replay Header = new();
     public int Frames, EventCount;
+    // The frame times' bytes in the file.
+    private long _tickFileBytes;
     private int _runTicks, _runFrames, _lastRunTicks;
     private Replay.EventEncoder _encoder;
 
@@ -35,6 +38,7 @@ internal sealed class RunTake
         Strings.Clear();
         Parts.Clear();
         Frames = EventCount = 0;
+        _tickFileBytes = 0;
         _runTicks = _runFrames = _lastRunTicks = 0;
         _encoder = default;
     }
@@ -42,6 +46,7 @@ internal sealed class RunTake
     public void AddFrame(int ticks)
     {
         Frames++;
+        _tickFileBytes += ticks < 1 << 7 ? 1 : ticks < 1 << 14 ? 2 : 3;
         if (_runFrames > 0 && ticks == _runTicks)
         {
             _runFrames++;
@@ -100,13 +105,6 @@ internal sealed class RunTake
         }
     }
 
-    private struct IntoFile : ITickRun
-    {
-        public ReplayWriter Writer;
-
-        public void Add(int ticks, int frames) => Writer.Write7BitEncodedInt(ticks, frames);
-    }
-
     private struct Bytes : Replay.IByteSource
     {
         private readonly ChunkBuffer<byte> _buffer;
@@ -148,16 +146,131 @@ internal sealed class RunTake
         return replay;
     }
 
-    public void WriteTo(ReplayWriter w)
+    /// <summary>
+    /// The file a piece at a time: the head and header from <paramref name="head"/>, the frame times made into
+    /// <paramref name="scratch"/> as they go, the events' own chunks, and the hash. The file is never whole in memory,
+    /// so the end of a long run needs no room for it.
+    /// </summary>
+    public FilePieces Pieces(ReplayWriter head, byte[] scratch, Sha256 hash)
     {
-        Replay.BeginFile(w);
-        Header.WriteStart(w, CollectionsMarshal.AsSpan(Parts),
-            CollectionsMarshal.AsSpan(Strings));
-        w.Write(Frames);
-        var file = new IntoFile { Writer = w };
-        ForEachRun(ref file);
-        w.Write(EventCount);
-        for (int c = 0; c < EventBytes.ChunkCount; c++) w.Write(EventBytes.Chunk(c));
-        w.End();
+        Replay.BeginFile(head);
+        Header.WriteStart(head, CollectionsMarshal.AsSpan(Parts), CollectionsMarshal.AsSpan(Strings));
+        head.Write(Frames);
+        long payload = head.Written.Length - ReplayWriter.HeadBytes + _tickFileBytes + 4 + EventBytes.Count;
+        if (payload > int.MaxValue) throw new InvalidOperationException("the run is too long for a replay file");
+        head.SetPayloadLength((int)payload);
+        return new FilePieces(this, head, scratch, hash);
+    }
+
+    /// <summary>The whole file in one array, made through <see cref="Pieces"/> with a scratch buffer of the given size (8 bytes at least).</summary>
+    public byte[] ToFile(int scratch = 4096)
+    {
+        var pieces = Pieces(new ReplayWriter(1024), new byte[Math.Max(scratch, ReplayWriter.HashBytes)], new Sha256());
+        var file = new List<byte>();
+        for (var piece = pieces.Next(); !piece.IsEmpty; piece = pieces.Next()) file.AddRange(piece);
+        return file.ToArray();
+    }
+
+    public struct FilePieces : AtomicFile.IPieces
+    {
+        private readonly RunTake _take;
+        private readonly ReplayWriter _head;
+        private readonly byte[] _scratch;
+        private readonly Sha256 _hash;
+        private int _step, _chunk;
+        // Where the frame times are: the next byte of the runs, and what is left of the run being written.
+        private Bytes _runs;
+        private int _ticks, _left;
+        private bool _pendingDone;
+
+        public FilePieces(RunTake take, ReplayWriter head, byte[] scratch, Sha256 hash)
+        {
+            _take = take;
+            _head = head;
+            _scratch = scratch;
+            _hash = hash;
+            _step = _chunk = _ticks = _left = 0;
+            _runs = new Bytes(take.TickRuns);
+            _pendingDone = false;
+        }
+
+        public ReadOnlySpan<byte> Next()
+        {
+            while (true)
+            {
+                switch (_step)
+                {
+                    case 0:
+                        _step++;
+                        var head = _head.Written;
+                        _hash.Append(head[ReplayWriter.HeadBytes..]);
+                        return head;
+                    case 1:
+                        int n = FillTicks();
+                        if (n > 0) return Hashed(_scratch.AsSpan(0, n));
+                        _step++;
+                        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(_scratch, _take.EventCount);
+                        return Hashed(_scratch.AsSpan(0, 4));
+                    case 2:
+                        if (_chunk < _take.EventBytes.ChunkCount) return Hashed(_take.EventBytes.Chunk(_chunk++));
+                        _step++;
+                        return Sum();
+                    default:
+                        return default;
+                }
+            }
+        }
+
+        private ReadOnlySpan<byte> Sum()
+        {
+            Span<byte> sum = stackalloc byte[Sha256.HashSizeInBytes];
+            _hash.Finish(sum);
+            sum[..ReplayWriter.HashBytes].CopyTo(_scratch);
+            return _scratch.AsSpan(0, ReplayWriter.HashBytes);
+        }
+
+        private ReadOnlySpan<byte> Hashed(ReadOnlySpan<byte> piece)
+        {
+            _hash.Append(piece);
+            return piece;
+        }
+
+        // The next frame times in the file's form into the scratch buffer; how many bytes.
+        private int FillTicks()
+        {
+            int at = 0;
+            while (true)
+            {
+                if (_left == 0 && !NextRun()) return at;
+                int size = _ticks < 1 << 7 ? 1 : _ticks < 1 << 14 ? 2 : 3;
+                int room = (_scratch.Length - at) / size;
+                if (room == 0) return at;
+                int count = Math.Min(room, _left);
+                if (size == 1)
+                {
+                    _scratch.AsSpan(at, count).Fill((byte)_ticks);
+                    at += count;
+                }
+                else
+                    for (int i = 0; i < count; i++) at = Replay.Put7Bit(_scratch, at, _ticks);
+                _left -= count;
+            }
+        }
+
+        private bool NextRun()
+        {
+            if (_runs.At < _take.TickRuns.Count)
+            {
+                int head = Replay.Read7Bit(ref _runs);
+                _ticks += Replay.UnZigZag(head >> 1);
+                _left = (head & 1) != 0 ? Replay.Read7Bit(ref _runs) + 2 : 1;
+                return true;
+            }
+            if (_pendingDone || _take._runFrames == 0) return false;
+            _pendingDone = true;
+            _ticks = _take._runTicks;
+            _left = _take._runFrames;
+            return true;
+        }
     }
 }

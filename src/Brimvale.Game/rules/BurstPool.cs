@@ -8,6 +8,9 @@ namespace Brimvale;
 /// destroyed, and put-away bursts outlive scene loads, so once the pool has grown a burst makes no objects and
 /// no particle buffers. A burst plays as a fresh copy of the template would: its start colours are the
 /// template's again, and with a colour given it is drawn in a material of its own painted in that colour.
+/// When every burst is playing (gems taken in quick succession), the one nearest its end that has stopped emitting
+/// plays again where asked: its last particles live on where they are (they fly in world space) beside the new
+/// ones, since each burst has room for a second burst's particles. Only when none can is another burst made.
 /// </summary>
 public sealed class BurstPool
 {
@@ -28,6 +31,8 @@ public sealed class BurstPool
         /// <summary>This burst's copy of it, painted in the colour asked for (made with the burst).</summary>
         public Material Painted = null!;
         public Action OnStopped = null!;
+        /// <summary>Particles one play of each system emits at most; 0 for a looping one.</summary>
+        public int[] Incoming = Array.Empty<int>();
     }
 
     private SceneObject? _template;
@@ -69,7 +74,7 @@ public sealed class BurstPool
     public SceneObject Play(SceneObject template, Vector3 position, Color? color = null)
     {
         Use(template);
-        var burst = TakeIdle() ?? Make(template);
+        var burst = TakeIdle() ?? NearestItsEnd() ?? Make(template);
         var root = burst.Root;
         root.Transform.Position = position;
         root.Transform.Rotation = Quaternion.Identity;
@@ -128,6 +133,48 @@ public sealed class BurstPool
         return null;
     }
 
+    /// <summary>
+    /// Of the bursts playing in this scene, the one whose last particle dies first among those that have stopped
+    /// emitting and have room for another play's particles beside what they still show; null when there is none.
+    /// </summary>
+    private Burst? NearestItsEnd()
+    {
+        Burst? best = null;
+        float bestLeft = float.MaxValue;
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var burst = _all[i];
+            if (!SceneObject.Exists(burst.Root) || !burst.Root.ActiveSelf || !ReferenceEquals(burst.Root.Runtime, Runtime.Current)) continue;
+            float left = 0f;
+            bool fits = true;
+            for (int k = 0; k < burst.Systems.Length && fits; k++)
+            {
+                var system = burst.Systems[k];
+                fits = !system.IsEmitting && burst.Incoming[k] > 0 && system.ParticleCount + burst.Incoming[k] <= system.MaxParticles;
+                var live = system.Live;
+                for (int p = 0; p < live.Length; p++) left = MathF.Max(left, live[p].RemainingLifetime);
+            }
+            if (fits && left < bestLeft)
+            {
+                best = burst;
+                bestLeft = left;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Particles one play of <paramref name="system"/> emits at most: its bursts and its rate over its duration. A
+    /// looping system has no such bound (0).
+    /// </summary>
+    private static int Incoming(ParticleSystem system)
+    {
+        if (system.Loop) return 0;
+        int n = (int)MathF.Ceiling(MathF.Max(0f, system.EmissionRate) * MathF.Max(system.Duration, 0f));
+        for (int i = 0; i < system.Bursts.Count; i++) n += Math.Max(0, system.Bursts[i].Count);
+        return n;
+    }
+
     private Burst Make(SceneObject template)
     {
         var root = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
@@ -135,6 +182,16 @@ public sealed class BurstPool
         var burst = new Burst { Root = root, Particles = root.GetBehaviour<ParticleSystem>() ?? root.GetBehaviourInChildren<ParticleSystem>() };
         burst.Systems = Systems(root);
         burst.TemplateSystems = Systems(template);
+        burst.Incoming = new int[burst.Systems.Length];
+        for (int i = 0; i < burst.Systems.Length; i++)
+        {
+            var system = burst.Systems[i];
+            int incoming = Incoming(system);
+            // A play from empty shows what the template's would; the room beyond holds a last play's particles.
+            if (incoming == 0 || incoming > system.MaxParticles) continue;
+            burst.Incoming[i] = incoming;
+            system.MaxParticles += incoming;
+        }
         burst.SourceMaterial = burst.Particles?.Material;
         burst.Painted = burst.SourceMaterial != null ? new Material(burst.SourceMaterial) : new Material(template.Name, "Particle");
         // Its colour entry is made now, so painting it later only changes a value.

@@ -15,11 +15,14 @@ public sealed class TakeRubinSystem : EcsReactiveSystem<Collided>, IEcsInitSyste
     private SoundManager _soundManager = null!;
     private Prefabs _prefabs = null!;
 
+    /// <summary>Gems the character may touch in one frame.</summary>
+    private const int PickUpsAtOnce = 8;
+
     public void Initialize()
     {
         if (_prefabs.CollectRubinParticle != null) BurstPool.Pickups.MakeAhead(_prefabs.CollectRubinParticle);
-        // The points' records are kept from the start, not made by the first pick-up.
-        _world.GetPool<TakePoints>();
+        // The points' records are made at the start, not by the first pick-ups (a few may come in one frame).
+        _world.ReserveRecords<TakePoints>(PickUpsAtOnce);
     }
 
     // The bursts outlive the scene; none keeps playing into the next one.

@@ -11,9 +11,14 @@ public sealed class PushObstaclesSystem : IEcsRunSystem
 {
     private EcsWorld _world = null!;
     private EcsFilter<PassedTime, PushObstacle, EntityRef> _filter = null!;
+    // Controllers in the filter when their active markers were last made ahead.
+    private int _prepared;
 
     public void Run()
     {
+        // Every controller of a new tower may be active at once: their markers are made with the tower.
+        if (_filter.GetEntitiesCount() > _prepared) _world.ReserveRecords<Active>(_filter.GetEntitiesCount());
+        _prepared = _filter.GetEntitiesCount();
         var views = _world.GetPool<ObstacleViewRef>();
         var active = _world.GetPool<Active>();
         // The setting is a stored value; read once per pass, when a blink needs it.

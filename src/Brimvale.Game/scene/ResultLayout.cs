@@ -149,6 +149,10 @@ public static class ResultLayout
         ps.MaxParticles = 30;
         ps.SimulationSpace = ParticleSpace.Local;
         ps.StopActionCallback = true;
+        // The flight's buffer comes with the panel, not with its first flight.
+        ps.BufferAhead = true;
+        ps.Reserve();
+        ps.Bursts.EnsureCapacity(1);
         var target = new SceneObject("Target") { Layer = UiKit.UiLayer };
         target.Transform.SetParent(flight.Transform, false);
         target.AddBehaviour(new FollowRect { Origin = flight, Target = totalNode });

@@ -330,6 +330,8 @@ public sealed class HouseAdOverlay : Behaviour
         var subLabel = UiKit.Text(sub, "Unlock new looks for your climber.\nWatch to the end for your reward.", UiTheme.Caption,
             UiTheme.Hex("#C9CCF2"));
         subLabel.WordWrap = true;
+        // Parsed now: its line break makes it styled text, whose characters the first video would store.
+        _ = subLabel.Runs;
 
         var ringRect = UiKit.Node(videoColumn, "Countdown", new Vector2(0f, 0f), new Vector2(110, 110), new Vector2(150, 150));
         UiKit.Image(ringRect, UiTheme.Hex("#FFFFFF33"), RingSprite);

@@ -32,7 +32,11 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
         public int TowerRadius;
     }
 
-    private Seen[] _seen = new Seen[64];
+    // The arrays of the last system of this kind destroyed on this thread (one a scene), emptied, for the next.
+    [ThreadStatic] private static Seen[]? _spareSeen;
+    [ThreadStatic] private static int[]? _spareAhead;
+
+    private Seen[] _seen = Spare.Take(ref _spareSeen) ?? new Seen[64];
 
     // The radius lists of the towers met in the last pass, copied: a tower whose list is bit for bit the same
     // as then needs no lookup for its unchanged entities, whose radii were checked against that list.
@@ -53,6 +57,8 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
     // The slots changed since the last pass: with every tower's radius list as copied, only these can need a
     // conversion, so the others are not visited at all.
     private EcsChangeSet? _changes;
+    private const int FetchAhead = 8;
+    private int[] _ahead = Spare.Take(ref _spareAhead) ?? new int[64];
 
     public void Initialize()
     {
@@ -62,6 +68,8 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
     {
         _changes?.Dispose();
         _changes = null;
+        Spare.Give(ref _spareSeen, ref _seen);
+        Spare.Give(ref _spareAhead, ref _ahead);
     }
 
     public void Run()
@@ -79,10 +87,27 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
         }
         if (sparse)
         {
+            // Listed first, so the records of the entity a few visits on can be fetched while this one is converted.
+            if (_ahead.Length < _filter.GetEntitiesCount()) _ahead = new int[_filter.Capacity];
+            var ahead = _ahead;
+            int n = 0;
             foreach (int slot in changes)
             {
                 int i = _filter.IndexOf(slot);
-                if (i >= 0) Visit(ref pass, i);
+                if (i >= 0) ahead[n++] = i;
+            }
+            for (int k = 0; k < n; k++)
+            {
+                if (k + FetchAhead < n)
+                {
+                    int j = ahead[k + FetchAhead];
+                    CacheHint.Fetch(_filter.Get1(j));
+                    CacheHint.Fetch(_filter.Get2(j));
+                    CacheHint.Fetch(_filter.Get3(j));
+                    CacheHint.Fetch(_filter.Get4(j));
+                    CacheHint.Fetch(ref _seen[_filter.GetEntity(j).Index]);
+                }
+                Visit(ref pass, ahead[k]);
             }
         }
         else
@@ -117,14 +142,16 @@ public sealed class ConvertFromPolarToWorldSystem : IEcsRunSystem, IEcsInitSyste
         }
     }
 
-    private bool SameTower(ref Pass pass, in EcsEntity tower)
+    /// <summary>Whether the tower's list is as copied; the same tower as the last entity's is answered in line.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool SameTower(ref Pass pass, in EcsEntity tower) =>
+        pass.MetTower && pass.LastTower.Equals(tower) ? pass.LastSame : MeetTower(ref pass, tower);
+
+    private bool MeetTower(ref Pass pass, in EcsEntity tower)
     {
-        if (!pass.MetTower || !pass.LastTower.Equals(tower))
-        {
-            pass.LastSame = _towers[Meet(tower)].Same;
-            pass.LastTower = tower;
-            pass.MetTower = true;
-        }
+        pass.LastSame = _towers[Meet(tower)].Same;
+        pass.LastTower = tower;
+        pass.MetTower = true;
         return pass.LastSame;
     }
 
@@ -243,14 +270,19 @@ public sealed class UpdateTowerCoordinates : IEcsRunSystem, IEcsInitSystem
         public int Generation;
     }
 
-    private Mirror[] _mirrors = new Mirror[64];
+    // As above: the last destroyed system's arrays, emptied, for the next.
+    [ThreadStatic] private static Mirror[]? _spareMirrors;
+    [ThreadStatic] private static ulong[]? _spareOrder;
+    [ThreadStatic] private static int[]? _spareAhead;
+
+    private Mirror[] _mirrors = Spare.Take(ref _spareMirrors) ?? new Mirror[64];
     private readonly TransformWatch _watch = new();
 
     // The slots changed since the last pass and the watch's stale tags are all that can need a write; they are
     // gathered as filter positions and visited in filter order, the order in which writers of one shared
     // transform follow each other.
     private EcsChangeSet? _changes;
-    private ulong[] _order = new ulong[1];
+    private ulong[] _order = Spare.Take(ref _spareOrder) ?? new ulong[1];
     private bool _sparse;
 
     public void Run()
@@ -269,7 +301,8 @@ public sealed class UpdateTowerCoordinates : IEcsRunSystem, IEcsInitSystem
         _sparse = true;
 
         int words = (_filter.GetEntitiesCount() + 63) >> 6;
-        if (_order.Length < words) Array.Resize(ref _order, Math.Max(words, _order.Length * 2));
+        // Sized to the filter's room, which grows as towers are built, not to entities joining in play.
+        if (_order.Length < words) Array.Resize(ref _order, Math.Max((_filter.Capacity + 63) >> 6, _order.Length * 2));
         var order = _order;
         foreach (int slot in changes)
         {
@@ -285,16 +318,32 @@ public sealed class UpdateTowerCoordinates : IEcsRunSystem, IEcsInitSystem
                 if (i >= 0) order[i >> 6] |= 1UL << i;
             }
         }
-        // Re-read after each visit: a visit may add a later position (below).
+        // The positions listed too, to fetch ahead along them: the chain from the filter to the transform is two
+        // objects far apart, and waiting for each in turn is most of a visit's time.
+        if (_ahead.Length < _filter.GetEntitiesCount()) _ahead = new int[_filter.Capacity];
+        var ahead = _ahead;
+        int n = 0;
+        for (int w = 0; w < words; w++)
+            for (ulong bits = order[w]; bits != 0; bits &= bits - 1)
+                ahead[n++] = (w << 6) + BitOperations.TrailingZeroCount(bits);
+        int k = 0;
+        // Re-read after each visit: a visit may add a later position (below), which only puts the fetches a
+        // step out of line.
         for (int w = 0; w < words; w++)
         {
             for (ulong bits; (bits = order[w]) != 0;)
             {
                 order[w] = bits & (bits - 1);
+                if (k + FetchAhead < n) CacheHint.Fetch(_filter.Get1(ahead[k + FetchAhead]));
+                if (k + FetchAhead / 2 < n) CacheHint.Fetch(_filter.Get1(ahead[k + FetchAhead / 2]).value);
+                k++;
                 Visit(versions, (w << 6) + BitOperations.TrailingZeroCount(bits));
             }
         }
     }
+
+    private const int FetchAhead = 8;
+    private int[] _ahead = Spare.Take(ref _spareAhead) ?? new int[64];
 
     /// <summary>
     /// A write or a take-over flagged another tag of this watch, the entity that held the transform: walking
@@ -354,5 +403,27 @@ public sealed class UpdateTowerCoordinates : IEcsRunSystem, IEcsInitSystem
             var transform = _filter.Get1(i).value;
             if (transform != null && ReferenceEquals(transform.Watcher, _watch)) transform.Watch(null, 0);
         }
+        Spare.Give(ref _spareMirrors, ref _mirrors);
+        Spare.Give(ref _spareOrder, ref _order);
+        Spare.Give(ref _spareAhead, ref _ahead);
+    }
+}
+
+/// <summary>Arrays a scene's system leaves, emptied, for the same system of the next scene.</summary>
+internal static class Spare
+{
+    public static T[]? Take<T>(ref T[]? spare)
+    {
+        var array = spare;
+        spare = null;
+        return array;
+    }
+
+    /// <summary>Clears <paramref name="array"/> to a new one's state and leaves it; the system keeps an empty one.</summary>
+    public static void Give<T>(ref T[]? spare, ref T[] array)
+    {
+        Array.Clear(array);
+        spare = array;
+        array = Array.Empty<T>();
     }
 }

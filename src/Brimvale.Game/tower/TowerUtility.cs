@@ -86,6 +86,8 @@ public static partial class TowerUtility
             _known = false;
         }
 
+        // In line: the motion systems and the conversion call it for every entity that moves.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public float Get(in EcsEntity tower, float y, bool bottom)
         {
             if (!_known || !tower.Equals(_tower))

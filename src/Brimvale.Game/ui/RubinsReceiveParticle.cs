@@ -32,7 +32,12 @@ public sealed class RubinsReceiveParticle : Behaviour
     // Made with the scene (and again by OnCloned), so the first show of a renewed screen makes no handler.
     private Action? _onStopped;
 
-    public RubinsReceiveParticle() => _onStopped = OnParticleSystemStopped;
+    public RubinsReceiveParticle()
+    {
+        _onStopped = OnParticleSystemStopped;
+        // Made with the first flight's panel, not in its first flight.
+        t_particles ??= new Particle[MaxParticles];
+    }
 
     protected override void OnCloned(Behaviour source)
     {

@@ -90,26 +90,27 @@ public partial class TowerView
         {
             var mesh = members[m].Filter.SharedMesh!;
             vertexCount += mesh.VertexCount;
-            indexCount += mesh.Indices.Length - mesh.Indices.Length % 3;
+            indexCount += mesh.IndexCount - mesh.IndexCount % 3;
         }
-        var vertices = MeshBuffers.Rent<Vector3>(vertexCount);
-        var indices = MeshBuffers.Rent<int>(indexCount);
+        // Every tower has lengths of its own: arrays with room to spare pass from one tower to the next.
+        var vertices = MeshBuffers.RentAtLeast<Vector3>(vertexCount);
+        var indices = MeshBuffers.RentAtLeast<int>(indexCount);
         int v = 0, n = 0;
         for (int m = 0; m < members.Count; m++)
         {
             var mesh = members[m].Filter.SharedMesh!;
             var local = members[m].Filter.Transform.LocalToWorld * toTower;
-            var source = mesh.Vertices;
+            var source = mesh.Vertices.AsSpan(0, mesh.VertexCount);
             for (int i = 0; i < source.Length; i++) vertices[v + i] = Vector3.Transform(source[i], local);
             var tris = mesh.Indices;
-            int whole = tris.Length - tris.Length % 3;
+            int whole = mesh.IndexCount - mesh.IndexCount % 3;
             for (int i = 0; i < whole; i++) indices[n + i] = tris[i] + v;
             v += source.Length;
             n += whole;
         }
         var merged = new Mesh("Shells") { IndexFormat = vertexCount > ushort.MaxValue + 1 ? IndexFormat.UInt32 : IndexFormat.UInt16 };
-        merged.TakeVertices(vertices);
-        merged.TakeTriangles(indices);
+        merged.TakeVertices(vertices, vertexCount);
+        merged.TakeTriangles(indices, indexCount);
         return merged;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimvale.Ecs;
 using Brimvale.Engine;
 using Brimvale.Game.Tests.Fixtures;
+using Brimvale.Testing;
 
 namespace Brimvale.Game.Tests.Play;
 
@@ -209,6 +210,55 @@ public sealed class BurstPoolTests
         var other = pool.Play(template, Vector3.Zero);
         Assert.NotSame(again, other);
         Assert.Equal(2, pool.Count);
+    }
+
+    [Theory]
+    // Frames between plays: three or four bursts would play at once, of two made ahead.
+    [InlineData(5)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void BurstsPlayedFasterThanTheyRunOutReuseTheOneNearestItsEndWithoutCuttingAParticleShort(int every)
+    {
+        Runtime.Reset();
+        var pool = new BurstPool(2);
+        var template = Template();
+        pool.MakeAhead(template);
+        const float Dt = 1 / 60f;
+        var systems = new List<ParticleSystem>();
+        foreach (var root in Runtime.Current.Roots)
+            if (root.Name == template.Name) root.GetBehavioursInChildren(systems);
+        var survivors = new int[systems.Count];
+        var counts = new int[systems.Count];
+        int plays = 0;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            SceneObject? played = null;
+            var meter = AllocationMeter.Start();
+            if (frame % every == 0)
+            {
+                played = pool.Play(template, new Vector3(frame, 0, 0));
+                plays++;
+            }
+            long bytes = meter.Bytes(out bool paused);
+            Assert.True(bytes == 0 || AllocationMeter.MaybeRuntime(bytes, paused), $"play {plays} allocated {bytes} B");
+            for (int i = 0; i < systems.Count; i++)
+            {
+                survivors[i] = 0;
+                foreach (var p in systems[i].Live)
+                    if (p.RemainingLifetime - Dt > 0) survivors[i]++;
+            }
+            GameLoop.Step(Dt);
+            for (int i = 0; i < systems.Count; i++)
+            {
+                int emitted = played != null && (systems[i].SceneObject == played || systems[i].Transform.Parent == played.Transform) ? systems[i].Bursts[0].Count : 0;
+                Assert.True(systems[i].ParticleCount == survivors[i] + emitted,
+                    $"frame {frame}: a burst shows {systems[i].ParticleCount} particles, {survivors[i]} lived on and {emitted} were emitted");
+                counts[i] = Math.Max(counts[i], systems[i].ParticleCount);
+            }
+        }
+        Assert.Equal(2, pool.Count);
+        // Some plays found every burst busy, and one played again beside its last particles.
+        Assert.True(counts[0] > 8, $"at most {counts[0]} particles in one burst");
     }
 }
 

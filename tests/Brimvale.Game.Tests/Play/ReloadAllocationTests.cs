@@ -18,8 +18,12 @@ public sealed class ReloadAllocationTests
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
-    [Fact]
-    public void EveryReloadFromTheFirstAllocatesATenthOfAFreshBuildAtMost()
+    // The level option sets the first scene only; the reloads play the stored level: a new player's (level 1),
+    // or the largest, for a player who got there.
+    [Theory]
+    [InlineData(null)]
+    [InlineData(37)]
+    public void EveryReloadFromTheFirstAllocatesATenthOfAFreshBuildAtMost(int? stored)
     {
         // The shipped content is loaded once for all tests; what is measured is the scene itself.
         _ = GameRun.Shipped;
@@ -27,10 +31,10 @@ public sealed class ReloadAllocationTests
         using var run = new GameRun(seed: 2, level: 37);
         run.UntilTitle();
         long first = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (stored is int level) Prefs.SetInt(StoredKeys.CurrentLevel, level);
         // The first reload of the session too: what renewing needs was made by the first build.
-        // (The level option sets the first scene only; these reloads play the stored level, level 1.)
         var reloads = Enumerable.Range(0, 5).Select(_ => Reload(run)).ToList();
-        Assert.Equal(0, run.State.CurrentLevel);
+        Assert.Equal(stored ?? 0, run.State.CurrentLevel);
         Assert.All(reloads, bytes => Assert.True(bytes <= first / 10,
             $"a reload allocated {bytes / 1024} KB against {first / 1024} KB for the first build ({string.Join(", ", reloads.Select(b => b / 1024))} KB)"));
     }

@@ -10,11 +10,11 @@ namespace Brimvale.Game.Tests.Replays;
 /// <summary>The end of a run and a long recording cost no new arrays, and what they write is the same file as before.</summary>
 public sealed class RunEndCostTests
 {
-    // Measured once the first run has ended (24 to 96 bytes): the analytics line, and the run-end event's name when
-    // no earlier run ended alike (72); up to 168 while the log's formatting code is not yet optimised. The recording,
-    // the checksum, the replay's write, its path and the folder's upkeep add nothing on Linux (elsewhere the write's
+    // Measured once the first run has ended (0 to 72 bytes): only the run-end event's name when no earlier run ended
+    // alike (72); up to 96 while the runtime's formatting code is not yet optimised. The recording, the checksum, the
+    // log line, the replay's write, its path and the folder's upkeep add nothing on Linux (elsewhere the write's
     // handle and path are made: 384 to 608 bytes).
-    private static readonly long RunEndFloor = OperatingSystem.IsLinux() ? 256 : 800;
+    private static readonly long RunEndFloor = OperatingSystem.IsLinux() ? 128 : 800;
 
     /// <summary>Passes the recorder the frames and measures what its end-of-frame work allocates.</summary>
     private sealed class Meter : IFrameFilter

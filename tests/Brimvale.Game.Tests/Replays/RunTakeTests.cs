@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimvale.Engine;
+using Brimvale.Game.Tests.Fixtures;
 
 namespace Brimvale.Game.Tests.Replays;
 
@@ -63,6 +64,14 @@ public sealed class RunTakeTests
                     if (i % 90 == 21) events.Add(new ReplayEvent(i, ReplayEventKind.Control, 0));
                 }
                 break;
+            case "an hour of a jittering clock":
+                for (int i = 0; i < Replay.MaxFrames; i++)
+                {
+                    ticks.Add(64 + random.Next(-2, 3));
+                    if (i % 90 == 3) events.Add(new ReplayEvent(i, ReplayEventKind.Control, 5));
+                    if (i % 90 == 20) events.Add(new ReplayEvent(i, ReplayEventKind.Control, 2));
+                }
+                break;
             case "ends in a press":
                 // The last frames hold the pointer down with the clock steady: the take's open run and press end the file.
                 for (int i = 0; i < 1_000; i++) ticks.Add(i < 900 ? 63 + i % 3 : 66);
@@ -83,7 +92,7 @@ public sealed class RunTakeTests
     public static TheoryData<string> Runs() => new()
     {
         "empty", "one frame", "steady clock, presses", "jittering clock, a moving pointer", "stalls and the number edges",
-        "an hour", "ends in a press",
+        "an hour", "an hour of a jittering clock", "ends in a press",
     };
 
     [Theory]
@@ -117,9 +126,7 @@ public sealed class RunTakeTests
         var take = new RunTake(new ChunkBuffer<byte>.Pool(chunkShift: 12));
         Fill(take, golden, ticks, events, golden.Strings, golden.ChecksumParts);
 
-        var writer = new ReplayWriter(64);
-        take.WriteTo(writer);
-        Assert.Equal(bytes, writer.Written.ToArray());
+        Assert.Equal(bytes, take.ToFile());
         AssertWritesAsArrays(take, golden, ticks, events);
     }
 
@@ -139,9 +146,7 @@ public sealed class RunTakeTests
 
     private static void AssertWritesAsArrays(RunTake take, Replay header, int[] ticks, ReplayEvent[] events)
     {
-        var writer = new ReplayWriter(64);
-        take.WriteTo(writer);
-        var written = writer.Written.ToArray();
+        var written = take.ToFile();
         var plain = new Replay
         {
             LevelIndex = header.LevelIndex, DailyDate = header.DailyDate, Seed = header.Seed,
@@ -151,12 +156,76 @@ public sealed class RunTakeTests
             ChecksumParts = take.Parts.ToArray(), Strings = take.Strings.ToArray(), Ticks = ticks, Events = events,
         };
         Assert.Equal(plain.ToBytes(), written);
+        // Written through the smallest scratch buffer, frame times of one, two and three bytes straddle its pieces.
+        Assert.Equal(written, take.ToFile(scratch: 8));
 
         Assert.Equal(ticks, take.TicksToArray());
         Assert.Equal(events, take.EventsToArray());
         var read = Replay.Parse(written);
         Assert.Equal(ticks, read.Ticks);
         Assert.Equal(events, read.Events);
+    }
+
+    [Fact]
+    public void TheEndOfAnHourLongRunWritesItsFileWithoutRoomForAllOfIt()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var data = new TempDataDir();
+        var store = new ReplayStore();
+        var header = GoldenReplay(GoldenReplayTests.ContinueName);
+        var head = new ReplayWriter(16 * 1024);
+        var scratch = new byte[4096];
+        var hash = new Sha256();
+        var take = new RunTake(new ChunkBuffer<byte>.Pool(chunkShift: 12));
+        // A short run first: the folder, its names and the write's buffers are made.
+        var (ticks, events) = MadeUp("steady clock, presses");
+        Fill(take, header, ticks, events, header.Strings, header.ChecksumParts);
+        var first = take.Pieces(head, scratch, hash);
+        store.Write(header, ref first);
+
+        take.Clear();
+        (ticks, events) = MadeUp("an hour of a jittering clock");
+        header.Outcome = header.Outcome with { Frame = ticks.Length - 1 };
+        Fill(take, header, ticks, events, header.Strings, header.ChecksumParts);
+        long allocated = AllocationMeter.Measure(() =>
+        {
+            var file = take.Pieces(head, scratch, hash);
+            store.Write(header, ref file);
+        });
+
+        Assert.Equal(0, allocated);
+        var written = File.ReadAllBytes(store.LastPath!);
+        Assert.True(written.Length > Replay.MaxFrames, $"{written.Length} bytes");
+        Assert.Equal(take.ToFile(), written);
+        Assert.Equal(ticks, Replay.Parse(written).Ticks);
+    }
+
+    [Fact]
+    public void HeldButtonsChangingAllocateNothingOnceSeen_AndAreKeptJoined()
+    {
+        Runtime.Reset();
+        var recorder = new RunRecorder(1) { Store = null };
+        var input = new InputFrame { ScreenSize = new Vector2(540, 960) };
+        string[][] held = [["Jump"], ["Jump", "Pause"], [], ["Pause", "Jump", "Left"]];
+        recorder.Begin(new ContentSet());
+        void Frames()
+        {
+            foreach (var buttons in held)
+            {
+                float dt = 1 / 60f;
+                input.Buttons = buttons;
+                recorder.BeforeFrame(ref dt, ref input);
+            }
+        }
+        Frames();
+        Assert.Equal(0, AllocationMeter.Measure(() =>
+        {
+            for (int i = 0; i < 50; i++) Frames();
+        }));
+
+        var take = recorder.Recording;
+        var names = take.EventsToArray().Where(e => e.Kind == ReplayEventKind.Buttons).Select(e => take.Strings[e.Value]);
+        Assert.Equal(Enumerable.Range(0, 51).SelectMany(_ => new[] { "Jump", "Jump\nPause", "", "Pause\nJump\nLeft" }), names);
     }
 
     public static TheoryData<string, int> Clocks() => new()

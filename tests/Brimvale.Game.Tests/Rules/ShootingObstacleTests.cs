@@ -90,6 +90,7 @@ public sealed class ShootingObstacleTests
         using var rig = new Rig(1, new ShootingProperty { Interval = 10, BulletAngularSpeed = -3, BulletVerticalSpeed = 0, LifeTime = 1, StartTime = 10.5f });
         rig.Tw.Tick(0.1f);
         var flight = Assert.Single(rig.With<Kill>());
+        int made = rig.Pool.FreeCount + 1;
         var transform = rig.Tw.World.Get<TransformRef>(flight)!.value!;
         var bullet = transform.SceneObject;
         Assert.True(bullet.ActiveSelf);
@@ -111,7 +112,7 @@ public sealed class ShootingObstacleTests
         Assert.False(bullet.ActiveInHierarchy);
         Assert.False(bullet.IsDestroyed);
         Assert.DoesNotContain(flight, rig.Tw.TowerRecord.Children);
-        Assert.Equal(1, rig.Pool.FreeCount);
+        Assert.Equal(made, rig.Pool.FreeCount);
     }
 
     [Fact]
@@ -121,12 +122,13 @@ public sealed class ShootingObstacleTests
         // First volley at 0.1 s; its bullets show at 0.1 and 0.35 s and are spent by 0.7 s.
         var first = FlyingObjects(rig, ticks: 8);
         Assert.Equal(2, first.Count);
-        Assert.Equal(2, rig.Pool.FreeCount);
+        int free = rig.Pool.FreeCount;
 
         // The second volley (about 1.1 s) flies the same objects, shown, armed and on the tower again.
         var again = FlyingObjects(rig, ticks: 8);
         Assert.True(first.SetEquals(again), "the second volley reuses the first volley's bullets");
         Assert.All(first, o => Assert.False(o.IsDestroyed));
+        Assert.Equal(free, rig.Pool.FreeCount);
     }
 
     private static HashSet<SceneObject> FlyingObjects(Rig rig, int ticks)
