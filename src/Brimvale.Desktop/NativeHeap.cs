@@ -14,6 +14,23 @@ internal static class NativeHeap
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);
 
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int MallOpt(int parameter, int value);
+
+    private const int ArenaMax = -8;
+
+    /// <summary>
+    /// Caps the C allocator at two heaps, so the threads started from now on (the GL driver's, the runtime's compiler
+    /// worker) share them instead of taking one each: every heap keeps its own freed pages, so a burst of work on one
+    /// thread grew that thread's heap for good (about 2-3 MB over ten minutes of play).
+    /// </summary>
+    public static void ShareHeaps()
+    {
+        if (s_unavailable) return;
+        try { MallOpt(ArenaMax, 2); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { s_unavailable = true; }
+    }
+
     /// <summary>Trims every heap of the C allocator. False where there is no such call (not glibc, not Linux).</summary>
     public static bool Trim()
     {

@@ -1,5 +1,7 @@
 using Brimvale.Desktop;
 
+// Before the GL driver starts its threads.
+NativeHeap.ShareHeaps();
 WindowsConsole.AttachToParent();
 var parsed = CommandLine.Parse(args);
 if (!parsed.Ok)
