@@ -49,6 +49,12 @@ public sealed class AutoplayBot : Behaviour
     protected override void Update()
     {
         if (_holdFrames > 0 && --_holdFrames == 0) VirtualPointer.Held = false;
+        // The filters are asked for while the load is covered, not at the first look at the tower.
+        if (Startup.World is { } world && _killers == null)
+        {
+            _killers = world.GetFilter<EcsFilter<Kill, TowerCoordinates>>();
+            _pushes = world.GetFilter<EcsFilter<PassedTime, PushObstacle, EntityRef>>();
+        }
         if (PauseScreen.IsPaused || LoadingScreen.Instance is { IsCovering: true } || UI.DeathCam is { IsPlaying: true }) return;
 
         var screen = CurrentScreen();

@@ -96,6 +96,7 @@ public sealed class EcsStartup : Behaviour
 
         _levelRequested = false;
         UI.GameHUD.SetLevel(gameState.LevelToPlay);
+        UI.TapToStartScreen.PrepareTexts();
     }
 
     // The level request goes in after the first pass, so the first frame shows no tower and the tower

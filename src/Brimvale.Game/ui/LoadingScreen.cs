@@ -92,10 +92,10 @@ public sealed class LoadingScreen : Behaviour
             .OnComplete(s._shown!);
     }
 
-    // The fade-in's handlers, made once for the overlay that stays all session, so covering a load makes nothing.
+    // The fades' handlers, made once for the overlay that stays all session, so covering a load makes nothing.
     private Func<float>? _getAlpha;
     private Action<float>? _setAlpha;
-    private Action? _shown, _afterShow;
+    private Action? _shown, _afterShow, _hidden, _afterHide;
 
     private void MakeHandlers()
     {
@@ -103,6 +103,7 @@ public sealed class LoadingScreen : Behaviour
         _getAlpha = GetAlpha;
         _setAlpha = SetAlpha;
         _shown = OnShown;
+        _hidden = OnHidden;
     }
 
     private float GetAlpha() => CanvasGroup.Alpha;
@@ -139,12 +140,18 @@ public sealed class LoadingScreen : Behaviour
     {
         Tweens.Kill(CanvasGroup);
         CanvasGroup.Alpha = 1;
-        Tweens.To(CanvasGroup, () => CanvasGroup.Alpha, a => CanvasGroup.Alpha = a, 0f, ShowTime)
+        MakeHandlers();
+        _afterHide = action;
+        Tweens.To(CanvasGroup, _getAlpha!, _setAlpha!, 0f, ShowTime)
             .SetUpdate(true)
-            .OnComplete(() =>
-            {
-                action?.Invoke();
-                SceneObject.SetActive(false);
-            });
+            .OnComplete(_hidden!);
+    }
+
+    private void OnHidden()
+    {
+        var action = _afterHide;
+        _afterHide = null;
+        action?.Invoke();
+        SceneObject.SetActive(false);
     }
 }

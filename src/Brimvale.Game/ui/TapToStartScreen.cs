@@ -85,10 +85,11 @@ public sealed class TapToStartScreen : Screen
 
     public override void Show()
     {
-        ShowDaily();
+        PrepareTexts();
         RubinLabel.SetAmount(GameState.Currency);
-        if (LevelLabel != null)
-            LevelLabel.Text = GameState.DailyDate != 0 ? DailyTower.Caption(GameState.DailyDate) : "Level " + (GameState.CurrentLevel + 1);
+        if (LevelLabel != null) LevelLabel.Text = _levelText!;
+        if (DailyCaption != null) DailyCaption.Text = GameState.DailyDate != 0 ? "LEVELS" : "DAILY TOWER";
+        if (DailyInfo != null) DailyInfo.Text = _dailyText!;
         HintRoot?.SetActive(Prefs.GetInt(HintSeenKey, 0) != 1);
         base.Show();
     }
@@ -124,19 +125,33 @@ public sealed class TapToStartScreen : Screen
         });
     }
 
-    private void ShowDaily()
+    // The title's texts, kept while what they say stays the same. The scene build prepares them, so the
+    // screen shown after a load, and the start press, make nothing.
+    private string? _levelText, _dailyText;
+    private (int Level, int Daily) _levelKey;
+    private (int Daily, int Best, int Streak, bool Paid) _dailyKey;
+
+    /// <summary>Makes the level line, the daily line and the run's analytics name for the coming title screen.</summary>
+    public void PrepareTexts()
     {
+        _ = GameState.ProgressionName;
+        int daily = GameState.DailyDate, level = GameState.CurrentLevel;
+        if (_levelText == null || _levelKey != (level, daily))
+        {
+            _levelText = daily != 0 ? DailyTower.Caption(daily) : "Level " + (level + 1);
+            _levelKey = (level, daily);
+        }
+
         int today = DailyTower.Today;
         int streak = DailyProgress.Streak(today);
+        int best = daily != 0 ? MathUtil.RoundToInt(DailyProgress.Best(daily) * 100f) : 0;
+        bool paid = daily == 0 && DailyProgress.BonusPaidOn(today);
+        var key = (daily, best, streak, paid);
+        if (_dailyText != null && _dailyKey == key) return;
+        _dailyKey = key;
         string streakText = streak == 1 ? "1-day streak" : streak.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-day streak";
-        if (DailyCaption != null) DailyCaption.Text = GameState.DailyDate != 0 ? "LEVELS" : "DAILY TOWER";
-        if (DailyInfo == null) return;
-        if (GameState.DailyDate != 0)
-        {
-            int best = MathUtil.RoundToInt(DailyProgress.Best(GameState.DailyDate) * 100f);
-            DailyInfo.Text = (best > 0 ? $"Best {best} %" : "No best yet") + (streak > 0 ? " · " + streakText : "");
-        }
-        else if (!DailyProgress.BonusPaidOn(today)) DailyInfo.Text = $"+{DailyProgress.Bonus} gems today" + (streak > 0 ? " · " + streakText : "");
-        else DailyInfo.Text = streak > 0 ? streakText : "";
+        if (daily != 0) _dailyText = (best > 0 ? $"Best {best} %" : "No best yet") + (streak > 0 ? " · " + streakText : "");
+        else if (!paid) _dailyText = $"+{DailyProgress.Bonus} gems today" + (streak > 0 ? " · " + streakText : "");
+        else _dailyText = streak > 0 ? streakText : "";
     }
 }

@@ -1,3 +1,4 @@
+using Brimvale.Testing;
 using Brimvale.Engine;
 using Brimvale.Game.Tests.Fixtures;
 
@@ -119,6 +120,35 @@ public class ScreenPartsTests : IDisposable
         Assert.Equal(wait + overlay.ShowTime, took, 0.03f);
         GameLoop.Step(1 / 100f);
         Assert.False(overlay.IsCovering);
+    }
+
+    [Fact]
+    public void FadingTheOverlayOutAfterALoadMakesNothingOnceItHasFadedOnce()
+    {
+        var overlay = OverlayLayout.BuildLoading();
+        int done = 0;
+        Action after = () => done++;
+        // Covers, waits out the minimum, then measures the hide: the fade-out and its completion.
+        long CoverAndUncover()
+        {
+            LoadingScreen.Show(null);
+            float start = (float)Time.RealtimeSinceStartup;
+            while (Time.RealtimeSinceStartup - start <= overlay.MinTimeToShow + 0.05f) GameLoop.Step(1 / 60f);
+            int before = done;
+            var meter = AllocationMeter.Start();
+            LoadingScreen.Hide(after);
+            for (int i = 0; i < 60 && done == before; i++) GameLoop.Step(1 / 60f);
+            GameLoop.Step(1 / 60f);
+            long bytes = meter.Bytes(out _);
+            Assert.Equal(before + 1, done);
+            Assert.False(overlay.IsCovering);
+            return bytes;
+        }
+        CoverAndUncover();
+        // A collection elsewhere can move one reading; the code's own allocation shows in all of them.
+        long least = long.MaxValue;
+        for (int i = 0; i < 4; i++) least = Math.Min(least, CoverAndUncover());
+        Assert.Equal(0, least);
     }
 
     [Fact]
