@@ -165,11 +165,12 @@ public sealed class BurstPool
 
     /// <summary>
     /// Particles one play of <paramref name="system"/> emits at most: its bursts and its rate over its duration. A
-    /// looping system has no such bound (0).
+    /// looping system has no such bound, and one simulated in its own space would carry its last particles along
+    /// to the new place: neither is played again early (0).
     /// </summary>
     private static int Incoming(ParticleSystem system)
     {
-        if (system.Loop) return 0;
+        if (system.Loop || system.SimulationSpace != ParticleSpace.World) return 0;
         int n = (int)MathF.Ceiling(MathF.Max(0f, system.EmissionRate) * MathF.Max(system.Duration, 0f));
         for (int i = 0; i < system.Bursts.Count; i++) n += Math.Max(0, system.Bursts[i].Count);
         return n;

@@ -154,10 +154,11 @@ public sealed class PickupBurstTests
 /// <summary>The pool itself, on a small template of two systems like the death burst's.</summary>
 public sealed class BurstPoolTests
 {
-    private static SceneObject Template()
+    private static SceneObject Template(ParticleSpace space = ParticleSpace.World)
     {
         var root = SceneObject.CreateTemplate("Burst");
         var pieces = root.AddBehaviour<ParticleSystem>();
+        pieces.SimulationSpace = space;
         pieces.Loop = false;
         pieces.Duration = 0.1f;
         pieces.EmissionRate = 0;
@@ -176,6 +177,7 @@ public sealed class BurstPoolTests
         sp.Bursts.Add(new ParticleBurst(0, 4));
         sp.StartLifetimeMin = sp.StartLifetimeMax = 0.2f;
         sp.MaxParticles = 4;
+        sp.SimulationSpace = space;
         return root;
     }
 
@@ -259,6 +261,23 @@ public sealed class BurstPoolTests
         Assert.Equal(2, pool.Count);
         // Some plays found every burst busy, and one played again beside its last particles.
         Assert.True(counts[0] > 8, $"at most {counts[0]} particles in one burst");
+    }
+
+    [Fact]
+    public void ABurstSimulatedInItsOwnSpaceIsNotPlayedAgainBeforeItRunsOut()
+    {
+        // Moving it would carry its last particles along: another is made instead.
+        Runtime.Reset();
+        var pool = new BurstPool(1);
+        var template = Template(ParticleSpace.Local);
+        pool.MakeAhead(template);
+        var first = pool.Play(template, Vector3.Zero);
+        for (int i = 0; i < 10; i++) GameLoop.Step(1 / 60f);
+        Assert.True(first.GetBehaviour<ParticleSystem>()!.ParticleCount > 0);
+        var second = pool.Play(template, new Vector3(5, 0, 0));
+        Assert.NotSame(first, second);
+        Assert.Equal(Vector3.Zero, first.Transform.Position);
+        Assert.Equal(2, pool.Count);
     }
 }
 
