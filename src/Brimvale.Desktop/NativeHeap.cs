@@ -22,7 +22,7 @@ internal static class NativeHeap
     /// <summary>
     /// Caps the C allocator at two heaps, so the threads started from now on (the GL driver's, the runtime's compiler
     /// worker) share them instead of taking one each: every heap keeps its own freed pages, so a burst of work on one
-    /// thread grew that thread's heap for good (about 2-3 MB over ten minutes of play).
+    /// thread grew that thread's heap for good (up to 3 MB over ten minutes of play).
     /// </summary>
     public static void ShareHeaps()
     {
