@@ -159,7 +159,7 @@ public sealed class HouseAdNetwork : Behaviour, IAdsSdk
     {
         if (Readiness == AdReadiness.Never)
         {
-            Error($"No fill for placement '{placementId}'");
+            Error(NoFill(placementId));
             return;
         }
         if (banner ? _bannerLoaded : _loaded.Contains(placementId)) return;
@@ -174,7 +174,7 @@ public sealed class HouseAdNetwork : Behaviour, IAdsSdk
         _loadAttempts++;
         if (_loadAttempts % 2 == 1)
         {
-            Error($"No fill for placement '{placementId}'");
+            Error(NoFill(placementId));
             _pending.Add((placementId, Time.RealtimeSinceStartup + 2 * FlakyLoadSeconds, banner, true));
             return;
         }
@@ -197,6 +197,16 @@ public sealed class HouseAdNetwork : Behaviour, IAdsSdk
     private void Finish(string placementId, ShowResult result)
     {
         for (int i = 0; i < _listeners.Count; i++) _listeners[i].OnAdsDidFinish(placementId, result);
+    }
+
+    // The object lives for the session, so each placement's message is made once.
+    private readonly Dictionary<string, string> _noFill = new();
+
+    private string NoFill(string placementId)
+    {
+        if (!_noFill.TryGetValue(placementId, out var message))
+            _noFill[placementId] = message = $"No fill for placement '{placementId}'";
+        return message;
     }
 
     private void Error(string message)

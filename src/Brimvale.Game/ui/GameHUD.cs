@@ -21,15 +21,18 @@ public sealed class GameHUD : Screen
     public float NewBestSeconds = 2f;
 
     private float _newBestLeft;
+    // Made once per object: a renewed HUD subscribes again with the same handler, a clone makes its own.
+    [KeptOnRenewal] private Action? _onPause;
 
     protected override void Awake()
     {
-        if (PauseButton != null) PauseButton.Clicked += OnPauseClick;
+        if (_onPause?.Target != this) _onPause = OnPauseClick;
+        if (PauseButton != null) PauseButton.Clicked += _onPause;
     }
 
     protected override void OnDestroy()
     {
-        if (PauseButton != null) PauseButton.Clicked -= OnPauseClick;
+        if (PauseButton != null) PauseButton.Clicked -= _onPause;
     }
 
     private void OnPauseClick() => UI?.PauseScreen.Pause();

@@ -123,18 +123,27 @@ public sealed class SoundButton : Behaviour
     public Button Button = null!;
     public SoundManager? SoundManager;
 
+    // Made once per object: a renewed button subscribes again with the same handlers, a clone makes its own.
+    [KeptOnRenewal] private Action<bool>? _onSoundChanged;
+    [KeptOnRenewal] private Action? _onClick;
+
     protected override void Start()
     {
         if (SoundManager == null) return;
-        SoundManager.SoundChanged += OnSoundChanged;
+        if (_onClick?.Target != this)
+        {
+            _onSoundChanged = OnSoundChanged;
+            _onClick = OnSoundButtonClick;
+        }
+        SoundManager.SoundChanged += _onSoundChanged;
         OnSoundChanged(SoundManager.IsOn);
-        Button.Clicked += OnSoundButtonClick;
+        Button.Clicked += _onClick;
     }
 
     protected override void OnDestroy()
     {
-        if (SoundManager != null && SoundManager.Exists) SoundManager.SoundChanged -= OnSoundChanged;
-        Button.Clicked -= OnSoundButtonClick;
+        if (SoundManager != null && SoundManager.Exists) SoundManager.SoundChanged -= _onSoundChanged;
+        Button.Clicked -= _onClick;
     }
 
     public void OnSoundButtonClick()

@@ -37,31 +37,48 @@ public sealed class TapToStartScreen : Screen
         }
     }
 
-    protected override void Awake()
+    // The controls' handlers, made once per object: a renewed screen subscribes again with the same ones, a
+    // clone makes its own.
+    [KeptOnRenewal] private Action? _onStart, _onSkins, _onSettings, _onDaily;
+    [KeptOnRenewal] private Action<bool>[]? _onMode;
+
+    private void MakeHandlers()
     {
-        if (StartButton != null) StartButton.Clicked += OnStartClick;
-        for (int i = 0; i < ControlModeToggles.Length; i++)
+        if (_onStart?.Target == this && _onMode?.Length == ControlModeToggles.Length) return;
+        _onStart = OnStartClick;
+        _onSkins = OnSkinScreenClick;
+        _onSettings = OnSettingsClick;
+        _onDaily = OnDailyClick;
+        _onMode = new Action<bool>[ControlModeToggles.Length];
+        for (int i = 0; i < _onMode.Length; i++)
         {
             var mode = (ControlMode)i;
-            ControlModeToggles[i].ValueChanged += on => { if (on) SetMode(mode); };
+            _onMode[i] = on => { if (on) SetMode(mode); };
         }
+    }
+
+    protected override void Awake()
+    {
+        MakeHandlers();
+        if (StartButton != null) StartButton.Clicked += _onStart;
+        for (int i = 0; i < ControlModeToggles.Length; i++) ControlModeToggles[i].ValueChanged += _onMode![i];
     }
 
     protected override void Start()
     {
-        SkinScreenButton.Clicked += OnSkinScreenClick;
-        if (SettingsButton != null) SettingsButton.Clicked += OnSettingsClick;
-        if (DailyButton != null) DailyButton.Clicked += OnDailyClick;
+        SkinScreenButton.Clicked += _onSkins;
+        if (SettingsButton != null) SettingsButton.Clicked += _onSettings;
+        if (DailyButton != null) DailyButton.Clicked += _onDaily;
         int index = (int)GameState.ControlMode;
         if (index >= 0 && index < ControlModeToggles.Length) ControlModeToggles[index].IsOn = true;
     }
 
     protected override void OnDestroy()
     {
-        if (StartButton != null) StartButton.Clicked -= OnStartClick;
-        SkinScreenButton.Clicked -= OnSkinScreenClick;
-        if (SettingsButton != null) SettingsButton.Clicked -= OnSettingsClick;
-        if (DailyButton != null) DailyButton.Clicked -= OnDailyClick;
+        if (StartButton != null) StartButton.Clicked -= _onStart;
+        SkinScreenButton.Clicked -= _onSkins;
+        if (SettingsButton != null) SettingsButton.Clicked -= _onSettings;
+        if (DailyButton != null) DailyButton.Clicked -= _onDaily;
     }
 
     protected override void Update()
