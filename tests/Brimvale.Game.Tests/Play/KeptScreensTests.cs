@@ -124,6 +124,9 @@ internal static class UiState
         "RectTransform._localSize", "RectTransform._canvas",
         // A label's character storage, kept and reused across renewals: its text is described instead.
         "Label._chars", "Label._runChars",
+        // Handlers made once per object and kept across renewals: what they subscribe shows on the controls' events.
+        "TapToStartScreen._onStart", "TapToStartScreen._onSkins", "TapToStartScreen._onSettings", "TapToStartScreen._onDaily",
+        "TapToStartScreen._onMode", "GameHUD._onPause", "SoundButton._onSoundChanged", "SoundButton._onClick",
     };
 
     public static string Describe(params SceneObject[] roots)
