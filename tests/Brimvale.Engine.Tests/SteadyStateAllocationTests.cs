@@ -63,4 +63,26 @@ public class SteadyStateAllocationTests
         Assert.True(Tweens.ActiveCount >= 100);
         Assert.Equal(0, allocated);
     }
+
+    private sealed class Counted : Behaviour
+    {
+        public static int Started;
+        protected internal override void Start() => Started++;
+    }
+
+    // A build bigger than any before it: the frame after, where the new behaviours start, makes nothing.
+    [Theory]
+    [InlineData(40, 400)]
+    [InlineData(400, 3000)]
+    public void StartingMoreBehavioursThanEverBeforeAllocatesNothing(int first, int second)
+    {
+        Counted.Started = 0;
+        for (int i = 0; i < first; i++) new SceneObject("a").AddBehaviour<Counted>();
+        GameLoop.Step(1 / 60f);
+        GameLoop.Step(1 / 60f);
+        for (int i = 0; i < second; i++) new SceneObject("b").AddBehaviour<Counted>();
+        long allocated = AllocationMeter.Measure(() => GameLoop.Step(1 / 60f), attempts: 1);
+        Assert.Equal(first + second, Counted.Started);
+        Assert.Equal(0, allocated);
+    }
 }

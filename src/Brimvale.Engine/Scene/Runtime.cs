@@ -68,6 +68,8 @@ public sealed class Runtime
     {
         _behaviours.Add(b);
         _unstarted.Add(b);
+        // The next frame's Start pass copies the list; it grows here, with the build, and not in that frame.
+        if (_startIteration.Capacity < _unstarted.Capacity) _startIteration.Capacity = _unstarted.Capacity;
         var hooks = BehaviourHooks.Of(b.GetType());
         if ((hooks & BehaviourHooks.Kind.Update) != 0) _updating.Add(b);
         if ((hooks & BehaviourHooks.Kind.LateUpdate) != 0) _lateUpdating.Add(b);
