@@ -244,13 +244,23 @@ public sealed class RunRecorder : IFrameFilter
     {
         Span<char> text = stackalloc char[128];
         string points = o.Points == 1 ? "point" : "points";
-        int n;
-        bool ok = o.Kind switch
+        var line = new SpanText(text);
+        line.Add(o.Kind switch
         {
-            RunOutcomeKind.Win => text.TryWrite($"Run end: win, {o.Points} {points}", out n),
-            RunOutcomeKind.Death => text.TryWrite($"Run end: death at {o.Percent} %, {o.Points} {points}", out n),
-            _ => text.TryWrite($"Run end: abandoned at {o.Percent} %, {o.Points} {points}", out n),
-        };
+            RunOutcomeKind.Win => "Run end: win, ",
+            RunOutcomeKind.Death => "Run end: death at ",
+            _ => "Run end: abandoned at ",
+        });
+        if (o.Kind != RunOutcomeKind.Win)
+        {
+            line.Add(o.Percent);
+            line.Add(" %, ");
+        }
+        line.Add(o.Points);
+        line.Add(" ");
+        line.Add(points);
+        int n = line.Length;
+        bool ok = n > 0;
         if (!ok) return "Run end: " + o.Summary;
         // Runs often end alike: a name made for one of the last few outcomes is given again.
         var key = (o.Kind, o.Percent, o.Points);

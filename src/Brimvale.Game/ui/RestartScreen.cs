@@ -121,8 +121,6 @@ public class RestartScreen : Screen
     /// <summary>Writes the progress text ("63% completed", "Level 4 completed!") into <paramref name="text"/>; its length.</summary>
     public int FormatProgress(Span<char> text)
     {
-        var inv = CultureInfo.InvariantCulture;
-        int n;
         try
         {
             var character = GameState.Character!.Entity;
@@ -130,14 +128,19 @@ public class RestartScreen : Screen
             if (towerId == null)
             {
                 if (GameState.DailyDate != 0) return Copy("Daily tower completed!", text);
-                text.TryWrite(inv, $"Level {GameState.CurrentLevel + 1} completed!", out n);
-                return n;
+                var level = new SpanText(text);
+                level.Add("Level ");
+                level.Add(GameState.CurrentLevel + 1);
+                level.Add(" completed!");
+                return level.Length;
             }
             var floor = EcsWorld.Get<TowerCoordinates>(character)!.Floor;
             var height = EcsWorld.Get<Tower>(towerId.value)!.Height;
             int percent = Math.Clamp(MathUtil.RoundToInt(floor * 100f / height), 0, 100);
-            text.TryWrite(inv, $"{percent}% completed", out n);
-            return n;
+            var done = new SpanText(text);
+            done.Add(percent);
+            done.Add("% completed");
+            return done.Length;
         }
         catch (Exception e)
         {
@@ -207,8 +210,11 @@ public class RestartScreen : Screen
         if (best == null || best.Stored <= 0f) return 0;
         if (best.IsNewBest) return Copy("New best!", text);
         int percent = Math.Clamp(MathUtil.RoundToInt(best.Stored * 100f), 0, 100);
-        text.TryWrite(CultureInfo.InvariantCulture, $"Best {percent}%", out int n);
-        return n;
+        var line = new SpanText(text);
+        line.Add("Best ");
+        line.Add(percent);
+        line.Add("%");
+        return line.Length;
     }
 
     public void OnRegularButtonClick()
