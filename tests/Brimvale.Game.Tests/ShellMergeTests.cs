@@ -84,6 +84,8 @@ public sealed class ShellMergeTests
     [Fact]
     public void ATowerMergedIntoTheLastTowersLongerArraysDrawsOnlyItsOwnShells()
     {
+        // The kept arrays are the process's: an earlier test's could fit the next tower more closely.
+        MeshBuffers.Clear();
         var first = Tower(Vector3.Zero, out var safe, out _, out _);
         Floor(first, 0, safe, 3, segments: 40);
         Floor(first, 1, safe, 3, segments: 40);
