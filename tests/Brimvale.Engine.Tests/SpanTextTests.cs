@@ -34,6 +34,23 @@ public sealed class SpanTextTests
         Assert.Equal("", Write(room, pieces));
 
     [Fact]
+    public void FormatsNumbersAndTimesAsAsked()
+    {
+        Span<char> to = stackalloc char[32];
+        var text = new SpanText(to);
+        text.Add(new DateTime(2026, 12, 24, 7, 5, 9, 42), "yyyyMMdd-HHmmss-fff");
+        text.Add("-");
+        text.Add(7, "000");
+        Assert.True(text.Fits);
+        Assert.Equal("20261224-070509-042-007", new string(to[..text.Length]));
+
+        var tight = new SpanText(to[..4]);
+        tight.Add(12345, "000");
+        Assert.False(tight.Fits);
+        Assert.Equal(0, tight.Length);
+    }
+
+    [Fact]
     public void WritesWithoutAllocating()
     {
         var to = new char[32];

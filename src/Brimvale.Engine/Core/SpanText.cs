@@ -23,6 +23,9 @@ public ref struct SpanText
     /// <summary>The characters written, or 0 once anything did not fit.</summary>
     public readonly int Length => _fits ? _at : 0;
 
+    /// <summary>Whether everything added so far fitted.</summary>
+    public readonly bool Fits => _fits;
+
     public void Add(ReadOnlySpan<char> text)
     {
         if (!_fits) return;
@@ -30,10 +33,17 @@ public ref struct SpanText
         _at += text.Length;
     }
 
-    public void Add(int value)
+    public void Add(int value, ReadOnlySpan<char> format = default)
     {
         if (!_fits) return;
-        if (!value.TryFormat(_to[_at..], out int n, default, CultureInfo.InvariantCulture)) { _fits = false; return; }
+        if (!value.TryFormat(_to[_at..], out int n, format, CultureInfo.InvariantCulture)) { _fits = false; return; }
+        _at += n;
+    }
+
+    public void Add(DateTime time, ReadOnlySpan<char> format)
+    {
+        if (!_fits) return;
+        if (!time.TryFormat(_to[_at..], out int n, format, CultureInfo.InvariantCulture)) { _fits = false; return; }
         _at += n;
     }
 }

@@ -141,12 +141,12 @@ public sealed class ReplayStore
         // Two runs in one millisecond (tests) still get two files.
         int n = Interlocked.Increment(ref _counter) % 1000;
         // Each part formatted on its own: an interpolation may box its values until its code is optimised.
-        var text = new NameText(name);
-        text.Time(UtcNow());
+        var text = new SpanText(name);
+        text.Add(UtcNow(), "yyyyMMdd-HHmmss-fff");
         text.Add("-");
-        text.Number(n, "000");
+        text.Add(n, "000");
         text.Add(replay.DailyDate != 0 ? "-daily" : "-level");
-        text.Number(replay.DailyDate != 0 ? replay.DailyDate : replay.LevelIndex + 1);
+        text.Add(replay.DailyDate != 0 ? replay.DailyDate : replay.LevelIndex + 1);
         switch (replay.Outcome.Kind)
         {
             case RunOutcomeKind.Win:
@@ -154,48 +154,16 @@ public sealed class ReplayStore
                 break;
             case RunOutcomeKind.Death:
                 text.Add("-death");
-                text.Number(replay.Outcome.Percent);
+                text.Add(replay.Outcome.Percent);
                 break;
             default:
                 text.Add("-left");
-                text.Number(replay.Outcome.Percent);
+                text.Add(replay.Outcome.Percent);
                 break;
         }
         text.Add(Replay.Extension);
         if (!text.Fits) throw new InvalidOperationException("a replay's file name does not fit");
         return text.Length;
-    }
-
-    private ref struct NameText
-    {
-        private readonly Span<char> _into;
-        public int Length;
-        public bool Fits;
-
-        public NameText(Span<char> into)
-        {
-            _into = into;
-            Length = 0;
-            Fits = true;
-        }
-
-        public void Add(string s)
-        {
-            Fits &= s.AsSpan().TryCopyTo(_into[Length..]);
-            if (Fits) Length += s.Length;
-        }
-
-        public void Number(int v, string? format = null)
-        {
-            Fits &= v.TryFormat(_into[Length..], out int n, format, CultureInfo.InvariantCulture);
-            Length += n;
-        }
-
-        public void Time(DateTime t)
-        {
-            Fits &= t.TryFormat(_into[Length..], out int n, "yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-            Length += n;
-        }
     }
 
     /// <summary>The replays in the folder, newest first.</summary>

@@ -12,34 +12,18 @@ namespace Brimvale.Game.Tests.Play;
 /// </summary>
 public sealed class EventFrameCostTests
 {
-    /// <summary>Passes the recorder the frames and adds up what its end-of-frame work allocates.</summary>
-    private sealed class Meter : IFrameFilter
-    {
-        public RunRecorder Recorder = null!;
-        public long Bytes;
-
-        public void BeforeFrame(ref float realDeltaTime, ref InputFrame input) => Recorder.BeforeFrame(ref realDeltaTime, ref input);
-
-        public void AfterFrame()
-        {
-            long start = GC.GetAllocatedBytesForCurrentThread();
-            Recorder.AfterFrame();
-            Bytes += GC.GetAllocatedBytesForCurrentThread() - start;
-        }
-    }
-
     private static readonly InputFrame Idle = new() { PointerPosition = new Vector2(270, 480), ScreenSize = new Vector2(540, 960) };
 
     private sealed class Session : IDisposable
     {
         public readonly GameRun Run = new(ads: "ready", keepFileSink: true);
-        private readonly Meter _meter;
+        private readonly RecorderMeter _meter;
         private readonly UiDrawList _list = new();
         public readonly List<string> Frames = new();
 
         public Session()
         {
-            _meter = new Meter { Recorder = ReplaySession.Recorder! };
+            _meter = new RecorderMeter { Recorder = ReplaySession.Recorder! };
             GameLoop.Filter = _meter;
         }
 

@@ -13,22 +13,6 @@ public sealed class ResultFrameCostTests
     // lose cost 4.9 to 5.2 KB and a win 5.6 to 6.9 KB: a timer subscription, a particle buffer, the flight's scratch buffer, the
     // screens' handlers, the event records and the result texts.
 
-    /// <summary>Passes the recorder the frames and adds up what its end-of-frame work allocates.</summary>
-    private sealed class Meter : IFrameFilter
-    {
-        public RunRecorder Recorder = null!;
-        public long Bytes;
-
-        public void BeforeFrame(ref float realDeltaTime, ref InputFrame input) => Recorder.BeforeFrame(ref realDeltaTime, ref input);
-
-        public void AfterFrame()
-        {
-            long start = GC.GetAllocatedBytesForCurrentThread();
-            Recorder.AfterFrame();
-            Bytes += GC.GetAllocatedBytesForCurrentThread() - start;
-        }
-    }
-
     [Theory]
     [InlineData("lose", 1000)]
     // A win also costs up to about 700 bytes more in runs where other threads' allocations bring collections
@@ -38,7 +22,7 @@ public sealed class ResultFrameCostTests
     public void ARunEndAndItsResultScreenAfterTheFirstAllocateOnlyWhatIsLeft(string end, long allowed)
     {
         using var run = new GameRun(ads: "ready", keepFileSink: true);
-        var meter = new Meter { Recorder = ReplaySession.Recorder! };
+        var meter = new RecorderMeter { Recorder = ReplaySession.Recorder! };
         GameLoop.Filter = meter;
         var input = new InputFrame { PointerPosition = new Vector2(270, 480), ScreenSize = new Vector2(540, 960) };
         var costs = new List<long>();

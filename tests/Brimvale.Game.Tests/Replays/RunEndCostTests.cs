@@ -11,27 +11,10 @@ namespace Brimvale.Game.Tests.Replays;
 public sealed class RunEndCostTests
 {
     // Measured once the first run has ended (0 to 72 bytes): only the run-end event's name when no earlier run ended
-    // alike (72); up to 96 while the runtime's formatting code is not yet optimised. The recording, the checksum, the
+    // alike (72). The recording, the checksum, the
     // log line, the replay's write, its path and the folder's upkeep add nothing on Linux (elsewhere the write's
     // handle and path are made: 384 to 608 bytes).
     private static readonly long RunEndFloor = OperatingSystem.IsLinux() ? 128 : 800;
-
-    /// <summary>Passes the recorder the frames and measures what its end-of-frame work allocates.</summary>
-    private sealed class Meter : IFrameFilter
-    {
-        public RunRecorder Recorder = null!;
-        public long Last;
-        public bool LastPaused;
-
-        public void BeforeFrame(ref float realDeltaTime, ref InputFrame input) => Recorder.BeforeFrame(ref realDeltaTime, ref input);
-
-        public void AfterFrame()
-        {
-            var meter = AllocationMeter.Start();
-            Recorder.AfterFrame();
-            Last = meter.Bytes(out LastPaused);
-        }
-    }
 
     [Fact]
     public void ARunEndAfterTheFirstAllocatesOnlyItsEventAndPath_AndWritesTheRunItRecorded()
@@ -46,7 +29,7 @@ public sealed class RunEndCostTests
         {
             GameScene.ConfigureAutoplay = null;
             var recorder = ReplaySession.Recorder!;
-            var meter = new Meter { Recorder = recorder };
+            var meter = new RecorderMeter { Recorder = recorder };
             GameLoop.Filter = meter;
             for (int k = 0; k < 4; k++)
             {
