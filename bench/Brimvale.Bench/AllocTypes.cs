@@ -47,14 +47,8 @@ internal static class AllocTypes
         {
             if (run == 3) listener.On = true;
             game.StartRun();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var pause = game.Startup!.UI.PauseScreen;
-            int loads = Runtime.Current.Scenes.LoadCount;
-            pause.Pause();
-            pause.RestartLevel();
-            // Until the new scene shows its title (the screens themselves may be the last scene's, renewed).
-            for (int i = 0; i < 600 && (Runtime.Current.Scenes.LoadCount == loads || !game.IsInteractive); i++) game.Step();
-            if (run >= 3) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            long reload = game.RestartFromPause();
+            if (run >= 3) bytes += reload;
         }
         listener.On = false;
         Thread.Sleep(300);

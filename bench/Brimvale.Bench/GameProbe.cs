@@ -232,14 +232,7 @@ internal static class GameProbe
         for (int run = 0; run < 5; run++)
         {
             game.StartRun();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var pause = game.Startup!.UI.PauseScreen;
-            int loads = Runtime.Current.Scenes.LoadCount;
-            pause.Pause();
-            pause.RestartLevel();
-            // Until the new scene shows its title (the screens themselves may be the last scene's, renewed).
-            for (int i = 0; i < 600 && (Runtime.Current.Scenes.LoadCount == loads || !game.IsInteractive); i++) game.Step();
-            reloads.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            reloads.Add(game.RestartFromPause());
             int built = game.Startup!.GameState.LevelToPlay;
             if (built != (stored ?? 0)) throw new InvalidOperationException($"the reload built level {built + 1}, not {(stored ?? 0) + 1}");
         }

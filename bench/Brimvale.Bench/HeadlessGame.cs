@@ -87,6 +87,19 @@ internal sealed class HeadlessGame : IDisposable
     }
 
     /// <summary>Entities of the world, for reports.</summary>
+    /// <summary>Restarts the level from the pause screen and steps until the new scene shows its title (the screens
+    /// themselves may be the last scene's, renewed); the bytes the reload allocated on this thread.</summary>
+    public long RestartFromPause()
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var pause = Startup!.UI.PauseScreen;
+        int loads = Runtime.Current.Scenes.LoadCount;
+        pause.Pause();
+        pause.RestartLevel();
+        for (int i = 0; i < 600 && (Runtime.Current.Scenes.LoadCount == loads || !IsInteractive); i++) Step();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     public int Entities => Startup?.World?.EntityCount ?? 0;
 
     public static T? Find<T>() where T : class
