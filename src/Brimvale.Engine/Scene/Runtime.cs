@@ -20,9 +20,11 @@ public sealed class Runtime
     // Set when an unstarted behaviour is added, enabled or reached by an activation: only then can
     // the Start pass find something to start.
     private bool _startPending;
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<SceneObject> _destroyBatch = new();
-    private readonly List<Behaviour> _behaviourDestroyQueue = new();
+    // With room for many destroys in one frame (a clearing around the player), so the first of them grows nothing.
+    private const int DestroyRoom = 128;
+    private readonly List<SceneObject> _destroyQueue = new(DestroyRoom);
+    private readonly List<SceneObject> _destroyBatch = new(DestroyRoom);
+    private readonly List<Behaviour> _behaviourDestroyQueue = new(DestroyRoom);
     private bool _behavioursDirty;
 
     public static Runtime Current => _current ??= new Runtime();
