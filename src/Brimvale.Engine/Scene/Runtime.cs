@@ -113,8 +113,8 @@ public sealed class Runtime
 
     internal void OnParentChanged(SceneObject o, bool wasActiveInHierarchy)
     {
-        if (o.Transform.Parent == null) { if (!_roots.Contains(o)) _roots.Add(o); }
-        else _roots.Remove(o);
+        if (o.Transform.Parent == null) { if (_roots.IndexOfSame(o) < 0) _roots.Add(o); }
+        else _roots.RemoveSame(o);
         OnActiveChanged(o, wasActiveInHierarchy);
     }
 
@@ -160,7 +160,7 @@ public sealed class Runtime
         DeactivateTree(o);
         DestroyTree(o);
         o.Transform.Parent?.DetachChildForDestroy(o.Transform);
-        _roots.Remove(o);
+        _roots.RemoveSame(o);
         _behavioursDirty = true;
     }
 
@@ -214,7 +214,7 @@ public sealed class Runtime
         bool wasRoot = o.Transform.Parent == null;
         o.Transform.SetParentUnchecked(parent);
         if (parent == null) { if (!wasRoot) _roots.Add(o); }
-        else if (wasRoot) _roots.Remove(o);
+        else if (wasRoot) _roots.RemoveSame(o);
         SetRuntimeRecursive(o);
         ActivateTree(o, initial: true);
         return true;
