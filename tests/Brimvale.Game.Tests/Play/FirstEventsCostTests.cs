@@ -98,4 +98,56 @@ public sealed class FirstEventsCostTests
     }
 
     private static string Yes(bool b) => b ? "yes" : "no";
+
+    private sealed class Toucher : Behaviour
+    {
+        public int Entered;
+        protected override void OnTriggerEnter(Collider other) => Entered++;
+    }
+
+    [Fact]
+    public void TheFirstContactsAndReparentingOfAProcessAllocateNothing()
+    {
+        var lines = FreshProcess.Run(typeof(FirstEventsCostTests), nameof(TouchAndReparentFirst));
+        Assert.True(lines.Length == 1 && lines[0] == "contacts 6 of 6, moved yes", string.Join("; ", lines));
+    }
+
+    /// <summary>Runs in the fresh copies: a checker meets three colliders at once, and then three more, for the
+    /// first time in the process; a flying object leaves its parent. Returns the frames that allocated and what
+    /// happened.</summary>
+    public static string[] TouchAndReparentFirst()
+    {
+        var allocated = new List<string>();
+        Runtime.Reset();
+        var player = new SceneObject("player");
+        player.Transform.Position = new Vector3(-50, 0, 0);
+        player.AddBehaviour<SphereCollider>().CheckContacts = true;
+        var toucher = player.AddBehaviour<Toucher>();
+        var tower = new SceneObject("tower");
+        for (int i = 0; i < 6; i++)
+        {
+            var gem = new SceneObject("gem");
+            gem.Transform.SetParent(tower.Transform, false);
+            gem.Transform.Position = new Vector3(i < 3 ? 0 : 20, 0, i % 3 * 0.1f);
+            gem.AddBehaviour<SphereCollider>();
+        }
+        var skin = new SceneObject("skin");
+        skin.Transform.SetParent(tower.Transform, false);
+        for (int i = 0; i < 3; i++) GameLoop.Step(GameRun.Dt);
+
+        void Measure(string what, Action act)
+        {
+            var meter = AllocationMeter.Start();
+            act();
+            GameLoop.Step(GameRun.Dt);
+            long bytes = meter.Bytes(out bool paused);
+            if (bytes > 0 && !AllocationMeter.MaybeRuntime(bytes, paused)) allocated.Add($"{what}: {bytes} B");
+        }
+
+        Measure("the first contacts", () => player.Transform.Position = Vector3.Zero);
+        Measure("the next contacts", () => player.Transform.Position = new Vector3(20, 0, 0));
+        Measure("a flight's start", () => skin.Transform.SetParent(null, true));
+        allocated.Add($"contacts {toucher.Entered} of 6, moved {Yes(skin.Transform.Parent == null && tower.Transform.ChildCount == 6)}");
+        return allocated.ToArray();
+    }
 }
