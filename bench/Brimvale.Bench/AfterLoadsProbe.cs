@@ -25,6 +25,7 @@ internal static class AfterLoadsProbe
     {
         public int Count;
         public void Write(AnalyticsEvent e) => Count++;
+        public void WriteDesign(ReadOnlySpan<char> name) => Count++;
     }
 
     private sealed class Tally

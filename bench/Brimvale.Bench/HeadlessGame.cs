@@ -120,5 +120,6 @@ internal sealed class HeadlessGame : IDisposable
     private sealed class NullSink : IAnalyticsSink
     {
         public void Write(AnalyticsEvent e) { }
+        public void WriteDesign(ReadOnlySpan<char> name) { }
     }
 }

@@ -159,3 +159,78 @@ public class LargeShapeBatchTests
         Assert.True(white > 25, $"only {white} white caption pixels on the box");
     }
 }
+
+/// <summary>
+/// Shapes join the batch of shapes when nothing between overlaps them, and each draw gets the shader with only the
+/// texture units it uses: the picture stays the one drawn in one draw with the eight-unit shader.
+/// </summary>
+public class FittedUiShaderTests
+{
+    public FittedUiShaderTests() => Runtime.Reset();
+
+    // Canvas font sizes that land on different atlas sizes at 270 × 480 (a quarter pixel per unit).
+    private static readonly float[] Sizes = { 120, 40, 56, 72, 96 };
+
+    /// <summary>
+    /// A continue offer in miniature: backdrop and panel, a title, a countdown ring with a pie fill, lines of text in
+    /// <paramref name="fonts"/> sizes in all, a button with a caption, and a box over the title's lower part.
+    /// </summary>
+    private static void Offer(int fonts)
+    {
+        var canvas = Ui.CreateCanvas("Canvas");
+        Ui.Create("Backdrop", canvas.Transform, Vector2.Zero, Vector2.Zero, new Vector2(1080, 1920))
+            .AddImage(new Color(0.1f, 0.05f, 0.2f, 0.6f), null, raycastTarget: false);
+        var panel = Ui.Create("Panel", canvas.Transform, Vector2.Zero, new Vector2(90, 300), new Vector2(900, 1300));
+        panel.AddImage(Color.White, Sprite.Rounded(40), raycastTarget: false);
+        Ui.Create("Title", panel.Transform, Vector2.Zero, new Vector2(40, 40), new Vector2(820, 160))
+            .AddLabel("CONTINUE?", Sizes[0], new Color(0.1f, 0.1f, 0.3f), bold: true);
+        var ring = Ui.Create("Ring", panel.Transform, Vector2.Zero, new Vector2(300, 300), new Vector2(300, 300))
+            .AddImage(new Color(1f, 0.5f, 0.2f), Sprite.Ring(30), raycastTarget: false);
+        ring.Fill = ImageFill.Radial360;
+        ring.FillAmount = 0.6f;
+        for (int k = 1; k < fonts; k++)
+            Ui.Create("Line" + k, panel.Transform, Vector2.Zero, new Vector2(40, 600 + 90 * k), new Vector2(820, 90))
+                .AddLabel("keep climbing " + k, Sizes[k], new Color(0.3f, 0.3f, 0.4f));
+        var button = Ui.Create("Button", panel.Transform, Vector2.Zero, new Vector2(100, 1080), new Vector2(700, 160));
+        button.AddImage(new Color(1f, 0.5f, 0.2f), Sprite.Rounded(30), raycastTarget: false);
+        Ui.Create("Caption", button.Transform, Vector2.Zero, Vector2.Zero, new Vector2(700, 160)).AddLabel("GO", Sizes[0], Color.White, bold: true);
+        Ui.Create("Cover", panel.Transform, Vector2.Zero, new Vector2(40, 120), new Vector2(400, 60))
+            .AddImage(new Color(0.9f, 0.1f, 0.1f, 0.9f), null, raycastTarget: false);
+    }
+
+    private static (Picture Shot, int Draws) Draw(int fonts, bool fitted)
+    {
+        Runtime.Reset();
+        Runtime.Current.Scenes.Register("test-offer", () => Offer(fonts));
+        var dir = HostRun.TempDir("offer");
+        var shot = Path.Combine(dir, "offer.png");
+        int draws = -1;
+        HostRun.Until(new[] { "--scene", "test-offer", "--data-dir", dir, "--window", "270x480", "--screenshot", shot, "--after", "4" },
+            everyFrame: host =>
+            {
+                host.UiRenderer.SplitLargeShapes = fitted;
+                host.UiRenderer.FitShaderToDraw = fitted;
+                draws = host.UiRenderer.DrawCalls;
+            });
+        return (Picture.Load(shot), draws);
+    }
+
+    [DisplayTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void AnOfferDrawnWithFittedShadersLooksTheSame(int fonts)
+    {
+        var (together, oneDraw) = Draw(fonts, fitted: false);
+        var (fitted, draws) = Draw(fonts, fitted: true);
+        Assert.Equal(1, oneDraw);
+        // Every shape but the cover in the batch of shapes; all the text, and the cover over it, in one more draw.
+        Assert.Equal(2, draws);
+        var diff = PictureDiff.Compare(together, fitted);
+        Assert.True(diff.MaxError <= 1, $"the pictures differ: {diff}");
+        // The ring is drawn, and its pie stops short of the upper left (x 106, y 171 is on the ring at ten o'clock).
+        Assert.True(fitted.Fraction(c => c.R > 230 && c.G is > 100 and < 150 && c.B < 80) > 0.01, "no orange ring or button");
+        Assert.True(fitted.Pixels[171 * fitted.Width + 106] is { R: > 240, G: > 240, B: > 240 }, "the ring's pie is not cut");
+    }
+}

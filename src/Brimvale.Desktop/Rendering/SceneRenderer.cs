@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Brimvale.Engine;
 using Raylib_cs;
 using EColor = Brimvale.Engine.Color;
@@ -128,6 +129,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Meshes = new MeshCache();
         Pool = new MeshPool();
+        // The cache frees meshes with this call, first in a sweep well into a screen; its first call binds it to the
+        // library, which allocates, so it is bound here.
+        Marshal.Prelink(typeof(Raylib).GetMethod(nameof(Raylib.UnloadMesh))!);
         _buffered = new Program(ShaderSources.SceneVertex, "scene");
         _pooled = new Program(ShaderSources.ScenePooledVertex, "pooled scene");
         int unit = 0;

@@ -175,12 +175,31 @@ internal static class ShaderSources
     // Shapes: local = pixels from the centre; the provoking (last) vertex of each triangle sits on an uncut
     // corner, so its |local| is the half size plus the padding. normal = (radius, thickness, 1) up to a
     // scale, since raylib normalises normals.
-    public const string UiFragment = UiFragmentHead + UiSamplers + UiShapeCode + UiMainStart + UiTextureMode + UiShapeMain;
+    public const int UiMaxUnits = 8;
+    public static readonly string UiFragment = UiTextureFragment(UiMaxUnits);
 
-    // The same shader without samplers, for draws that hold only shapes: software GL runs every branch of a
-    // shader for every pixel, so a large panel drawn with the full one pays for eight texture reads it never uses.
-    // Its shapes come out exactly as from the full shader, which runs the same code for them.
-    public const string UiShapeFragment = UiFragmentHead + UiShapeCode + UiMainStart + UiShapeMain;
+    /// <summary>
+    /// The UI shader reading only texture units 0 to <paramref name="units"/> - 1. Software GL runs every branch of a
+    /// shader for every pixel, so a draw pays for every unit the shader has, used or not.
+    /// </summary>
+    public static string UiTextureFragment(int units)
+    {
+        if (units < 1 || units > UiMaxUnits) throw new ArgumentOutOfRangeException(nameof(units));
+        var s = new System.Text.StringBuilder(UiFragmentHead);
+        for (int u = 0; u < units; u++) s.Append("uniform sampler2D texture").Append(u).Append(";\n");
+        s.Append(UiShapeCode).Append(UiMainStart);
+        s.Append("    if (mode == 2)\n    {\n        vec4 texel = ");
+        for (int u = 0; u < units - 1; u++) s.Append("fill < ").Append(u).Append(".5 ? texture(texture").Append(u).Append(", local) : ");
+        s.Append("texture(texture").Append(units - 1).Append(", local);\n");
+        s.Append("        finalColor = color * texel;\n        return;\n    }\n");
+        return s.Append(UiShapeMain).Append(UiRadialFill).Append(UiShapeEnd).ToString();
+    }
+
+    // The same shader without samplers, for draws that hold only shapes: a large panel drawn with the full one pays
+    // for eight texture reads it never uses. Its shapes come out exactly as from the full shader, which runs the same
+    // code for them. The plain one leaves out the pie fill, for draws without one.
+    public const string UiShapeFragment = UiFragmentHead + UiShapeCode + UiMainStart + UiShapeMain + UiRadialFill + UiShapeEnd;
+    public const string UiPlainShapeFragment = UiFragmentHead + UiShapeCode + UiMainStart + UiShapeMain + UiShapeEnd;
 
     private const string UiFragmentHead =
         """
@@ -190,19 +209,6 @@ internal static class ShaderSources
         flat in vec3 params;
         flat in float code;
         in vec4 color;
-
-        """;
-
-    private const string UiSamplers =
-        """
-        uniform sampler2D texture0;
-        uniform sampler2D texture1;
-        uniform sampler2D texture2;
-        uniform sampler2D texture3;
-        uniform sampler2D texture4;
-        uniform sampler2D texture5;
-        uniform sampler2D texture6;
-        uniform sampler2D texture7;
 
         """;
 
@@ -227,20 +233,6 @@ internal static class ShaderSources
 
         """;
 
-    private const string UiTextureMode =
-        """
-            if (mode == 2)
-            {
-                vec4 texel = fill < 0.5 ? texture(texture0, local) : fill < 1.5 ? texture(texture1, local)
-                    : fill < 2.5 ? texture(texture2, local) : fill < 3.5 ? texture(texture3, local)
-                    : fill < 4.5 ? texture(texture4, local) : fill < 5.5 ? texture(texture5, local)
-                    : fill < 6.5 ? texture(texture6, local) : texture(texture7, local);
-                finalColor = color * texel;
-                return;
-            }
-
-        """;
-
     private const string UiShapeMain =
         """
             if (mode == 3) { finalColor = color; return; }
@@ -251,6 +243,11 @@ internal static class ShaderSources
             float d = roundBox(local, size, radius);
             if (mode == 1) d = abs(d + thickness * 0.5) - thickness * 0.5;
             float cover = clamp(0.5 - d, 0.0, 1.0);
+
+        """;
+
+    private const string UiRadialFill =
+        """
             if (fill > 0.5)
             {
                 bool ccw = fill >= 2000.5;
@@ -264,6 +261,11 @@ internal static class ShaderSources
                 float start = amount >= 0.999 ? 1.0 : clamp(t * arc + 0.5, 0.0, 1.0);
                 cover *= edge * start;
             }
+
+        """;
+
+    private const string UiShapeEnd =
+        """
             finalColor = vec4(color.rgb, color.a * cover);
         }
 

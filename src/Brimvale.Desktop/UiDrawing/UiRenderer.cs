@@ -11,15 +11,22 @@ namespace Brimvale.Desktop.UiDrawing;
 /// Draws the engine's UI draw list: shapes with the anti-aliasing UI shader, text, icons, pictures and clips.
 /// Between clips, commands are gathered into batches by texture (a picture, or a font at one size; shapes fit any
 /// batch): a command moves back to an earlier batch of its texture when nothing drawn in between overlaps it, so the
-/// picture is the same as drawing the list in order, with one draw per batch. Large shapes (backdrops, panels) go
-/// into batches of shapes only, drawn with a shader that reads no texture: under software GL that is most of a
-/// screen's cost.
+/// picture is the same as drawing the list in order, with one draw per batch. Large shapes (backdrops, panels) start
+/// batches of shapes only, which other shapes join when nothing in between overlaps them; those are drawn with a
+/// shader that reads no texture, and the rest with one that reads only as many texture units as its draws use:
+/// under software GL the unused reads are most of a screen's cost.
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
+    // The UI shader by the texture units it reads: 1, 2, 4 and 8 (the last is the one for everything).
+    private readonly Shader[] _textureShaders = new Shader[4];
     private readonly Shader _shader;
-    private readonly Shader _shapeShader;
+    // For draws of shapes only: with the pie fill, and without it.
+    private readonly Shader _shapeShader, _plainShapeShader;
     private bool _shapeShaderWarm;
+    private Shader _current;
+    /// <summary>Texture units the current shader reads (0 for the shape shaders).</summary>
+    private int _currentUnits;
     // A shape covering at least this many pixels starts or joins a batch of shapes only.
     private float _largeShape = float.MaxValue;
     // Each batch of shapes may split the draw of what lies over it in two, so a pass makes only a few.
@@ -35,13 +42,16 @@ public sealed unsafe class UiRenderer : IDisposable
     private long[] _batchKey = new long[64];
     private int[] _batchFirst = new int[64], _batchLast = new int[64];
     private bool[] _batchShapesOnly = new bool[64];
+    private bool[] _batchRadial = new bool[64];
     private int _batchCount;
-    /// <summary>Texture units besides unit 0 that one draw may sample (the UI shader has a sampler for each).</summary>
-    private const int ExtraUnits = 7;
+    /// <summary>Texture units besides unit 0 that one draw may sample.</summary>
+    private const int ExtraUnits = ShaderSources.UiMaxUnits - 1;
     private uint[] _textures = new uint[16];
     private int[] _textureUses = new int[16];
     private int _textureCount;
     private readonly uint[] _units = new uint[ExtraUnits];
+    // Per draw of raylib's batch: whether any of its quads reads its texture (shapes read none).
+    private bool[] _sampled = new bool[256];
     /// <summary>Key of a batch holding only shapes so far: it takes the texture of the first command that needs one.</summary>
     private const long AnyTexture = 0;
     /// <summary>Quads the UI batch holds before it has to be drawn.</summary>
@@ -51,10 +61,20 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         Fonts = fonts;
         Textures = textures;
-        _shader = Raylib.LoadShaderFromMemory(ShaderSources.UiVertex, ShaderSources.UiFragment);
-        if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the UI shader did not compile (OpenGL 3.3 is needed)");
+        for (int i = 0; i < _textureShaders.Length; i++)
+        {
+            int units = 1 << i;
+            var shader = Raylib.LoadShaderFromMemory(ShaderSources.UiVertex, ShaderSources.UiTextureFragment(units));
+            if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the UI shader did not compile (OpenGL 3.3 is needed)");
+            for (int u = 1; u < units; u++)
+                Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "texture" + u), u, ShaderUniformDataType.Int);
+            _textureShaders[i] = shader;
+        }
+        _shader = _textureShaders[^1];
         _shapeShader = Raylib.LoadShaderFromMemory(ShaderSources.UiVertex, ShaderSources.UiShapeFragment);
         if (!Raylib.IsShaderValid(_shapeShader)) throw new InvalidOperationException("the UI shape shader did not compile (OpenGL 3.3 is needed)");
+        _plainShapeShader = Raylib.LoadShaderFromMemory(ShaderSources.UiVertex, ShaderSources.UiPlainShapeFragment);
+        if (!Raylib.IsShaderValid(_plainShapeShader)) throw new InvalidOperationException("the UI shape shader did not compile (OpenGL 3.3 is needed)");
         // raylib's own batch only feeds the attributes its default shader has; a batch made while the UI
         // shader is current also carries normals, which hold each shape's size and radius.
         Rlgl.DrawRenderBatchActive();
@@ -63,16 +83,20 @@ public sealed unsafe class UiRenderer : IDisposable
         // The busiest screens flush about 330 quads at a time; a fuller batch is drawn and started again by raylib.
         *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
         Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
-        for (int u = 1; u <= ExtraUnits; u++)
-            Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "texture" + u), u, ShaderUniformDataType.Int);
     }
 
     public FontSet Fonts { get; }
     public TextureCache Textures { get; }
     public UiDrawList List { get; } = new();
 
-    /// <summary>Whether shapes covering an eighth of the window or more are drawn apart with the shape shader (on by default).</summary>
+    /// <summary>
+    /// Whether shapes covering an eighth of the window or more start batches of shapes only, drawn with the shape
+    /// shader, which later shapes join where they can (on by default).
+    /// </summary>
     public bool SplitLargeShapes { get; set; } = true;
+
+    /// <summary>Whether each draw gets the shader that reads only the texture units it uses (on by default; off, every draw with a texture reads eight).</summary>
+    public bool FitShaderToDraw { get; set; } = true;
 
     /// <summary>Batches flushed by the last <see cref="Draw"/> (one per texture change or clip).</summary>
     public int DrawCalls { get; private set; }
@@ -142,8 +166,15 @@ public sealed unsafe class UiRenderer : IDisposable
             int target = -1;
             if (key == AnyTexture)
             {
-                // Shapes sample nothing: they go on in whatever batch is last, a large one in a batch of shapes only.
+                // Shapes sample nothing: they go on in whatever batch is last, or back in a batch of shapes only when
+                // nothing in between overlaps them; a large one starts such a batch.
                 target = _batchCount - 1;
+                if (SplitLargeShapes)
+                    for (int b = _batchCount - 1; b >= 0; b--)
+                    {
+                        if (_batchShapesOnly[b]) { target = b; break; }
+                        if (Overlaps(b, bounds)) break;
+                    }
                 if (_shapeBatches < MaxShapeBatches && bounds.Width * bounds.Height >= _largeShape && (target < 0 || !_batchShapesOnly[target]))
                 {
                     _shapeBatches++;
@@ -161,26 +192,58 @@ public sealed unsafe class UiRenderer : IDisposable
             }
             if (target < 0) target = NewBatch(key);
             else if (_batchKey[target] == AnyTexture) _batchKey[target] = key;
+            if (cmd.Fill == ImageFill.Radial360 && cmd.Kind != UiDrawKind.Text && cmd.Kind != UiDrawKind.Texture) _batchRadial[target] = true;
             if (_batchFirst[target] < 0) _batchFirst[target] = i;
             else _next[_batchLast[target]] = i;
             _batchLast[target] = i;
         }
         for (int b = 0; b < _batchCount; b++)
         {
-            if (_batchShapesOnly[b])
-            {
-                // What came before is drawn with the full shader, this batch with the shape shader.
-                Flush();
-                Rlgl.SetShader(_shapeShader.Id, _shapeShader.Locs);
-            }
+            // A batch of shapes is drawn on its own; the batches from one of those to the next share raylib's batch,
+            // so they share a shader too.
+            if (_batchShapesOnly[b]) Use(ShapeShader(_batchRadial[b]), 0);
+            else if (b == 0 || _batchShapesOnly[b - 1]) UseFor(b);
             for (int i = _batchFirst[b]; i >= 0; i = _next[i])
                 DrawCommand(commands[start + i]);
-            if (_batchShapesOnly[b])
-            {
-                Flush();
-                Rlgl.SetShader(_shader.Id, _shader.Locs);
-            }
         }
+    }
+
+    private Shader ShapeShader(bool radial) => radial || !FitShaderToDraw ? _shapeShader : _plainShapeShader;
+
+    /// <summary>Picks the shader for batches from <paramref name="first"/> up to the next batch of shapes only.</summary>
+    private void UseFor(int first)
+    {
+        // One texture per key, but a key more than textures at worst (two sizes on one atlas), so this is enough units.
+        int keys = 0;
+        bool radial = false;
+        int end = first;
+        while (end < _batchCount && !_batchShapesOnly[end]) end++;
+        for (int b = first; b < end; b++)
+        {
+            radial |= _batchRadial[b];
+            long key = _batchKey[b];
+            if (key == AnyTexture) continue;
+            bool seen = false;
+            for (int o = first; o < b && !seen; o++) seen = _batchKey[o] == key;
+            if (!seen) keys++;
+        }
+        if (!FitShaderToDraw) Use(_shader, ShaderSources.UiMaxUnits);
+        else if (keys == 0) Use(ShapeShader(radial), 0);
+        else
+        {
+            int i = keys <= 1 ? 0 : keys <= 2 ? 1 : keys <= 4 ? 2 : 3;
+            Use(_textureShaders[i], 1 << i);
+        }
+    }
+
+    /// <summary>Makes <paramref name="shader"/> current, drawing what is in the batch first with the shader it was written for.</summary>
+    private void Use(Shader shader, int units)
+    {
+        if (shader.Id == _current.Id) return;
+        Flush();
+        _current = shader;
+        _currentUnits = units;
+        Rlgl.SetShader(shader.Id, shader.Locs);
     }
 
     private int NewBatch(long key, bool shapesOnly = false)
@@ -191,10 +254,12 @@ public sealed unsafe class UiRenderer : IDisposable
             Array.Resize(ref _batchFirst, _batchCount * 2);
             Array.Resize(ref _batchLast, _batchCount * 2);
             Array.Resize(ref _batchShapesOnly, _batchCount * 2);
+            Array.Resize(ref _batchRadial, _batchCount * 2);
         }
         int b = _batchCount++;
         _batchKey[b] = key;
         _batchShapesOnly[b] = shapesOnly;
+        _batchRadial[b] = false;
         _batchFirst[b] = -1;
         _batchLast[b] = -1;
         return b;
@@ -262,14 +327,20 @@ public sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws one empty quad with the shape shader in the first UI pass, so software GL builds that shader's code then
+    /// Draws one empty quad with each shape shader in the first UI pass, so software GL builds their code then
     /// (under the title's first frame) and not in the first frame that shows a panel.
     /// </summary>
     private void WarmShapeShader()
     {
         _shapeShaderWarm = true;
+        WarmShader(_shapeShader);
+        WarmShader(_plainShapeShader);
+    }
+
+    private void WarmShader(Shader shader)
+    {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetShader(_shapeShader.Id, _shapeShader.Locs);
+        Rlgl.SetShader(shader.Id, shader.Locs);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Normal3f(0, 0, 1);
         Rlgl.Color4ub(0, 0, 0, 0);
@@ -280,7 +351,7 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetShader(_shader.Id, _shader.Locs);
+        Rlgl.SetShader(_current.Id, _current.Locs);
     }
 
     /// <summary>Starts drawing UI primitives (text, <see cref="UiBatch"/> shapes) in window pixels of the given height.</summary>
@@ -291,6 +362,8 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.SetRenderBatchActive(_batch);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        _current = _shader;
+        _currentUnits = ShaderSources.UiMaxUnits;
         Raylib.BeginShaderMode(_shader);
     }
 
@@ -314,8 +387,9 @@ public sealed unsafe class UiRenderer : IDisposable
 
     /// <summary>
     /// Joins the batch's draws, which raylib splits at every texture change: the textures used most go to texture
-    /// units 1 to <see cref="ExtraUnits"/> and their quads are marked with the unit, so only a change between
-    /// textures left on unit 0 still needs a draw of its own.
+    /// units 1 and up (as many as the current shader reads) and their quads are marked with the unit, so only a
+    /// change between textures left on unit 0 still needs a draw of its own. Draws of shapes read no texture and
+    /// join any draw.
     /// </summary>
     private void MergeDraws()
     {
@@ -323,12 +397,20 @@ public sealed unsafe class UiRenderer : IDisposable
         int counter = batch->DrawCounter;
         var draws = batch->Draws;
         if (counter < 2) return;
-        // Count the draws of each texture; the most used get the extra units.
+        if (_sampled.Length < counter) _sampled = new bool[counter];
+        float* vertices = batch->VertexBuffer[batch->CurrentBuffer].Vertices;
+        // Count the draws of each texture that is read; the most used get the extra units.
         _textureCount = 0;
+        int offset = 0;
         for (int i = 0; i < counter; i++)
         {
-            if (draws[i].VertexCount == 0) continue;
-            uint id = draws[i].TextureId;
+            ref var d = ref draws[i];
+            bool sampled = false;
+            for (int v = offset; v < offset + d.VertexCount && !sampled; v++) sampled = vertices[v * 3 + 2] == UiBatch.ModeTexture;
+            offset += d.VertexCount + d.VertexAlignment;
+            _sampled[i] = sampled;
+            if (!sampled) continue;
+            uint id = d.TextureId;
             int t = 0;
             while (t < _textureCount && _textures[t] != id) t++;
             if (t == _textureCount)
@@ -344,9 +426,8 @@ public sealed unsafe class UiRenderer : IDisposable
             }
             _textureUses[t]++;
         }
-        if (_textureCount < 2) { JoinDraws(0); return; }
         int extras = 0;
-        for (int u = 0; u < ExtraUnits && u < _textureCount - 1; u++)
+        for (int u = 0; u < _currentUnits - 1 && u < _textureCount - 1; u++)
         {
             int best = -1;
             for (int t = 0; t < _textureCount; t++)
@@ -356,28 +437,29 @@ public sealed unsafe class UiRenderer : IDisposable
             _textureUses[best] = 0;
             extras++;
         }
-
-        // Mark the textured quads of draws whose texture has a unit of its own.
-        float* vertices = batch->VertexBuffer[batch->CurrentBuffer].Vertices;
-        int offset = 0;
-        for (int i = 0; i < counter; i++)
+        if (extras > 0)
         {
-            ref var d = ref draws[i];
-            int unit = UnitOf(d.TextureId, extras);
-            if (unit > 0 && d.VertexCount > 0)
+            // Mark the textured quads of draws whose texture has a unit of its own.
+            offset = 0;
+            for (int i = 0; i < counter; i++)
             {
-                float code = UiBatch.ModeTexture + 4f * unit;
-                for (int v = offset; v < offset + d.VertexCount; v++)
-                    if (vertices[v * 3 + 2] == UiBatch.ModeTexture) vertices[v * 3 + 2] = code;
+                ref var d = ref draws[i];
+                int unit = _sampled[i] ? UnitOf(d.TextureId, extras) : 0;
+                if (unit > 0)
+                {
+                    float code = UiBatch.ModeTexture + 4f * unit;
+                    for (int v = offset; v < offset + d.VertexCount; v++)
+                        if (vertices[v * 3 + 2] == UiBatch.ModeTexture) vertices[v * 3 + 2] = code;
+                }
+                offset += d.VertexCount + d.VertexAlignment;
             }
-            offset += d.VertexCount + d.VertexAlignment;
+            for (int u = 0; u < extras; u++)
+            {
+                Rlgl.ActiveTextureSlot(1 + u);
+                Rlgl.EnableTexture(_units[u]);
+            }
+            Rlgl.ActiveTextureSlot(0);
         }
-        for (int u = 0; u < extras; u++)
-        {
-            Rlgl.ActiveTextureSlot(1 + u);
-            Rlgl.EnableTexture(_units[u]);
-        }
-        Rlgl.ActiveTextureSlot(0);
         JoinDraws(extras);
     }
 
@@ -402,7 +484,8 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             var d = draws[i];
             if (d.VertexCount == 0) continue;
-            bool own = UnitOf(d.TextureId, extras) == 0;
+            // Whether the draw reads its texture from unit 0.
+            bool own = _sampled[i] && UnitOf(d.TextureId, extras) == 0;
             ref var last = ref draws[Math.Max(0, outCount - 1)];
             bool join = open && (int)d.Mode == quads && (int)last.Mode == quads && last.VertexAlignment == 0
                 && (!own || unit0 == 0 || unit0 == d.TextureId);
@@ -420,7 +503,7 @@ public sealed unsafe class UiRenderer : IDisposable
             }
         }
         if (outCount == 0) return;
-        // A draw whose quads all sample other units keeps its own texture on unit 0; nothing reads it.
+        // A draw whose quads all sample other units, or none, keeps its own texture on unit 0; nothing reads it.
         batch->DrawCounter = outCount;
     }
 
@@ -506,7 +589,8 @@ public sealed unsafe class UiRenderer : IDisposable
             NativeMemory.Free(_batch);
             _batch = null;
         }
-        Raylib.UnloadShader(_shader);
+        foreach (var shader in _textureShaders) Raylib.UnloadShader(shader);
         Raylib.UnloadShader(_shapeShader);
+        Raylib.UnloadShader(_plainShapeShader);
     }
 }

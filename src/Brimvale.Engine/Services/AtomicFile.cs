@@ -216,9 +216,17 @@ public static class AtomicFile
         {
             Directory = Path.GetFullPath(directory);
             TempExtension = tempExtension;
-            if (Posix.Supported) _directoryZ = Posix.Path(Directory);
+            if (Posix.Supported)
+            {
+                _directoryZ = Posix.Path(Directory);
+                // Room for the folder and a name from the start, so the first write of a session makes none.
+                _pathZ = new byte[_directoryZ.Length + PathRoom];
+                _directoryZ.AsSpan(0, _directoryZ.Length - 1).CopyTo(_pathZ);
+            }
             NewTemp();
         }
+
+        private const int PathRoom = 256;
 
         public string Directory { get; }
         private string TempExtension { get; }
@@ -311,7 +319,7 @@ public static class AtomicFile
             int length = folder + 1 + Encoding.UTF8.GetByteCount(name) + 1;
             if (_pathZ.Length < length)
             {
-                _pathZ = new byte[Math.Max(length, folder + 256)];
+                _pathZ = new byte[Math.Max(length, folder + PathRoom)];
                 _directoryZ.AsSpan(0, folder).CopyTo(_pathZ);
             }
             _pathZ[folder] = (byte)'/';
@@ -463,6 +471,13 @@ public static class AtomicFile
 
         public static readonly bool Supported = OperatingSystem.IsLinux()
             && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
+
+        // The first call of each of these binds it to libc, which allocates: done here, with the first file the
+        // process keeps, rather than in the frame of a later first call (the first replay removed, say).
+        static Posix()
+        {
+            if (Supported) Marshal.PrelinkAll(typeof(Posix));
+        }
 
         public static byte[] Path(string path)
         {

@@ -82,7 +82,22 @@ internal static class PrefsFile
         private readonly List<string> _keys = new();
         private byte[] _file = new byte[1024];
 
-        public Writer() => _json = new Utf8JsonWriter(_data, WriterOptions);
+        public Writer()
+        {
+            _json = new Utf8JsonWriter(_data, WriterOptions);
+            KeepNumberSymbols();
+        }
+
+        /// <summary>
+        /// Numbers written as UTF-8 use the culture's point and signs as UTF-8 bytes, which the runtime makes the
+        /// first time each is needed: made here, with the store, so that the first fraction a session saves (a
+        /// level's first best) or an event file writes makes nothing in its frame.
+        /// </summary>
+        internal static void KeepNumberSymbols()
+        {
+            Span<byte> text = stackalloc byte[32];
+            foreach (float v in (ReadOnlySpan<float>)[-0.5f, 1.5e15f]) v.TryFormat(text, out _, default, CultureInfo.InvariantCulture);
+        }
 
         /// <summary>The file's bytes; valid until the next call.</summary>
         public ReadOnlySpan<byte> Write(Dictionary<string, Entry> entries)

@@ -87,7 +87,7 @@ public sealed partial class Replay
     public const int MaxFrames = 60 * 60 * 60;
     private const int MaxEvents = 1 << 20;
     private const int MaxStrings = 1 << 16;
-    private static readonly byte[] Magic = "BVRP"u8.ToArray();
+    private static ReadOnlySpan<byte> Magic => "BVRP"u8;
 
     public int LevelIndex;
     /// <summary>UTC date of a daily tower as yyyymmdd; 0 for a level.</summary>

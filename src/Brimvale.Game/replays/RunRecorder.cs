@@ -20,7 +20,8 @@ public sealed class RunRecorder : IFrameFilter
     private const int ByteChunkShift = 12, SpareChunks = 64;
 
     private readonly RunTracker _tracker = new();
-    private readonly Dictionary<string, int> _stringIndex = new(StringComparer.Ordinal);
+    // With room for a run's names (its controls pressed, its held keys), so the first of them grows nothing.
+    private readonly Dictionary<string, int> _stringIndex = new(64, StringComparer.Ordinal);
     private readonly string[] _lastButtons = new string[MaxButtons];
     private readonly ChunkBuffer<byte>.Pool _pool = new(ByteChunkShift, SpareChunks);
     // The file's head and header, and the frame times as they are written: the rest of a file is written from the take.
@@ -114,6 +115,7 @@ public sealed class RunRecorder : IFrameFilter
         {
             Log.Warn("The replays folder could not be read: " + e.Message);
         }
+        LearnControls();
         var header = _take.Header;
         header.LevelIndex = levelIndex;
         header.DailyDate = dailyDate;
@@ -222,7 +224,10 @@ public sealed class RunRecorder : IFrameFilter
             Log.Info($"Run recorded: win, {outcome.Points} {points}, {_frames} frames, world {outcome.Checksum:x16}");
         else
             Log.Info($"Run recorded: {(outcome.Kind == RunOutcomeKind.Death ? "death" : "abandoned")} at {outcome.Percent} %, {outcome.Points} {points}, {_frames} frames, world {outcome.Checksum:x16}");
-        GameAnalytics.NewDesignEvent(RunEndEvent(outcome));
+        Span<char> runEnd = stackalloc char[RunEndEventLength];
+        int runEndLength = FormatRunEndEvent(outcome, runEnd);
+        if (runEndLength > 0) GameAnalytics.NewDesignEvent(runEnd[..runEndLength]);
+        else GameAnalytics.NewDesignEvent(RunEndEvent(outcome));
         if (Store != null)
         {
             try
@@ -239,10 +244,20 @@ public sealed class RunRecorder : IFrameFilter
         if (Finished != null) Finished(LastReplay!);
     }
 
-    /// <summary>"Run end: " and the outcome's summary, made as one string.</summary>
+    /// <summary>"Run end: " and the outcome's summary, as one string.</summary>
     internal static string RunEndEvent(in RunOutcome o)
     {
-        Span<char> text = stackalloc char[128];
+        Span<char> text = stackalloc char[RunEndEventLength];
+        int n = FormatRunEndEvent(o, text);
+        return n > 0 ? new string(text[..n]) : "Run end: " + o.Summary;
+    }
+
+    /// <summary>Room for the longest run-end event ("Run end: abandoned at 100 %, 2147483647 points").</summary>
+    private const int RunEndEventLength = 64;
+
+    /// <summary>Writes the run-end event's name into <paramref name="text"/>; its length, or 0 when it does not fit.</summary>
+    internal static int FormatRunEndEvent(in RunOutcome o, Span<char> text)
+    {
         string points = o.Points == 1 ? "point" : "points";
         var line = new SpanText(text);
         line.Add(o.Kind switch
@@ -259,24 +274,8 @@ public sealed class RunRecorder : IFrameFilter
         line.Add(o.Points);
         line.Add(" ");
         line.Add(points);
-        int n = line.Length;
-        bool ok = n > 0;
-        if (!ok) return "Run end: " + o.Summary;
-        // Runs often end alike: a name made for one of the last few outcomes is given again.
-        var key = (o.Kind, o.Percent, o.Points);
-        lock (RunEndNames)
-        {
-            foreach (var (k, known) in RunEndNames)
-                if (k == key && known != null) return known;
-            var name = new string(text[..n]);
-            RunEndNames[_nextRunEndName] = (key, name);
-            _nextRunEndName = (_nextRunEndName + 1) % RunEndNames.Length;
-            return name;
-        }
+        return line.Length;
     }
-
-    private static readonly ((RunOutcomeKind, int, int) Key, string? Name)[] RunEndNames = new((RunOutcomeKind, int, int), string?)[16];
-    private static int _nextRunEndName;
 
     private void Add(ReplayEventKind kind, int value, float x = 0, float y = 0)
     {
@@ -298,6 +297,20 @@ public sealed class RunRecorder : IFrameFilter
 
     // The controls' paths and held buttons met in this session (a few dozen screens' buttons, a few keys).
     private static readonly HashSet<string> s_names = new(StringComparer.Ordinal);
+
+    // The paths of the scene's controls, made as it starts (once a session each), so a control's first press makes none.
+    private static void LearnControls()
+    {
+        Span<char> path = stackalloc char[256];
+        var names = s_names.GetAlternateLookup<ReadOnlySpan<char>>();
+        var all = Runtime.Current.AllBehaviours;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not Selectable control || !control.Exists) continue;
+            int length = ScenePath.Format(control.SceneObject, path);
+            if (length >= 0 && !names.Contains(path[..length])) s_names.Add(path[..length].ToString());
+        }
+    }
 
     private int Intern(string s)
     {

@@ -79,8 +79,21 @@ public static class WorldChecksum
             Mix(ref _h, (long)s);
             parts.Clear();
             foreach (var (name, value) in _byName) parts.Add(new ChecksumPart(name, value));
-            parts.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
+            SortByName(parts);
             return _h;
+        }
+
+        // By name, in place. List.Sort would make its sorting helper's statics at the first run end of a process.
+        private static void SortByName(List<ChecksumPart> parts)
+        {
+            var items = CollectionsMarshal.AsSpan(parts);
+            for (int i = 1; i < items.Length; i++)
+            {
+                var part = items[i];
+                int j = i - 1;
+                for (; j >= 0 && string.CompareOrdinal(items[j].Name, part.Name) > 0; j--) items[j + 1] = items[j];
+                items[j + 1] = part;
+            }
         }
 
         private void Visit(EcsEntity entity, object record)
@@ -198,7 +211,7 @@ public static class WorldChecksum
         if (t == typeof(int)) return Typed(nameof(TypedMix.Int));
         if (t == typeof(long)) return Typed(nameof(TypedMix.Long));
         if (t == typeof(bool)) return Typed(nameof(TypedMix.Bool));
-        if (t.IsEnum) return Typed(nameof(TypedMix.Enum), t);
+        if (t.IsEnum) return WithStatics(Typed(nameof(TypedMix.Enum), t), typeof(EnumCode<>), t);
         if (t == typeof(string)) return Typed(nameof(TypedMix.String));
         if (t == typeof(Vector2)) return Typed(nameof(TypedMix.Vector2));
         if (t == typeof(Vector3)) return Typed(nameof(TypedMix.Vector3));
@@ -210,10 +223,19 @@ public static class WorldChecksum
             bool plain = Nullable.GetUnderlyingType(t) == null && !typeof(IList).IsAssignableFrom(t);
             return Typed(plain ? nameof(TypedMix.Other) : nameof(TypedMix.Boxed), t);
         }
-        if (t.IsSZArray && IsValueElement(t.GetElementType()!)) return Typed(nameof(TypedMix.Array), t.GetElementType()!);
+        if (t.IsSZArray && IsValueElement(t.GetElementType()!))
+            return WithStatics(Typed(nameof(TypedMix.Array), t.GetElementType()!), typeof(Element<>), t.GetElementType()!);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && IsValueElement(t.GetGenericArguments()[0]))
-            return Typed(nameof(TypedMix.List), t.GetGenericArguments()[0]);
+            return WithStatics(Typed(nameof(TypedMix.List), t.GetGenericArguments()[0]), typeof(Element<>), t.GetGenericArguments()[0]);
         return MixValueMethod;
+    }
+
+    // A helper's statics for one type (its entry mixer, an enum's code) are made the first time they are read, which
+    // would be the end of a run; they are made with the record's mixer instead.
+    private static MethodInfo WithStatics(MethodInfo mixer, Type helper, Type of)
+    {
+        RuntimeHelpers.RunClassConstructor(helper.MakeGenericType(of).TypeHandle);
+        return mixer;
     }
 
     private static bool IsValueElement(Type element) => element.IsPrimitive || element.IsEnum || element == typeof(EcsEntity)

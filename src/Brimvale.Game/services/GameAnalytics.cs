@@ -28,6 +28,10 @@ public readonly record struct AnalyticsEvent(string Kind, string? Status = null,
 public interface IAnalyticsSink
 {
     void Write(AnalyticsEvent e);
+
+    /// <summary>A design event named by a span (a name made for one outcome): a sink that only writes it out can take
+    /// it as it is; one that keeps events gets it as a string.</summary>
+    void WriteDesign(ReadOnlySpan<char> name) => Write(new AnalyticsEvent("design", Name: name.ToString()));
 }
 
 /// <summary>
@@ -55,16 +59,43 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
             try
             {
                 Format(e, _json, _line);
-                _line.GetSpan(1)[0] = (byte)'\n';
-                _line.Advance(1);
-                AtomicFile.Append(path, _line.WrittenSpan);
+                AppendLine(path);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Log.Warn("Analytics: could not append to " + path + ": " + ex.Message);
+                AppendFailed(path, ex);
             }
         }
     }
+
+    /// <summary>The line <see cref="Write"/> writes for a design event of that name, without a string of it.</summary>
+    public void WriteDesign(ReadOnlySpan<char> name)
+    {
+        lock (_gate)
+        {
+            var path = CurrentPath();
+            try
+            {
+                Begin(_json, _line, "design");
+                _json.WriteString("name"u8, name);
+                End(_json);
+                AppendLine(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                AppendFailed(path, ex);
+            }
+        }
+    }
+
+    private void AppendLine(string path)
+    {
+        _line.GetSpan(1)[0] = (byte)'\n';
+        _line.Advance(1);
+        AtomicFile.Append(path, _line.WrittenSpan);
+    }
+
+    private static void AppendFailed(string path, Exception ex) => Log.Warn("Analytics: could not append to " + path + ": " + ex.Message);
 
     private string CurrentPath()
     {
@@ -87,13 +118,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
     // The event's line without its line break, in place of what the buffer held.
     private static void Format(AnalyticsEvent e, Utf8JsonWriter w, ArrayBufferWriter<byte> buffer)
     {
-        buffer.ResetWrittenCount();
-        w.Reset(buffer);
-        Span<byte> time = stackalloc byte[40];
-        DateTime.UtcNow.TryFormat(time, out int timeLength, "o", CultureInfo.InvariantCulture);
-        w.WriteStartObject();
-        w.WriteString("time"u8, time[..timeLength]);
-        w.WriteString("kind"u8, e.Kind);
+        Begin(w, buffer, e.Kind);
         if (e.Status != null) w.WriteString("status"u8, e.Status);
         if (e.Progression != null) w.WriteString("progression"u8, e.Progression);
         if (e.Name != null) w.WriteString("name"u8, e.Name);
@@ -102,6 +127,23 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
         if (e.Kind == "resource") w.WriteNumber("amount"u8, e.Amount);
         if (e.ItemType != null) w.WriteString("itemType"u8, e.ItemType);
         if (e.ItemId != null) w.WriteString("itemId"u8, e.ItemId);
+        End(w);
+    }
+
+    // The line's opening, its time and kind, in place of what the buffer held.
+    private static void Begin(Utf8JsonWriter w, ArrayBufferWriter<byte> buffer, string kind)
+    {
+        buffer.ResetWrittenCount();
+        w.Reset(buffer);
+        Span<byte> time = stackalloc byte[40];
+        DateTime.UtcNow.TryFormat(time, out int timeLength, "o", CultureInfo.InvariantCulture);
+        w.WriteStartObject();
+        w.WriteString("time"u8, time[..timeLength]);
+        w.WriteString("kind"u8, kind);
+    }
+
+    private static void End(Utf8JsonWriter w)
+    {
         w.WriteEndObject();
         w.Flush();
     }
@@ -150,6 +192,13 @@ public static class GameAnalytics
         Post(new AnalyticsEvent("progression", Status: Name(status), Progression: progression));
 
     public static void NewDesignEvent(string eventName) => Post(new AnalyticsEvent("design", Name: eventName));
+
+    /// <summary>As <see cref="NewDesignEvent(string)"/>, for a name written into a span: no string is made of it.</summary>
+    public static void NewDesignEvent(ReadOnlySpan<char> eventName)
+    {
+        Log.Info($"Analytics: design {eventName}");
+        Sink.WriteDesign(eventName);
+    }
 
     public static void NewResourceEvent(ResourceFlowType flow, string currency, float amount, string itemType, string itemId) =>
         Post(new AnalyticsEvent("resource", Flow: Name(flow), Currency: currency, Amount: amount, ItemType: itemType, ItemId: itemId));

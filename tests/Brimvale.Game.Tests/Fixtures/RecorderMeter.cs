@@ -15,6 +15,8 @@ internal sealed class RecorderMeter : IFrameFilter
     /// <summary>The last frame's, and whether a collection paused it.</summary>
     public long Last;
     public bool LastPaused;
+    /// <summary>Frames seen.</summary>
+    public int Frames;
 
     public void BeforeFrame(ref float realDeltaTime, ref InputFrame input) => Recorder.BeforeFrame(ref realDeltaTime, ref input);
 
@@ -24,5 +26,6 @@ internal sealed class RecorderMeter : IFrameFilter
         Recorder.AfterFrame();
         Last = meter.Bytes(out LastPaused);
         Bytes += Last;
+        Frames++;
     }
 }

@@ -10,14 +10,13 @@ namespace Brimvale.Game.Tests.Replays;
 /// <summary>The end of a run and a long recording cost no new arrays, and what they write is the same file as before.</summary>
 public sealed class RunEndCostTests
 {
-    // Measured once the first run has ended (0 to 72 bytes): only the run-end event's name when no earlier run ended
-    // alike (72). The recording, the checksum, the
-    // log line, the replay's write, its path and the folder's upkeep add nothing on Linux (elsewhere the write's
-    // handle and path are made: 384 to 608 bytes).
-    private static readonly long RunEndFloor = OperatingSystem.IsLinux() ? 128 : 800;
+    // The recording, the checksum, the log line, the run-end event (its name new or not), the replay's write, its
+    // path and the folder's upkeep make nothing on Linux, from the first run end of a scene and of a replay folder
+    // on (elsewhere the write's handle and path are made: 384 to 608 bytes).
+    private static readonly long RunEndFloor = OperatingSystem.IsLinux() ? 0 : 800;
 
     [Fact]
-    public void ARunEndAfterTheFirstAllocatesOnlyItsEventAndPath_AndWritesTheRunItRecorded()
+    public void EveryRunEndTheFirstIncludedAllocatesNothingOnLinux_AndWritesTheRunItRecorded()
     {
         var files = new List<(string Path, Replay Replay)>();
         byte[] lastFile;
@@ -34,7 +33,9 @@ public sealed class RunEndCostTests
             for (int k = 0; k < 4; k++)
             {
                 var before = recorder.LastPath;
+                int frames = meter.Frames;
                 run.Until(() => recorder.LastPath != before, 240, "the end of run " + (k + 1));
+                Assert.True(meter.Frames > frames, "the run's frames did not go through the meter");
                 ends.Add(meter.Last);
                 paused.Add(meter.LastPaused);
                 files.Add((recorder.LastPath!, recorder.LastReplay!));
@@ -44,9 +45,8 @@ public sealed class RunEndCostTests
             lastFile = File.ReadAllBytes(files[^1].Path);
         }
 
-        Assert.True(ends[0] > 0, "the first run end was not measured");
         // A collection that stopped the thread during a run end may have added up to a buffer to its count.
-        for (int i = 1; i < ends.Count; i++)
+        for (int i = 0; i < ends.Count; i++)
             Assert.True(ends[i] <= RunEndFloor + (paused[i] ? AllocationMeter.AllocationBuffer : 0),
                 $"run ends allocated {string.Join(", ", ends)} bytes (paused by a collection: {string.Join(", ", paused)})");
         // Each run is its own: the takes were not mixed up when the buffers went round.

@@ -69,6 +69,17 @@ public sealed class WorldChecksumTests
 
     public sealed class Empty { }
 
+    // Kinds no other test sums, so their readers are made here for the first time in the process.
+    public enum Tone { Low, High }
+    public enum Grade : byte { C = 3, A = 1 }
+
+    public sealed class Toned
+    {
+        public Tone One = Tone.High;
+        public List<Tone> Many = new() { Tone.Low, Tone.High };
+        public Grade[] Marks = { Grade.A, Grade.C };
+    }
+
     // The sums as they were made before: every field boxed through reflection, then the same cases.
     private static ulong Reference(EcsWorld world, GameState state, out List<ChecksumPart> parts)
     {
@@ -195,5 +206,22 @@ public sealed class WorldChecksumTests
         // Only what no declared type settles is boxed, once for each sum: the three nullable fields that hold a
         // value and the two entries of each record's IList, 14 boxes of 24 bytes.
         Assert.True(bytes <= 14 * 24, $"a checksum allocated {bytes} bytes");
+    }
+
+    [Fact]
+    public void AWorldsFirstChecksumOfKindsPreparedWithItAllocatesNothing()
+    {
+        using var world = new EcsWorld();
+        world.Add<Toned>(world.NewEntity());
+        world.Add<Toned>(world.NewEntity()).Many.Add(Tone.High);
+        var state = new GameState { Points = 3 };
+        // As a scene's build does; the end of the run sums afterwards.
+        WorldChecksum.Prepare(world);
+        var parts = new List<ChecksumPart>(8);
+        ulong sum = 0;
+        long bytes = AllocationMeter.Measure(() => sum = WorldChecksum.Compute(world, state, parts));
+        Assert.True(bytes == 0, $"the first checksum allocated {bytes} bytes");
+        Assert.Equal(Reference(world, state, out var expectedParts), sum);
+        Assert.Equal(expectedParts, parts);
     }
 }
