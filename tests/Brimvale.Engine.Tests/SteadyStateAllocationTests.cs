@@ -85,4 +85,75 @@ public class SteadyStateAllocationTests
         Assert.Equal(first + second, Counted.Started);
         Assert.Equal(0, allocated);
     }
+
+    private sealed class Destroyer : Behaviour
+    {
+        public List<SceneObject> Doomed = new();
+        protected internal override void Update()
+        {
+            for (int i = 0; i < Doomed.Count; i++) SceneObject.Destroy(Doomed[i]);
+            Doomed.Clear();
+        }
+    }
+
+    // A clearing around the player: many objects, roots and children, destroyed in one frame of a fresh runtime,
+    // after a single destroy has gone through. The frame's queues have room for them.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DestroyingManyObjectsInOneFrameAllocatesNothing(bool children)
+    {
+        var destroyer = new SceneObject("destroyer").AddBehaviour<Destroyer>();
+        var parent = new SceneObject("tower");
+        SceneObject Make(string name)
+        {
+            var o = new SceneObject(name);
+            if (children) o.Transform.SetParent(parent.Transform, false);
+            return o;
+        }
+        destroyer.Doomed.Add(Make("first"));
+        GameLoop.Step(1 / 60f);
+        GameLoop.Step(1 / 60f);
+        var doomed = new List<SceneObject>();
+        for (int i = 0; i < 100; i++) doomed.Add(Make("obstacle"));
+        destroyer.Doomed.Capacity = doomed.Count;
+        destroyer.Doomed.AddRange(doomed);
+        long allocated = AllocationMeter.Measure(() => GameLoop.Step(1 / 60f), attempts: 1);
+        Assert.All(doomed, o => Assert.True(o.IsDestroyed));
+        Assert.Equal(2, Runtime.Current.Roots.Count);
+        Assert.Equal(0, parent.Transform.ChildCount);
+        Assert.Equal(0, allocated);
+    }
+
+    // Effects made ahead and put away (pick-up bursts): with room made for them, all of them starting at once in one
+    // frame grows neither the simulation's list nor its per-step copy, however many more than ever before. One has
+    // played first, as one would in play.
+    [Fact]
+    public void EffectsWithRoomMadeStartAllAtOnceWithoutAllocating()
+    {
+        const int Count = 3000;
+        var systems = new List<ParticleSystem>();
+        for (int i = 0; i <= Count; i++)
+        {
+            var o = new SceneObject("burst");
+            o.SetActive(false);
+            var p = o.AddBehaviour<ParticleSystem>();
+            p.Loop = false;
+            p.Bursts.Add(new ParticleBurst(0, 2));
+            p.MaxParticles = 4;
+            p.Reserve();
+            systems.Add(p);
+        }
+        ParticleSystem.MakeRoom(Count + 1);
+        systems[Count].SceneObject.SetActive(true);
+        GameLoop.Step(1 / 60f);
+        GameLoop.Step(1 / 60f);
+        long allocated = AllocationMeter.Measure(() =>
+        {
+            for (int i = 0; i < Count; i++) systems[i].SceneObject.SetActive(true);
+            GameLoop.Step(1 / 60f);
+        }, attempts: 1);
+        Assert.All(systems, p => Assert.True(p.ParticleCount > 0, "every effect played"));
+        Assert.Equal(0, allocated);
+    }
 }

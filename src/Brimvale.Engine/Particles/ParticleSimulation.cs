@@ -21,6 +21,14 @@ internal static class ParticleSimulation
         Systems.Add(p);
     }
 
+    /// <summary>Room for <paramref name="more"/> systems beyond those enabled now, in the list and in the step's copy.</summary>
+    public static void MakeRoom(int more)
+    {
+        int n = Systems.Count + Math.Max(0, more);
+        if (Systems.Capacity < n) Systems.Capacity = n;
+        if (_snapshot.Length < n) _snapshot = new ParticleSystem[n];
+    }
+
     public static void Unregister(ParticleSystem p)
     {
         int slot = p.Slot;

@@ -101,6 +101,10 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Makes the particle buffer now instead of in the first step (for systems made ahead of use).</summary>
     public void Reserve() => EnsureCapacity();
 
+    /// <summary>Makes room in the per-frame simulation for <paramref name="count"/> systems more than are enabled now,
+    /// so enabling them later grows nothing (effects made ahead and put away).</summary>
+    public static void MakeRoom(int count) => ParticleSimulation.MakeRoom(count);
+
     /// <summary>The buffer is made with the system and again when it is renewed, not in its first step: for an effect
     /// of a panel, whose first show would make it.</summary>
     public bool BufferAhead;

@@ -10,10 +10,12 @@ public static class Physics
 {
     private static readonly List<Collider> All = new();
     private static readonly List<Collider> Checkers = new();
-    private static HashSet<long> _touching = new();
-    private static HashSet<long> _previous = new();
-    private static readonly List<Collider> EnterA = new();
-    private static readonly List<Collider> EnterB = new();
+    // Pairs in contact now and last frame; made with room, so the first contacts of a run grow nothing.
+    private static HashSet<long> _touching = new(PairRoom);
+    private static HashSet<long> _previous = new(PairRoom);
+    private const int PairRoom = 64;
+    private static readonly List<Collider> EnterA = new(PairRoom);
+    private static readonly List<Collider> EnterB = new(PairRoom);
     // Bounding spheres (centre, radius) by slot in All, brought up to date for the dirty slots at each
     // step: a collider that has not moved is not looked at until something comes near it.
     private static Vector4[] _spheres = new Vector4[64];
@@ -28,7 +30,12 @@ public static class Physics
     // The registered colliders with CheckContacts, in no order; sorted by slot into Checkers at each step.
     private static readonly List<Collider> CheckerSet = new();
 
-    static Physics() => Runtime.ResetHooks += Reset;
+    static Physics()
+    {
+        Runtime.ResetHooks += Reset;
+        // The sets' first lookup would make the pair keys' comparer in a frame of play.
+        _ = EqualityComparer<long>.Default;
+    }
 
     /// <summary>Colliders taking part this frame (enabled, on active objects).</summary>
     public static int ColliderCount => All.Count;
@@ -49,13 +56,20 @@ public static class Physics
         c.Placement.AddCollider(c);
         c.SphereDirty = true;
         AddDirty(c.Slot);
-        if (c.CheckContacts) CheckerSet.Add(c);
+        if (c.CheckContacts) AddChecker(c);
     }
 
     internal static void CheckerChanged(Collider c)
     {
-        if (c.CheckContacts) CheckerSet.Add(c);
-        else CheckerSet.Remove(c);
+        if (c.CheckContacts) AddChecker(c);
+        else CheckerSet.RemoveSame(c);
+    }
+
+    // The step sorts the checkers into a list of their number: it grows here, with them, and not in that step.
+    private static void AddChecker(Collider c)
+    {
+        CheckerSet.Add(c);
+        if (Checkers.Capacity < CheckerSet.Capacity) Checkers.Capacity = CheckerSet.Capacity;
     }
 
     internal static void MarkDirty(Collider c) => AddDirty(c.Slot);
@@ -80,7 +94,7 @@ public static class Physics
         c.Slot = -1;
         c.Transform.RemoveCollider(c);
         c.Placement = null;
-        if (c.CheckContacts) CheckerSet.Remove(c);
+        if (c.CheckContacts) CheckerSet.RemoveSame(c);
     }
 
     /// <summary>

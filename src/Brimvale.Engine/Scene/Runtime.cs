@@ -20,9 +20,11 @@ public sealed class Runtime
     // Set when an unstarted behaviour is added, enabled or reached by an activation: only then can
     // the Start pass find something to start.
     private bool _startPending;
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<SceneObject> _destroyBatch = new();
-    private readonly List<Behaviour> _behaviourDestroyQueue = new();
+    // With room for many destroys in one frame (a clearing around the player), so the first of them grows nothing.
+    private const int DestroyRoom = 128;
+    private readonly List<SceneObject> _destroyQueue = new(DestroyRoom);
+    private readonly List<SceneObject> _destroyBatch = new(DestroyRoom);
+    private readonly List<Behaviour> _behaviourDestroyQueue = new(DestroyRoom);
     private bool _behavioursDirty;
 
     public static Runtime Current => _current ??= new Runtime();
@@ -111,8 +113,8 @@ public sealed class Runtime
 
     internal void OnParentChanged(SceneObject o, bool wasActiveInHierarchy)
     {
-        if (o.Transform.Parent == null) { if (!_roots.Contains(o)) _roots.Add(o); }
-        else _roots.Remove(o);
+        if (o.Transform.Parent == null) { if (_roots.IndexOfSame(o) < 0) _roots.Add(o); }
+        else _roots.RemoveSame(o);
         OnActiveChanged(o, wasActiveInHierarchy);
     }
 
@@ -158,7 +160,7 @@ public sealed class Runtime
         DeactivateTree(o);
         DestroyTree(o);
         o.Transform.Parent?.DetachChildForDestroy(o.Transform);
-        _roots.Remove(o);
+        _roots.RemoveSame(o);
         _behavioursDirty = true;
     }
 
@@ -212,7 +214,7 @@ public sealed class Runtime
         bool wasRoot = o.Transform.Parent == null;
         o.Transform.SetParentUnchecked(parent);
         if (parent == null) { if (!wasRoot) _roots.Add(o); }
-        else if (wasRoot) _roots.Remove(o);
+        else if (wasRoot) _roots.RemoveSame(o);
         SetRuntimeRecursive(o);
         ActivateTree(o, initial: true);
         return true;

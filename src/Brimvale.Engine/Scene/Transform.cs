@@ -305,7 +305,7 @@ public sealed class Transform
             worldScale = LossyScale;
         }
         bool wasActive = SceneObject.ActiveInHierarchy;
-        Parent?._children?.Remove(this);
+        Parent?._children?.RemoveSame(this);
         Parent = parent;
         parent?.AddChild(this);
         if (worldPositionStays)
@@ -322,20 +322,22 @@ public sealed class Transform
     public void SetAsLastSibling()
     {
         if (Parent == null) return;
-        Parent._children!.Remove(this);
-        Parent._children.Add(this);
+        var siblings = Parent._children!;
+        siblings.RemoveSame(this);
+        siblings.Add(this);
         Parent.Revision++;
     }
 
     public void SetSiblingIndex(int index)
     {
         if (Parent == null) return;
-        Parent._children!.Remove(this);
-        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        var siblings = Parent._children!;
+        siblings.RemoveSame(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
         Parent.Revision++;
     }
 
-    public int GetSiblingIndex() => Parent?._children?.IndexOf(this) ?? 0;
+    public int GetSiblingIndex() => Parent?._children?.IndexOfSame(this) ?? 0;
 
     public Transform? Find(string name)
     {
@@ -345,7 +347,7 @@ public sealed class Transform
         return null;
     }
 
-    internal void DetachChildForDestroy(Transform child) => _children?.Remove(child);
+    internal void DetachChildForDestroy(Transform child) => _children?.RemoveSame(child);
 
     private void AddChild(Transform child) => (_children ??= new List<Transform>()).Add(child);
 
@@ -359,7 +361,7 @@ public sealed class Transform
     /// <summary>Re-parents without lifecycle calls or placement fix-up (cloning, templates).</summary>
     internal void SetParentUnchecked(Transform? parent)
     {
-        Parent?._children?.Remove(this);
+        Parent?._children?.RemoveSame(this);
         Parent = parent;
         parent?.AddChild(this);
         MarkDirty();

@@ -20,7 +20,8 @@ public sealed class RunRecorder : IFrameFilter
     private const int ByteChunkShift = 12, SpareChunks = 64;
 
     private readonly RunTracker _tracker = new();
-    private readonly Dictionary<string, int> _stringIndex = new(StringComparer.Ordinal);
+    // With room for a run's names (its controls pressed, its held keys), so the first of them grows nothing.
+    private readonly Dictionary<string, int> _stringIndex = new(64, StringComparer.Ordinal);
     private readonly string[] _lastButtons = new string[MaxButtons];
     private readonly ChunkBuffer<byte>.Pool _pool = new(ByteChunkShift, SpareChunks);
     // The file's head and header, and the frame times as they are written: the rest of a file is written from the take.
@@ -114,6 +115,7 @@ public sealed class RunRecorder : IFrameFilter
         {
             Log.Warn("The replays folder could not be read: " + e.Message);
         }
+        LearnControls();
         var header = _take.Header;
         header.LevelIndex = levelIndex;
         header.DailyDate = dailyDate;
@@ -295,6 +297,20 @@ public sealed class RunRecorder : IFrameFilter
 
     // The controls' paths and held buttons met in this session (a few dozen screens' buttons, a few keys).
     private static readonly HashSet<string> s_names = new(StringComparer.Ordinal);
+
+    // The paths of the scene's controls, made as it starts (once a session each), so a control's first press makes none.
+    private static void LearnControls()
+    {
+        Span<char> path = stackalloc char[256];
+        var names = s_names.GetAlternateLookup<ReadOnlySpan<char>>();
+        var all = Runtime.Current.AllBehaviours;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not Selectable control || !control.Exists) continue;
+            int length = ScenePath.Format(control.SceneObject, path);
+            if (length >= 0 && !names.Contains(path[..length])) s_names.Add(path[..length].ToString());
+        }
+    }
 
     private int Intern(string s)
     {

@@ -39,6 +39,8 @@ public sealed class BurstPool
     private readonly List<Burst> _all = new();
     private readonly Stack<Burst> _idle = new();
     private static readonly List<ParticleSystem> Found = new();
+    // Particle systems in the bursts of all pools.
+    private static int s_systems;
 
     public BurstPool(int madeAhead)
     {
@@ -67,6 +69,8 @@ public sealed class BurstPool
             foreach (var system in burst.Systems) system.Reserve();
             _idle.Push(burst);
         }
+        // Every pool's bursts may play at once beside the scene's own effects.
+        ParticleSystem.MakeRoom(s_systems);
     }
 
     /// <summary>Plays <paramref name="template"/> at <paramref name="position"/>, drawn in <paramref name="color"/>
@@ -128,7 +132,7 @@ public sealed class BurstPool
         {
             var burst = _idle.Pop();
             if (SceneObject.Exists(burst.Root) && ReferenceEquals(burst.Root.Runtime, Runtime.Current)) return burst;
-            _all.Remove(burst);
+            if (_all.RemoveSame(burst)) s_systems -= burst.Systems.Length;
         }
         return null;
     }
@@ -207,6 +211,7 @@ public sealed class BurstPool
             burst.Particles.Stopped += burst.OnStopped;
         }
         _all.Add(burst);
+        s_systems += burst.Systems.Length;
         return burst;
     }
 
@@ -228,6 +233,7 @@ public sealed class BurstPool
 
     private void Forget()
     {
+        for (int i = 0; i < _all.Count; i++) s_systems -= _all[i].Systems.Length;
         _all.Clear();
         _idle.Clear();
         _template = null;

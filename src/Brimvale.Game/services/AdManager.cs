@@ -100,7 +100,8 @@ public sealed class AdManager : Behaviour, IAdsListener
         Sdk!.Show(RewardedVideoId);
     }
 
-    private readonly List<RewardedVideoRequest> _requests = new();
+    // Room for the few screens that ask at once, so an ask adds to it without growing it.
+    private readonly List<RewardedVideoRequest> _requests = new(4);
 
     // The rewarded placement finished: every open request has its answer, delivered at the main-thread pump.
     private void AnswerRequests(bool watched)
@@ -112,7 +113,7 @@ public sealed class AdManager : Behaviour, IAdsListener
 
     internal void Forget(RewardedVideoRequest request)
     {
-        if (_requests.Remove(request)) _openRequests--;
+        if (_requests.RemoveSame(request)) _openRequests--;
     }
 
     public void RequestVideo() => Sdk?.Load(RewardedVideoId);
@@ -217,6 +218,9 @@ public sealed class RewardedVideoRequest
     private int _ask, _queuedAsk;
 
     public RewardedVideoRequest(Action<bool> answer) => _answer = answer;
+
+    // Written out so that the delivery handler below is made with the first request, not by its first answer.
+    static RewardedVideoRequest() { }
 
     internal void Open(AdManager manager)
     {

@@ -7,15 +7,22 @@ namespace Brimvale;
 /// Removes entities marked Destroy with their scene object (pooled ones go back to their pool), unlists them from their tower and marks
 /// their children; the children's markers become visible after this step, so they go next pass.
 /// </summary>
-public sealed class DestroySystem : EcsReactiveSystem<Destroy>
+public sealed class DestroySystem : EcsReactiveSystem<Destroy>, IEcsInitSystem
 {
     private EcsWorld _world = null!;
     // Handles can arrive twice; removal is deferred until the step ends, so remember what was done. Room for a
     // continue's clearing from the start, so that frame makes nothing.
-    private readonly HashSet<EcsEntity> _handled = new(128);
+    private readonly HashSet<EcsEntity> _handled = new(Room);
 
     // A continue's clearing marks a few dozen at once.
-    public DestroySystem() : base(128) { }
+    private const int Room = 128;
+
+    public DestroySystem() : base(Room) { }
+
+    // The marks themselves are made with the world, not by the first continue.
+    public void Initialize() => _world.ReserveRecords<Destroy>(Room);
+
+    public void Destroy() { }
 
     public override void RunReactive()
     {

@@ -24,6 +24,15 @@ public sealed class GameHUD : Screen
     // Made once per object: a renewed HUD subscribes again with the same handler, a clone makes its own.
     [KeptOnRenewal] private Action? _onPause;
 
+    // The HUD is built hidden and wakes at the start press: its handler is made with it, not then.
+    public GameHUD() => _onPause = OnPauseClick;
+
+    protected override void OnCloned(Behaviour source)
+    {
+        base.OnCloned(source);
+        if (_onPause?.Target != this) _onPause = OnPauseClick;
+    }
+
     protected override void Awake()
     {
         if (_onPause?.Target != this) _onPause = OnPauseClick;
