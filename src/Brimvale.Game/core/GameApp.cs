@@ -23,7 +23,7 @@ public sealed class GameOptions
     /// <summary>Plays this recording back instead of taking input.</summary>
     public ReplayPlayer? Replay;
 
-    public static readonly string[] States = { "title", "hud", "pause", "settings", "popup", "skins", "lose", "continue", "ad", "win", "collect", "share", "watch" };
+    public static readonly string[] States = { "title", "hud", "pause", "settings", "popup", "skins", "lose", "continue", "ad", "win", "collect", "share", "watch", "x3", "reward" };
 }
 
 /// <summary>Entry point the host calls once before the first frame.</summary>

@@ -4,7 +4,8 @@ namespace Brimvale;
 
 /// <summary>
 /// Drives the game into one screen state for visual checks (the --state option): starts the run,
-/// climbs, dies or finishes as needed, then leaves the screen as it is.
+/// climbs, dies or finishes as needed, then leaves the screen as it is. Two states go on pressing: "x3" takes
+/// every result panel's x3 video, and "reward" plays the shop's videos in turn.
 /// </summary>
 public sealed class ScreenStateDriver : Behaviour
 {
@@ -12,8 +13,11 @@ public sealed class ScreenStateDriver : Behaviour
     public EcsStartup Startup = null!;
     public UI UI = null!;
 
-    private int _step;
+    private int _step, _turn;
     private float _time;
+
+    /// <summary>Seconds between the shop's videos in the "reward" state (a video lasts five).</summary>
+    private const float RewardEvery = 7f;
 
     protected override void Update()
     {
@@ -28,6 +32,18 @@ public sealed class ScreenStateDriver : Behaviour
             case 1 when _time > 0.8f:
                 Second();
                 Next();
+                break;
+            case 2 when State == "x3":
+                // The x3 video as soon as the result panel stands; the reload after its flight starts the next run.
+                var result = UI.LoseScreen.RestartScreen;
+                if (_time > 0.5f && result.IsVisible && !result.IsCollecting) result.OnX3ButtonClick();
+                break;
+            case 2 when State == "reward":
+                if (_time > RewardEvery)
+                {
+                    PressShopVideo();
+                    _time = 0;
+                }
                 break;
             case 2 when _time > 1.2f && State != "watch":
                 Third();
@@ -56,6 +72,7 @@ public sealed class ScreenStateDriver : Behaviour
                 UI.Popup.Ask("Quit Brimvale?").Subscribe(_ => { });
                 break;
             case "skins":
+            case "reward":
                 UI.TapToStartScreen.OnSkinScreenClick();
                 break;
             case "settings":
@@ -84,6 +101,7 @@ public sealed class ScreenStateDriver : Behaviour
                 UI.PauseScreen.Pause();
                 break;
             case "lose":
+            case "x3":
                 Kill();
                 break;
             case "watch" when !GameApp.Options.Autoplay:
@@ -116,6 +134,24 @@ public sealed class ScreenStateDriver : Behaviour
             case "share" when UI.WinScreen.IsVisible:
                 UI.WinScreen.OnShareClick();
                 break;
+        }
+    }
+
+    /// <summary>The shop's reward button, or the next time a video for the first skin bought with videos.</summary>
+    private void PressShopVideo()
+    {
+        var shop = UI.SkinScreen;
+        if (_turn++ % 2 == 0)
+        {
+            shop.WatchAdAndGetMoneyButton?.OnWatchAdAndGetReward();
+            return;
+        }
+        var tiles = shop.SkinViews;
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            if (tiles[i].Skin.Price.PriceType != PriceType.Ads) continue;
+            shop.TryBuy(tiles[i]);
+            return;
         }
     }
 
