@@ -132,7 +132,7 @@ public static class FrameProbe
         int frames = 0, steady = 0, loads = 0, loadFrames = 0;
         double loadStart = 0;
         bool inLoad = false;
-        int allocating = 0, steadyUploads = 0, steadyRewrites = 0, loadUploads = 0, maxScene = 0, maxUi = 0;
+        int allocating = 0, steadyUploads = 0, steadyRewrites = 0, loadUploads = 0, uncoveredUploads = 0, maxScene = 0, maxUi = 0;
         long largest = 0, steadyBytes = 0, stepBytes = 0, drawBytes = 0, loadBytes = 0;
         double steadyMs = 0, loadMs = 0, worst = 0;
         var scenes = Runtime.Current.Scenes;
@@ -152,7 +152,8 @@ public static class FrameProbe
             if (loaded) { loads++; loadStart = clock.Elapsed.TotalSeconds; inLoad = true; }
             else if (inLoad && (since > MaxLoadSeconds || (since > MinLoadSeconds && sent == 0))) inLoad = false;
             // The loading card comes in over the last screen before the load itself: those frames belong to it too.
-            bool loading = inLoad || LoadingScreen.Instance is { IsCovering: true };
+            bool covered = LoadingScreen.Instance is { IsCovering: true };
+            bool loading = inLoad || covered;
             log.AfterFrame(host, ms, steady: !loading, loaded);
             if (loading)
             {
@@ -160,6 +161,8 @@ public static class FrameProbe
                 loadMs += ms;
                 loadBytes += host.LastFrameBytes;
                 loadUploads += sent;
+                // Sent in the seconds after a load once the card is gone: the player may see that frame.
+                if (!covered) uncoveredUploads += sent;
                 continue;
             }
             times[steady++] = ms;
@@ -202,7 +205,7 @@ public static class FrameProbe
         Console.WriteLine($"frame times      median {median:0.00} ms, 99th percentile {p99:0.00} ms, {slow} frames ({100.0 * slow / n:0.00} %) over twice the median");
         Console.WriteLine($"mesh uploads     {steadyUploads} in steady frames; {steadyRewrites} vertex rewrites of animated meshes");
         Console.WriteLine($"font sizes       {fontSizes} rasterised ({fontSizes - fontSizesWarm} during the run), {fontTexels * 2 / (1024.0 * 1024.0):0.0} MB of atlases");
-        Console.WriteLine($"scene loads      {loads}: {loadFrames} frames apart, {loadMs:0.0} ms, {loadBytes} bytes, {loadUploads} mesh uploads");
+        Console.WriteLine($"scene loads      {loads}: {loadFrames} frames apart, {loadMs:0.0} ms, {loadBytes} bytes, {loadUploads} mesh uploads ({uncoveredUploads} after the loading card)");
         log.PrintSummary(median);
         if (logPath != null) log.Write(logPath);
         return 0;

@@ -161,8 +161,9 @@ public class LargeShapeBatchTests
 }
 
 /// <summary>
-/// Shapes join the batch of shapes when nothing between overlaps them, and each draw gets the shader with only the
-/// texture units it uses: the picture stays the one drawn in one draw with the eight-unit shader.
+/// Shapes join the batch of shapes when nothing between overlaps them, each draw gets the shader with only the
+/// texture units it uses, and the backdrop leaves out what the opaque panel hides: the picture stays the one drawn
+/// whole in one draw with the eight-unit shader.
 /// </summary>
 public class FittedUiShaderTests
 {
@@ -172,14 +173,17 @@ public class FittedUiShaderTests
     private static readonly float[] Sizes = { 120, 40, 56, 72, 96 };
 
     /// <summary>
-    /// A continue offer in miniature: backdrop and panel, a title, a countdown ring with a pie fill, lines of text in
+    /// A continue offer in miniature: backdrop (inset by <paramref name="inset"/> canvas units: 2 puts its edges on
+    /// half pixels), a see-through sheet over it larger than the panel, the panel, a title, a countdown ring with a pie fill, lines of text in
     /// <paramref name="fonts"/> sizes in all, a button with a caption, and a box over the title's lower part.
     /// </summary>
-    private static void Offer(int fonts)
+    private static void Offer(int fonts, int inset)
     {
         var canvas = Ui.CreateCanvas("Canvas");
-        Ui.Create("Backdrop", canvas.Transform, Vector2.Zero, Vector2.Zero, new Vector2(1080, 1920))
+        Ui.Create("Backdrop", canvas.Transform, Vector2.Zero, new Vector2(inset, inset), new Vector2(1080 - 2 * inset, 1920 - 2 * inset))
             .AddImage(new Color(0.1f, 0.05f, 0.2f, 0.6f), null, raycastTarget: false);
+        Ui.Create("Sheet", canvas.Transform, Vector2.Zero, new Vector2(40, 60), new Vector2(1000, 1800))
+            .AddImage(new Color(0.9f, 0.9f, 0.2f, 0.3f), null, raycastTarget: false);
         var panel = Ui.Create("Panel", canvas.Transform, Vector2.Zero, new Vector2(90, 300), new Vector2(900, 1300));
         panel.AddImage(Color.White, Sprite.Rounded(40), raycastTarget: false);
         Ui.Create("Title", panel.Transform, Vector2.Zero, new Vector2(40, 40), new Vector2(820, 160))
@@ -198,10 +202,10 @@ public class FittedUiShaderTests
             .AddImage(new Color(0.9f, 0.1f, 0.1f, 0.9f), null, raycastTarget: false);
     }
 
-    private static (Picture Shot, int Draws) Draw(int fonts, bool fitted)
+    private static (Picture Shot, int Draws) Draw(int fonts, int inset, bool fitted)
     {
         Runtime.Reset();
-        Runtime.Current.Scenes.Register("test-offer", () => Offer(fonts));
+        Runtime.Current.Scenes.Register("test-offer", () => Offer(fonts, inset));
         var dir = HostRun.TempDir("offer");
         var shot = Path.Combine(dir, "offer.png");
         int draws = -1;
@@ -210,20 +214,21 @@ public class FittedUiShaderTests
             {
                 host.UiRenderer.SplitLargeShapes = fitted;
                 host.UiRenderer.FitShaderToDraw = fitted;
+                host.UiRenderer.CutHiddenParts = fitted;
                 draws = host.UiRenderer.DrawCalls;
             });
         return (Picture.Load(shot), draws);
     }
 
     [DisplayTheory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(5)]
-    public void AnOfferDrawnWithFittedShadersLooksTheSame(int fonts)
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(3, 2)]
+    [InlineData(5, 0)]
+    public void AnOfferDrawnWithFittedShadersLooksTheSame(int fonts, int inset)
     {
-        var (together, oneDraw) = Draw(fonts, fitted: false);
-        var (fitted, draws) = Draw(fonts, fitted: true);
+        var (together, oneDraw) = Draw(fonts, inset, fitted: false);
+        var (fitted, draws) = Draw(fonts, inset, fitted: true);
         Assert.Equal(1, oneDraw);
         // Every shape but the cover in the batch of shapes; all the text, and the cover over it, in one more draw.
         Assert.Equal(2, draws);

@@ -63,6 +63,14 @@ public sealed unsafe class MeshCache : IDisposable
         _evict.Clear();
     }
 
+    /// <summary>Keeps a mesh's GPU copy from the sweep this frame, without sending anything; false when it has none.</summary>
+    public bool Touch(Mesh mesh)
+    {
+        if (!_entries.TryGetValue(mesh, out var e) || e.Parts.Length == 0) return false;
+        e.LastUsedFrame = _frame;
+        return true;
+    }
+
     /// <summary>The uploaded parts of a mesh, (re)uploading when its version changed. Null when it has nothing to draw.</summary>
     public Entry? Get(Mesh mesh)
     {

@@ -68,6 +68,14 @@ public sealed unsafe class MeshPool : IDisposable
 
     public void BeginFrame() => _frame++;
 
+    /// <summary>Keeps a mesh's range from the next packing this frame, without writing anything; false when it has none.</summary>
+    public bool Touch(Mesh mesh)
+    {
+        if (!_slots.TryGetValue(mesh, out var slot) || slot.Count == 0) return false;
+        slot.LastUsedFrame = _frame;
+        return true;
+    }
+
     /// <summary>The mesh's range in the pool, written when it is new or changed; null when it has nothing to draw.</summary>
     public Slot? Get(Mesh mesh)
     {

@@ -160,6 +160,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Renderers skipped by the last <see cref="Render"/> because their bounds were outside the view.</summary>
     public int Culled { get; private set; }
 
+    /// <summary>Hidden renderers whose meshes the last <see cref="Render"/> kept on the GPU for their next showing.</summary>
+    public int Kept { get; private set; }
+
     /// <summary>The sky of the scene: colours of the first live renderer whose material uses the Sky shader.</summary>
     public static bool TryFindSky(out EColor top, out EColor mid, out EColor bottom)
     {
@@ -229,19 +232,67 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCollected(pose, width, height, ambientFog, ambientFog, drawParticles: false, fogOff: true);
     }
 
+    /// <summary>Keeps the meshes of a template hierarchy (not in the scene) sent while a picture of it shows, sending nothing new.</summary>
+    public void KeepHierarchy(SceneObject root)
+    {
+        _walk.Clear();
+        _walk.Add(root.Transform);
+        for (int i = 0; i < _walk.Count; i++)
+        {
+            var o = _walk[i].SceneObject;
+            if (!o.ActiveSelf) continue;
+            if (o.GetBehaviour<MeshRenderer>() is { Enabled: true } && o.GetBehaviour<MeshFilter>()?.SharedMesh is { } mesh)
+            {
+                if (MeshPool.Fits(mesh)) Pool.Touch(mesh);
+                else Meshes.Touch(mesh);
+            }
+            var children = _walk[i].Children;
+            for (int c = 0; c < children.Count; c++) _walk.Add(children[c]);
+        }
+        _walk.Clear();
+    }
+
     private void CollectScene(in ViewPose pose)
     {
         _opaqueCount = _transparentCount = 0;
         Culled = 0;
         var view = ViewMatrix(pose);
+        Kept = 0;
         var all = Runtime.Current.AllBehaviours;
         for (int i = 0; i < all.Count; i++)
         {
-            if (all[i] is not MeshRenderer r || !r.IsActiveAndEnabled) continue;
+            if (all[i] is not MeshRenderer r) continue;
             int layer = r.SceneObject.Layer;
             if ((uint)layer < 32 && (pose.CullingMask & (1 << layer)) == 0) continue;
-            Collect(r, view);
+            if (r.IsActiveAndEnabled) Collect(r, view);
+            else Keep(r);
         }
+    }
+
+    /// <summary>
+    /// A renderer the scene may show later. On a hidden object (pooled bullets) its mesh is sent now if it is new,
+    /// which is while the scene is built under the loading card, and kept while the renderer lives, so showing it
+    /// sends nothing. A renderer switched off keeps its mesh only if it was sent: it was shown and may be again (a
+    /// skin hidden at a death), or it was replaced for good (floor shells drawn merged) and never needs it.
+    /// </summary>
+    private void Keep(MeshRenderer r)
+    {
+        var o = r.SceneObject;
+        if (o.IsDestroyed || o.IsRetired) return;
+        var material = r.SharedMaterial;
+        if (material != null && material.Shader == SkyShader) return;
+        var mesh = o.GetBehaviour<MeshFilter>()?.SharedMesh;
+        if (mesh == null || mesh.IsDestroyed) return;
+        if (mesh.IsDynamic)
+        {
+            // Animated meshes are rebuilt when drawn; of the water, its plane at rest is what is sent.
+            if (o.GetBehaviour<WaterDynamic>() is not { FlatMesh: { } flat } water || !ReferenceEquals(mesh, water.Mesh)) return;
+            mesh = flat;
+        }
+        bool kept = MeshPool.Fits(mesh)
+            ? (r.Enabled ? Pool.Get(mesh) != null : Pool.Touch(mesh))
+            : (r.Enabled ? Meshes.Get(mesh) != null : Meshes.Touch(mesh));
+        if (kept) Kept++;
     }
 
     private void Collect(MeshRenderer r, in Matrix4x4 view)

@@ -121,6 +121,27 @@ internal static class UiBatch
         }
     }
 
+    /// <summary>The rect (x0, y0)-(x1, y1) in one flat colour, less <paramref name="hole"/> (inside it), as up to four quads.</summary>
+    public static void SolidFrame(float x0, float y0, float x1, float y1, in Brimvale.Engine.Rect hole, RColor color)
+    {
+        float hx0 = hole.X, hy0 = hole.Y, hx1 = hole.X + hole.Width, hy1 = hole.Y + hole.Height;
+        Rlgl.Normal3f(0, 0, 0);
+        Rlgl.TexCoord2f(0, 0);
+        SolidQuad(x0, y0, x1, hy0, color);
+        SolidQuad(x0, hy1, x1, y1, color);
+        SolidQuad(x0, hy0, hx0, hy1, color);
+        SolidQuad(hx1, hy0, x1, hy1, color);
+    }
+
+    private static void SolidQuad(float x0, float y0, float x1, float y1, RColor c)
+    {
+        if (x1 <= x0 || y1 <= y0) return;
+        Solid(new Vector2(x0, y0), c);
+        Solid(new Vector2(x0, y1), c);
+        Solid(new Vector2(x1, y1), c);
+        Solid(new Vector2(x1, y0), c);
+    }
+
     private static void Solid(Vector2 p, RColor c)
     {
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);

@@ -38,6 +38,9 @@ public sealed unsafe class UiRenderer : IDisposable
     // Batching of one clip segment: per command its bounds and the next command of its batch; per batch its key,
     // first and last command. All reused, so a frame allocates nothing once they have grown.
     private Engine.Rect[] _bounds = new Engine.Rect[256];
+    // Per command, the part of it a later opaque box hides (empty when none).
+    private Engine.Rect[] _hidden = new Engine.Rect[256];
+    private float _windowArea;
     private int[] _next = new int[256];
     private long[] _batchKey = new long[64];
     private int[] _batchFirst = new int[64], _batchLast = new int[64];
@@ -95,6 +98,9 @@ public sealed unsafe class UiRenderer : IDisposable
     /// </summary>
     public bool SplitLargeShapes { get; set; } = true;
 
+    /// <summary>Whether a backdrop leaves out what an opaque panel over it hides (on by default).</summary>
+    public bool CutHiddenParts { get; set; } = true;
+
     /// <summary>Whether each draw gets the shader that reads only the texture units it uses (on by default; off, every draw with a texture reads eight).</summary>
     public bool FitShaderToDraw { get; set; } = true;
 
@@ -113,7 +119,8 @@ public sealed unsafe class UiRenderer : IDisposable
         DrawCalls = 0;
         _height = height;
         _clips.Clear();
-        _largeShape = SplitLargeShapes ? width * (float)height / 8f : float.MaxValue;
+        _windowArea = width * (float)height;
+        _largeShape = SplitLargeShapes ? _windowArea / 8f : float.MaxValue;
         _shapeBatches = 0;
         var commands = list.Commands;
         if (commands.Count == 0) return;
@@ -154,6 +161,7 @@ public sealed unsafe class UiRenderer : IDisposable
         if (_bounds.Length < n)
         {
             _bounds = new Engine.Rect[Math.Max(n, _bounds.Length * 2)];
+            _hidden = new Engine.Rect[_bounds.Length];
             _next = new int[_bounds.Length];
         }
         _batchCount = 0;
@@ -197,6 +205,7 @@ public sealed unsafe class UiRenderer : IDisposable
             else _next[_batchLast[target]] = i;
             _batchLast[target] = i;
         }
+        for (int i = 0; i < n; i++) _hidden[i] = CutHiddenParts ? HiddenPart(commands, start + i, end) : default;
         for (int b = 0; b < _batchCount; b++)
         {
             // A batch of shapes is drawn on its own; the batches from one of those to the next share raylib's batch,
@@ -204,8 +213,43 @@ public sealed unsafe class UiRenderer : IDisposable
             if (_batchShapesOnly[b]) Use(ShapeShader(_batchRadial[b]), 0);
             else if (b == 0 || _batchShapesOnly[b - 1]) UseFor(b);
             for (int i = _batchFirst[b]; i >= 0; i = _next[i])
-                DrawCommand(commands[start + i]);
+                DrawCommand(commands[start + i], in _hidden[i]);
         }
+    }
+
+    /// <summary>
+    /// The pixels of a large plain rect (a backdrop) that a later opaque box (a panel) covers whole, so it need not
+    /// draw them: they come out as the box's colour either way. Empty when there is no such box, or when the rect's
+    /// edges are not on pixel edges (then its edge pixels are partly covered and it is drawn as a shape).
+    /// </summary>
+    private Engine.Rect HiddenPart(List<UiDrawCommand> commands, int index, int end)
+    {
+        var cmd = commands[index];
+        if (cmd.Kind != UiDrawKind.Rect || cmd.Rotation != 0f || cmd.Fill != ImageFill.None || SceneRenderer.ToRl(cmd.Color).A == 0) return default;
+        var r = cmd.ScreenRect;
+        if (r.Width * r.Height < _windowArea / 8f || !OnPixelEdges(r)) return default;
+        Engine.Rect best = default;
+        for (int j = index + 1; j < end; j++)
+        {
+            var c = commands[j];
+            if (c.Kind is not (UiDrawKind.Rect or UiDrawKind.RoundedRect) || c.Rotation != 0f || c.Fill != ImageFill.None
+                || SceneRenderer.ToRl(c.Color).A != 255) continue;
+            var p = c.ScreenRect;
+            // Inside this its cover is 1 (over a pixel from every edge and clear of the corners).
+            float radius = c.Kind == UiDrawKind.RoundedRect ? Math.Clamp(c.CornerRadius, 0f, MathF.Min(p.Width, p.Height) * 0.5f) : 0f;
+            float inset = radius + 1f;
+            float x0 = MathF.Max(MathF.Ceiling(p.X + inset), MathF.Round(r.X)), y0 = MathF.Max(MathF.Ceiling(p.Y + inset), MathF.Round(r.Y));
+            float x1 = MathF.Min(MathF.Floor(p.X + p.Width - inset), MathF.Round(r.X + r.Width)), y1 = MathF.Min(MathF.Floor(p.Y + p.Height - inset), MathF.Round(r.Y + r.Height));
+            if (x1 - x0 >= 1f && y1 - y0 >= 1f && (x1 - x0) * (y1 - y0) > best.Width * best.Height)
+                best = new Engine.Rect(x0, y0, x1 - x0, y1 - y0);
+        }
+        return best;
+    }
+
+    private static bool OnPixelEdges(in Engine.Rect r)
+    {
+        static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < 1e-3f;
+        return Whole(r.X) && Whole(r.Y) && Whole(r.X + r.Width) && Whole(r.Y + r.Height);
     }
 
     private Shader ShapeShader(bool radial) => radial || !FitShaderToDraw ? _shapeShader : _plainShapeShader;
@@ -310,7 +354,7 @@ public sealed unsafe class UiRenderer : IDisposable
         return new Engine.Rect(r.X - margin, r.Y - margin, r.Width + 2 * margin, r.Height + 2 * margin);
     }
 
-    private void DrawCommand(in UiDrawCommand cmd)
+    private void DrawCommand(in UiDrawCommand cmd, in Engine.Rect hidden = default)
     {
         switch (cmd.Kind)
         {
@@ -321,7 +365,7 @@ public sealed unsafe class UiRenderer : IDisposable
                 DrawTexture(in cmd);
                 break;
             default:
-                DrawShape(in cmd);
+                DrawShape(in cmd, in hidden);
                 break;
         }
     }
@@ -522,12 +566,18 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.Scissor(x, _height - (y + h), w, h);
     }
 
-    private static void DrawShape(in UiDrawCommand cmd)
+    private static void DrawShape(in UiDrawCommand cmd, in Engine.Rect hidden)
     {
         var r = cmd.ScreenRect;
         if (r.Width <= 0 || r.Height <= 0) return;
         var color = SceneRenderer.ToRl(cmd.Color);
         if (color.A == 0) return;
+        if (hidden.Width > 0)
+        {
+            // A rect on pixel edges covers its pixels whole, so it is the same drawn flat, around the hidden part.
+            UiBatch.SolidFrame(MathF.Round(r.X), MathF.Round(r.Y), MathF.Round(r.X + r.Width), MathF.Round(r.Y + r.Height), hidden, color);
+            return;
+        }
         var center = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
         var half = new Vector2(r.Width * 0.5f, r.Height * 0.5f);
         var axis = Axis(cmd.Rotation);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reactive.Linq;
 using Brimvale.Ecs;
 using Brimvale.Engine;
 
@@ -42,7 +41,9 @@ public class RestartScreen : Screen
 
     private int _promised;
     private int _alreadyCredited;
-    private IDisposable? _x3;
+    // The x3 video's ask, and when its tripled flight is due (NaN while none is).
+    private RewardedVideoRequest? _x3Video;
+    private double _tripledAt = double.NaN;
 
     /// <summary>The run's points, at least 1.</summary>
     public int Points => Math.Max(GameState.Points, 1);
@@ -60,8 +61,9 @@ public class RestartScreen : Screen
         set => _alreadyCredited = Math.Max(0, value);
     }
 
-    // The handlers, made with the scene (and again by OnCloned), so the first show of a renewed screen makes none.
-    private Action? _onRegular, _onX3, _onLike, _onShare, _onWatch, _onFlightEnd;
+    // The handlers and the video ask, made with the scene (and again by OnCloned), so the first show of a renewed
+    // screen makes none.
+    private Action? _onRegular, _onX3, _onLike, _onShare, _onWatch, _onFlightEnd, _onCovered;
     private Action<int>? _onArrived;
 
     public RestartScreen() => MakeHandlers();
@@ -74,14 +76,18 @@ public class RestartScreen : Screen
         _onShare ??= OnShareClick;
         _onWatch ??= OnWatchClick;
         _onFlightEnd ??= Restart;
+        _onCovered ??= ReloadScene;
         _onArrived ??= OnParticlesFinished;
+        _x3Video ??= new RewardedVideoRequest(OnX3Answer);
     }
 
     protected override void OnCloned(Behaviour source)
     {
         base.OnCloned(source);
-        _onRegular = _onX3 = _onLike = _onShare = _onWatch = _onFlightEnd = null;
+        _onRegular = _onX3 = _onLike = _onShare = _onWatch = _onFlightEnd = _onCovered = null;
         _onArrived = null;
+        _x3Video = null;
+        _tripledAt = double.NaN;
         MakeHandlers();
     }
 
@@ -106,7 +112,8 @@ public class RestartScreen : Screen
         if (WatchButton != null) WatchButton.Clicked -= _onWatch;
         RubinsReceiveParticle.Finished -= _onFlightEnd;
         RubinsReceiveParticle.ParticlesFinished -= _onArrived;
-        _x3?.Dispose();
+        _x3Video?.Cancel();
+        _tripledAt = double.NaN;
     }
 
     /// <summary>The longest progress text ("Level 2147483647 completed!").</summary>
@@ -228,22 +235,38 @@ public class RestartScreen : Screen
     {
         if (_clicked || AdManager == null) return;
         _clicked = true;
-        _x3?.Dispose();
-        _x3 = AdManager.ShowRewardedVideo()
-            .SelectMany(watched =>
-            {
-                Log.Info("Result: " + watched);
-                if (!watched)
-                {
-                    _clicked = false;
-                    return Observable.Empty<long>();
-                }
-                // The guard stays set: the tripled reward is on its way and nothing else may pay.
-                Log.Info("Time: " + TimeSpan.FromSeconds(DelayAfterAds));
-                return Observable.Timer(TimeSpan.FromSeconds(DelayAfterAds), MainThreadScheduler.Instance);
-            })
-            .Subscribe(_ => PlayTripled(), e => { _clicked = false; Log.Exception(e); });
+        _tripledAt = double.NaN;
+        AdManager.ShowRewardedVideo(_x3Video!);
     }
+
+    private void OnX3Answer(bool watched)
+    {
+        Log.Info(watched ? "Result: True" : "Result: False");
+        if (!watched)
+        {
+            _clicked = false;
+            return;
+        }
+        // The guard stays set: the tripled reward is on its way and nothing else may pay.
+        var delay = TimeSpan.FromSeconds(DelayAfterAds);
+        // "Time: 00:00:00.5000000", as the wait's own text.
+        Span<char> text = stackalloc char[32];
+        if (delay.TryFormat(text, out int length)) Log.Info($"Time: {text[..length]}");
+        else Log.Info("Time: " + delay);
+        // Taken before the wait is queued, so the wait is never due before it.
+        _tripledAt = Time.RealtimeSinceStartup + Math.Max(0, delay.TotalSeconds);
+        MainThreadScheduler.Instance.After(delay, TripledDue, this);
+    }
+
+    // A wait given up (the screen went away, or was renewed for the next scene) finds no flight due, and a wait
+    // given up before a later one is due earlier than it: neither plays.
+    private static readonly Action<object> TripledDue = static state =>
+    {
+        var screen = (RestartScreen)state;
+        if (!(Time.RealtimeSinceStartup >= screen._tripledAt)) return;
+        screen._tripledAt = double.NaN;
+        screen.PlayTripled();
+    };
 
     private void PlayTripled()
     {
@@ -273,7 +296,7 @@ public class RestartScreen : Screen
     public void Restart()
     {
         GameState.Save();
-        LoadingScreen.Show(ReloadScene);
+        LoadingScreen.Show(_onCovered);
     }
 
     private static void ReloadScene()

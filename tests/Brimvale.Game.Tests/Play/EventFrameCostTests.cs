@@ -6,9 +6,9 @@ namespace Brimvale.Game.Tests.Play;
 
 /// <summary>
 /// The game's events after the first scene: a death with its continue offer, a continue through the video, a level
-/// finish with its win panel, a death low on the tower with its result panel, and the collect after each panel. Once
-/// the scene has been renewed, none of their frames allocates, the UI's drawing included; the recorder's end of a run
-/// is measured apart (<see cref="RunEndCostTests"/>).
+/// finish with its win panel, a death low on the tower with its result panel, and the collect after each panel, plain
+/// or tripled through a video. Once the scene has been renewed, none of their frames allocates, the UI's drawing
+/// included; the recorder's end of a run is measured apart (<see cref="RunEndCostTests"/>).
 /// </summary>
 public sealed class EventFrameCostTests
 {
@@ -75,8 +75,9 @@ public sealed class EventFrameCostTests
         run.Seconds(1.5f);
     }
 
-    /// <summary>One scene of <paramref name="what"/>, measured, ended by a collect and the reload.</summary>
-    private static long PlayOnce(Session s, string what)
+    /// <summary>One scene of <paramref name="what"/>, measured, ended by a collect (<paramref name="tripled"/> through
+    /// the x3 video) and the reload.</summary>
+    private static long PlayOnce(Session s, string what, bool tripled)
     {
         var run = s.Run;
         run.StartRun();
@@ -129,27 +130,67 @@ public sealed class EventFrameCostTests
         var panel = what == "finish" ? ui.WinScreen : ui.LoseScreen.RestartScreen;
         run.Seconds(0.5f);
         int loads = Runtime.Current.Scenes.LoadCount;
-        // The collect and the gems' flight to the total.
-        bytes += s.Measure(2f, panel.OnRegularButtonClick);
+        // The collect and the gems' flight to the total; tripled, after the video, its answer and the wait.
+        int currency = run.State.Currency, paid = Math.Max(0, (int)panel.X3Text.Amount - panel.AlreadyCredited);
+        bytes += tripled
+            ? s.Measure(run.Network.VideoSeconds + panel.DelayAfterAds + 2f, panel.OnX3ButtonClick)
+            : s.Measure(2f, panel.OnRegularButtonClick);
+        if (tripled) Assert.Equal(currency + paid, run.State.Currency);
         run.Until(() => Runtime.Current.Scenes.LoadCount > loads, 15, "the reload");
         run.UntilTitle();
         return bytes;
     }
 
     [Theory]
-    [InlineData("death")]
-    [InlineData("continue")]
-    [InlineData("finish")]
-    [InlineData("result")]
-    public void AfterTheFirstSceneAnEventsFramesAllocateNothing(string what)
+    [InlineData("death", false)]
+    [InlineData("continue", false)]
+    [InlineData("finish", false)]
+    [InlineData("result", false)]
+    [InlineData("finish", true)]
+    [InlineData("result", true)]
+    public void AfterTheFirstSceneAnEventsFramesAllocateNothing(string what, bool tripled)
     {
         using var s = new Session();
-        PlayOnce(s, what);
+        PlayOnce(s, what, tripled);
         for (int k = 1; k <= 2; k++)
         {
             s.Frames.Clear();
-            long bytes = PlayOnce(s, what);
-            Assert.True(bytes == 0, $"scene {k + 1}: the {what} allocated {bytes} B ({string.Join(", ", s.Frames)})");
+            long bytes = PlayOnce(s, what, tripled);
+            Assert.True(bytes == 0, $"scene {k + 1}: the {what}{(tripled ? " tripled" : "")} allocated {bytes} B ({string.Join(", ", s.Frames)})");
+        }
+    }
+
+    [Fact]
+    public void TheShopsVideosAfterTheFirstAllocateNothing()
+    {
+        using var s = new Session();
+        var run = s.Run;
+        run.UntilTitle();
+        var shop = run.UI.SkinScreen;
+        run.UI.TapToStartScreen.OnSkinScreenClick();
+        run.Seconds(1f);
+        Assert.True(shop.IsVisible, "the shop");
+        var moneyButton = shop.WatchAdAndGetMoneyButton!;
+        // A skin bought with five videos: each one watched counts down what is left, written at once.
+        var tile = shop.SkinViews.First(t => t.Skin.Price.PriceType == PriceType.Ads && t.Skin.Price.Amount >= 5);
+        var progress = shop.CharacterCollection.SkinProgressData;
+        float video = run.Network.VideoSeconds + 0.5f;
+        for (int k = 0; k < 3; k++)
+        {
+            s.Frames.Clear();
+            int currency = run.State.Currency, left = progress.GetStatus(tile.Skin).Amount;
+            // The reward button's video, its answer and the stored currency.
+            long reward = s.Measure(video, moneyButton.OnWatchAdAndGetReward);
+            var frames = string.Join(", ", s.Frames);
+            // A video for the skin: the store holds the skins' progress as text, so a count makes that text anew.
+            long counted = s.Measure(video, () => shop.TryBuy(tile));
+            Assert.Equal(currency + shop.CharacterCollection.RewardForAd, run.State.Currency);
+            Assert.Equal(left - 1, progress.GetStatus(tile.Skin).Amount);
+            Assert.False(moneyButton.IsAdInProgress || shop.IsAdInProgress, "a video is still waiting");
+            if (k == 0) continue;
+            Assert.True(reward == 0, $"round {k + 1}: the reward video allocated {reward} B ({frames})");
+            long text = (20 + 2L * Prefs.GetString(StoredKeys.SkinProgress).Length + 7) / 8 * 8;
+            Assert.True(counted <= text, $"round {k + 1}: a skin's video allocated {counted} B, its stored text {text} B ({string.Join(", ", s.Frames)})");
         }
     }
 }

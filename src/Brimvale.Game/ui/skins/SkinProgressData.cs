@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace Brimvale;
@@ -54,24 +55,31 @@ public sealed class SkinProgressData
     /// <summary>One line, no whitespace: {"Skins":[{"Id":..,"Amount":..,"Bought":..}]}.</summary>
     public string ToJson()
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        // Written into a buffer kept for the next time: a counted video stores the progress in its frame, and the
+        // text is all that it makes.
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(1024);
+        var w = t_writer ??= new Utf8JsonWriter(buffer);
+        buffer.ResetWrittenCount();
+        w.Reset(buffer);
+        w.WriteStartObject();
+        w.WriteStartArray("Skins");
+        for (int i = 0; i < Skins.Count; i++)
         {
+            var s = Skins[i];
             w.WriteStartObject();
-            w.WriteStartArray("Skins");
-            foreach (var s in Skins)
-            {
-                w.WriteStartObject();
-                w.WriteString("Id", s.Id);
-                w.WriteNumber("Amount", s.Amount);
-                w.WriteBoolean("Bought", s.Bought);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            w.WriteString("Id", s.Id);
+            w.WriteNumber("Amount", s.Amount);
+            w.WriteBoolean("Bought", s.Bought);
             w.WriteEndObject();
         }
-        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.Flush();
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
+
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic] private static Utf8JsonWriter? t_writer;
 
     /// <summary>Parses the stored text. Anything that is not exactly this shape (a key missing, renamed
     /// or of the wrong type, a negative count, not an object) throws <see cref="FormatException"/>.</summary>

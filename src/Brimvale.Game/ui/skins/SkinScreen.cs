@@ -27,7 +27,10 @@ public sealed class SkinScreen : Screen
     public Action? TileFactory;
     /// <summary>Shows the chosen skin turning; fed by <see cref="Select(SkinView)"/>.</summary>
     public SkinTurntable? Turntable;
-    private IDisposable? _rewardSubscription;
+    // The video ask for a skin bought with videos and its tile; the ask and the purchase's change are made with the
+    // screen (and again by OnCloned).
+    private RewardedVideoRequest? _adVideo;
+    private SkinView? _adTile;
     private bool isAdInProgress;
 
     public AdManager? AdManager { get; set; }
@@ -56,6 +59,24 @@ public sealed class SkinScreen : Screen
         factory();
     }
 
+    public SkinScreen() => MakeHandlers();
+
+    private void MakeHandlers()
+    {
+        _adVideo ??= new RewardedVideoRequest(OnAdsAnswer);
+        _payForBuying ??= PayForBuying;
+    }
+
+    protected override void OnCloned(Behaviour source)
+    {
+        base.OnCloned(source);
+        _adVideo = null;
+        _payForBuying = null;
+        _adTile = null;
+        _buying = null;
+        MakeHandlers();
+    }
+
     protected override void Awake()
     {
         EnsureTiles();
@@ -80,8 +101,8 @@ public sealed class SkinScreen : Screen
     protected override void OnDestroy()
     {
         if (BackButton != null) BackButton.Clicked -= OnBackButtonClick;
-        _rewardSubscription?.Dispose();
-        _rewardSubscription = null;
+        _adVideo?.Cancel();
+        _adTile = null;
     }
 
     public override void Show()
@@ -159,25 +180,17 @@ public sealed class SkinScreen : Screen
                     return;
                 }
                 isAdInProgress = true;
-                _rewardSubscription?.Dispose();
-                _rewardSubscription = AdManager.ShowRewardedVideo().Subscribe(
-                    rewarded => OnAdsSkinAnswer(tile, rewarded),
-                    e =>
-                    {
-                        isAdInProgress = false;
-                        Log.Warn(e.Message);
-                    });
+                _adTile = tile;
+                AdManager.ShowRewardedVideo(_adVideo!);
                 break;
             case PriceType.Level:
                 SoundManager?.Error();
                 break;
             case PriceType.Money:
                 if (GameState.Currency < skin.Price.Amount) return;
-                bool stored = ProgressCommit.Purchase(GameState, CharacterCollection, () =>
-                {
-                    GameState.Currency -= skin.Price.Amount;
-                    CharacterCollection.Buy(skin);
-                });
+                _buying = skin;
+                bool stored = ProgressCommit.Purchase(GameState, CharacterCollection, _payForBuying!);
+                _buying = null;
                 if (!stored)
                 {
                     SoundManager?.Error();
@@ -187,6 +200,24 @@ public sealed class SkinScreen : Screen
                 Select(tile);
                 break;
         }
+    }
+
+    // The skin a purchase pays for. A closure over it would be made by every press of a tile.
+    private SkinDescription? _buying;
+    private Action? _payForBuying;
+
+    private void PayForBuying()
+    {
+        var skin = _buying!;
+        GameState.Currency -= skin.Price.Amount;
+        CharacterCollection.Buy(skin);
+    }
+
+    private void OnAdsAnswer(bool rewarded)
+    {
+        var tile = _adTile!;
+        _adTile = null;
+        OnAdsSkinAnswer(tile, rewarded);
     }
 
     private void OnAdsSkinAnswer(SkinView tile, bool rewarded)

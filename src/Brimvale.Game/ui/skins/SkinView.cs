@@ -83,7 +83,7 @@ public sealed class SkinView : Behaviour
     {
         if (label == null) return;
         label.Show(true);
-        label.Text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        label.SetValue(value);
     }
 
     public void SetSelected() => SelectedMark?.SetActive(true);

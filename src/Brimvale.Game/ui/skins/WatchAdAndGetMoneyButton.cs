@@ -17,8 +17,17 @@ public sealed class WatchAdAndGetMoneyButton : Behaviour
     public GameState GameState { get; set; } = null!;
     public SoundManager? SoundManager { get; set; }
 
-    private IDisposable? _subscription;
+    // The video ask, made with the button (and again by OnCloned), so a press makes nothing.
+    private RewardedVideoRequest? _video;
     private bool _inProgress;
+
+    public WatchAdAndGetMoneyButton() => _video = new RewardedVideoRequest(OnAnswer);
+
+    protected override void OnCloned(Behaviour source)
+    {
+        base.OnCloned(source);
+        _video = new RewardedVideoRequest(OnAnswer);
+    }
 
     /// <summary>A video asked for by this button is running.</summary>
     public bool IsAdInProgress => _inProgress;
@@ -31,7 +40,7 @@ public sealed class WatchAdAndGetMoneyButton : Behaviour
     protected override void OnDestroy()
     {
         if (Button != null) Button.Clicked -= OnWatchAdAndGetReward;
-        _subscription?.Dispose();
+        _video?.Cancel();
     }
 
     protected override void OnEnable()
@@ -52,8 +61,7 @@ public sealed class WatchAdAndGetMoneyButton : Behaviour
         // Two open requests would both get the first video's answer and credit twice.
         if (_inProgress || AdManager == null) return;
         _inProgress = true;
-        _subscription?.Dispose();
-        _subscription = AdManager.ShowRewardedVideo().Subscribe(OnAnswer, OnError);
+        AdManager.ShowRewardedVideo(_video!);
     }
 
     private void OnAnswer(bool rewarded)
@@ -68,11 +76,5 @@ public sealed class WatchAdAndGetMoneyButton : Behaviour
             GameAnalytics.NewResourceEvent(ResourceFlowType.Source, "Rubin", reward, "Skin", "Watch Ad button in skin menu");
         }
         else SoundManager?.Error();
-    }
-
-    private void OnError(Exception e)
-    {
-        _inProgress = false;
-        Log.Exception(e);
     }
 }
