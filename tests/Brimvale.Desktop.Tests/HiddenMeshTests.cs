@@ -171,6 +171,38 @@ public class HiddenMeshTests
         Assert.True(reachedAt > 0 && reachedAt < 800, $"the run never showed its {shows} (or too late to check after it: frame {reachedAt})");
     }
 
+    [DisplayFact]
+    public void ASkinChosenInTheShopLongAfterItOpenedSendsNothing()
+    {
+        var dir = HostRun.TempDir("shop");
+        int chooseAt = MeshCache.EvictAfterFrames + 300, opened = -1, atChoice = -1;
+        string? chosen = null, worn = null;
+        UI? ui = null;
+        HostRun.Until(new[] { "--level", TurretLevel, "--seed", "1", "--data-dir", dir, "--state", "skins", "--frames", (chooseAt + 10).ToString(CultureInfo.InvariantCulture) },
+            maxFrames: chooseAt + 10, setup: host => host.FixedDelta = 1f / 60f, everyFrame: host =>
+            {
+                int f = host.FramesRendered;
+                if (ui == null || !ui.Exists) ui = FindUi();
+                if (opened < 0 && ui != null && ui.SkinScreen.IsVisible) opened = f;
+                if (f == chooseAt)
+                {
+                    // Its tile's picture was drawn from its meshes at the opening; the character and the shop's
+                    // preview get the skin itself now.
+                    var tiles = ui!.SkinScreen.SkinViews;
+                    var tile = tiles[tiles.Count - 1];
+                    chosen = tile.Skin.Name;
+                    Assert.NotEqual(chosen, ui.SkinScreen.CharacterCollection.CurrentSkinId);
+                    atChoice = host.Scene.MeshUploads;
+                    ui.SkinScreen.Select(tile);
+                }
+                if (f <= chooseAt) return;
+                Assert.True(atChoice == host.Scene.MeshUploads, $"frame {f} sent {host.Scene.MeshUploads - atChoice} meshes after the skin was chosen");
+                worn = ui!.SkinScreen.CharacterCollection.CurrentSkinId;
+            });
+        Assert.True(opened > 0 && opened < chooseAt - MeshCache.EvictAfterFrames, $"the shop opened at frame {opened}");
+        Assert.Equal(chosen, worn);
+    }
+
     private static UI? FindUi()
     {
         var all = Runtime.Current.AllBehaviours;

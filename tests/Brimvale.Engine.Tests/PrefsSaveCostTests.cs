@@ -140,6 +140,33 @@ public sealed class PrefsSaveCostTests : IDisposable
     }
 
     [Fact]
+    public void TheFirstSavesAfterLoadingALargerStoreThanAnyBeforeAllocateNothingButTheirFileHandles()
+    {
+        // Larger than any store this process wrote before, written as another session left it.
+        var values = new List<(string Key, object Value)> { ("Currency", 5), ("SkinProgress", new string('s', 3000)) };
+        for (int level = 0; level < 4000; level++) values.Add(("BestProgress" + level, 0.5f));
+        File.WriteAllBytes(MainPath, ReferenceFile(values));
+        Prefs.Load();
+
+        // A changed value, then a level's first best: its first save grows nothing.
+        long changed = AllocationMeter.Measure(() =>
+        {
+            Prefs.SetInt("Currency", 6);
+            Assert.True(Prefs.Commit());
+        }, attempts: 1);
+        var key = "BestProgress" + 4000;
+        long added = AllocationMeter.Measure(() =>
+        {
+            Prefs.SetFloat(key, 0.25f);
+            Assert.True(Prefs.Commit());
+        }, attempts: 1);
+        Assert.True(changed <= SaveFloor && added <= SaveFloor, $"the first saves allocated {changed} and {added} bytes");
+        values.Add(("Currency", 6));
+        values.Add((key, 0.25f));
+        Assert.Equal(ReferenceFile(values), File.ReadAllBytes(MainPath));
+    }
+
+    [Fact]
     public void AFileThatDoesNotReadBackAsWrittenFailsTheSave()
     {
         Prefs.SetInt("Currency", 5);

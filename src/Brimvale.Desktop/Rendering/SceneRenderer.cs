@@ -237,6 +237,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCollected(pose, width, height, ambientFog, ambientFog, drawParticles: false, fogOff: true);
     }
 
+    /// <summary>Keeps the meshes of a template hierarchy (not in the scene) sent while a picture of it shows, sending nothing new.</summary>
+    public void KeepHierarchy(SceneObject root)
+    {
+        _walk.Clear();
+        _walk.Add(root.Transform);
+        for (int i = 0; i < _walk.Count; i++)
+        {
+            var o = _walk[i].SceneObject;
+            if (!o.ActiveSelf) continue;
+            if (o.GetBehaviour<MeshRenderer>() is { Enabled: true } && o.GetBehaviour<MeshFilter>()?.SharedMesh is { } mesh)
+            {
+                if (MeshPool.Fits(mesh)) Pool.Touch(mesh);
+                else Meshes.Touch(mesh);
+            }
+            var children = _walk[i].Children;
+            for (int c = 0; c < children.Count; c++) _walk.Add(children[c]);
+        }
+        _walk.Clear();
+    }
+
     private void CollectScene(in ViewPose pose)
     {
         _opaqueCount = _transparentCount = 0;

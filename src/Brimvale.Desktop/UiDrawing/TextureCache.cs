@@ -24,6 +24,8 @@ public sealed class TextureCache : IDisposable
         public bool IsTarget;
         public bool Failed;
         public int LastUsed;
+        /// <summary>The template a preview was rendered from.</summary>
+        public SceneObject? Model;
     }
 
     private readonly SceneRenderer _scene;
@@ -38,16 +40,23 @@ public sealed class TextureCache : IDisposable
     public void Prepare(UiDrawList list)
     {
         _frame++;
+        bool modelShown = false;
         var commands = list.Commands;
         for (int i = 0; i < commands.Count; i++)
         {
             var source = commands[i].TextureSource;
             if (commands[i].Kind != UiDrawKind.Texture || source == null) continue;
+            modelShown |= source is SceneObject;
             if (_items.TryGetValue(source, out var item)) { item.LastUsed = _frame; continue; }
             item = Create(source);
             item.LastUsed = _frame;
             _items.Add(source, item);
         }
+        // While pictures of models show (the skin shop), the meshes of every one made stay sent, so choosing a model
+        // to wear there sends nothing; once none shows, the renderer drops them as it drops any undrawn mesh.
+        if (modelShown)
+            foreach (var kv in _items)
+                if (kv.Value.Model is { } model) _scene.KeepHierarchy(model);
         // Pictures asked for ahead of their first showing.
         var wanted = UiSystem.PicturesToPrepare;
         for (int i = 0; i < wanted.Count; i++)
@@ -115,7 +124,7 @@ public sealed class TextureCache : IDisposable
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         _scene.RenderHierarchy(template, pose, PreviewSize, PreviewSize, Engine.Color.White);
         Raylib.EndTextureMode();
-        return new Item { Texture = target.Texture, Target = target, IsTarget = true };
+        return new Item { Texture = target.Texture, Target = target, IsTarget = true, Model = template };
     }
 
     /// <summary>A camera a little above the front (−Z side) of the bounds, looking at their centre, framing them whole.</summary>

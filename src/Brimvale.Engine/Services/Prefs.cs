@@ -218,6 +218,11 @@ public static class Prefs
             var outcome = PrefsRecovery.Load(path, _validator, Entries);
             // Room for the keys play adds, so a new key does not grow the table in a frame of play.
             Entries.EnsureCapacity(Entries.Count + 64);
+            // Room for the file to grow well past its size now (new bests, the skins' progress), so a save in play
+            // grows neither the writer's buffers nor the read-back one.
+            int room = 2 * Serializer.Write(Entries).Length + 4096;
+            Serializer.Reserve(room);
+            if (_readBack.Length < room) _readBack = new byte[room];
             _guarded = outcome.Guarded;
             if (outcome.Notice != null) _notice = outcome.Notice;
             // A restored or older-form file is written again at once, in today's form.

@@ -99,6 +99,15 @@ internal static class PrefsFile
             foreach (float v in (ReadOnlySpan<float>)[-0.5f, 1.5e15f]) v.TryFormat(text, out _, default, CultureInfo.InvariantCulture);
         }
 
+        /// <summary>Makes room for files of up to <paramref name="bytes"/> bytes, so writing one grows no buffer.</summary>
+        public void Reserve(int bytes)
+        {
+            if (_file.Length < bytes) _file = new byte[bytes];
+            _data.ResetWrittenCount();
+            _data.GetSpan(bytes);
+            _data.ResetWrittenCount();
+        }
+
         /// <summary>The file's bytes; valid until the next call.</summary>
         public ReadOnlySpan<byte> Write(Dictionary<string, Entry> entries)
         {

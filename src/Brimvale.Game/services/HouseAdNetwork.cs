@@ -320,6 +320,12 @@ public sealed class HouseAdOverlay : Behaviour
         UiKit.Image(bannerGem, UiTheme.Gem, Sprite.Gem);
         var bannerText = UiKit.Node(banner.Transform, "Text").Stretch(170, 0, 40, 0);
         var bannerLabel = UiKit.Text(bannerText, BannerLines[0], UiTheme.Caption, UiTheme.Paper, TextAlign.MiddleLeft, bold: true);
+        // Every line laid out once now, the first last, so the banner's first turn to a longer one grows nothing.
+        for (int i = BannerLines.Length - 1; i >= 0; i--)
+        {
+            bannerLabel.Text = BannerLines[i];
+            bannerLabel.GetLayout();
+        }
         var adTag = UiKit.Node(banner.Transform, "Tag", new Vector2(1f, 0f), new Vector2(-20, 12), new Vector2(70, 40));
         UiKit.Image(adTag, UiTheme.Hex("#FFFFFF33"), Sprite.Rounded(10));
         UiKit.Text(adTag.Transform, "Caption", "AD", 28, UiTheme.Paper, TextAlign.MiddleCenter, bold: true);

@@ -63,7 +63,7 @@ public class RestartScreen : Screen
 
     // The handlers and the video ask, made with the scene (and again by OnCloned), so the first show of a renewed
     // screen makes none.
-    private Action? _onRegular, _onX3, _onLike, _onShare, _onWatch, _onFlightEnd;
+    private Action? _onRegular, _onX3, _onLike, _onShare, _onWatch, _onFlightEnd, _onCovered;
     private Action<int>? _onArrived;
 
     public RestartScreen() => MakeHandlers();
@@ -76,6 +76,7 @@ public class RestartScreen : Screen
         _onShare ??= OnShareClick;
         _onWatch ??= OnWatchClick;
         _onFlightEnd ??= Restart;
+        _onCovered ??= ReloadScene;
         _onArrived ??= OnParticlesFinished;
         _x3Video ??= new RewardedVideoRequest(OnX3Answer);
     }
@@ -83,7 +84,7 @@ public class RestartScreen : Screen
     protected override void OnCloned(Behaviour source)
     {
         base.OnCloned(source);
-        _onRegular = _onX3 = _onLike = _onShare = _onWatch = _onFlightEnd = null;
+        _onRegular = _onX3 = _onLike = _onShare = _onWatch = _onFlightEnd = _onCovered = null;
         _onArrived = null;
         _x3Video = null;
         _tripledAt = double.NaN;
@@ -295,7 +296,7 @@ public class RestartScreen : Screen
     public void Restart()
     {
         GameState.Save();
-        LoadingScreen.Show(ReloadScene);
+        LoadingScreen.Show(_onCovered);
     }
 
     private static void ReloadScene()

@@ -88,9 +88,20 @@ public sealed class SkinPager : Behaviour
 {
     public SimpleSnap Snap = null!;
 
-    protected override void OnEnable() => UiFocus.Blocked += OnBlocked;
+    // Made with the pager (and again by OnCloned), so opening and leaving the shop make no handlers.
+    private Action<Vector2> _onBlocked;
 
-    protected override void OnDisable() => UiFocus.Blocked -= OnBlocked;
+    public SkinPager() => _onBlocked = OnBlocked;
+
+    protected override void OnCloned(Behaviour source)
+    {
+        base.OnCloned(source);
+        _onBlocked = OnBlocked;
+    }
+
+    protected override void OnEnable() => UiFocus.Blocked += _onBlocked;
+
+    protected override void OnDisable() => UiFocus.Blocked -= _onBlocked;
 
     protected override void Update()
     {
