@@ -125,6 +125,9 @@ public static class FrameProbe
         // Made before the collection count is read: a log this large may start a collection of its own.
         var clock = new Stopwatch();
         var log = new FrameLog(measure, clock);
+        // A timed run's buffers are large enough to start a background collection; it ends here rather than in the
+        // first measured frame, where its pause would move the thread's byte count by up to an allocation buffer.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
         int gen0 = GC.CollectionCount(0), induced = host.LoadCollections;
         int frames = 0, steady = 0, loads = 0, loadFrames = 0;
         double loadStart = 0;

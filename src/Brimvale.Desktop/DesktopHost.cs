@@ -410,7 +410,8 @@ public sealed partial class DesktopHost : IDisposable
         _drawing = true;
         UiSystem.BuildDrawList(ui.List, new System.Numerics.Vector2(width, height));
         _textures!.Prepare(ui.List);
-        scene.Render(width, height);
+        // Under an opaque sheet over the whole window (the shop, a video, the loading card) the scene would not show.
+        scene.Render(width, height, hidden: ui.WindowCover(ui.List, width, height) >= 0);
         ui.Draw(ui.List, width, height);
         ui.Begin(height);
         _overlay.Draw(_fonts!, _lastDelta, scene.DrawCalls + ui.DrawCalls, scene.Culled, scene.Meshes.Count + scene.Pool.Count, ui.List.Count, scene.Particles.LastParticleCount,

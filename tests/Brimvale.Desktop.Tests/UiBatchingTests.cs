@@ -239,3 +239,42 @@ public class FittedUiShaderTests
         Assert.True(fitted.Pixels[171 * fitted.Width + 106] is { R: > 240, G: > 240, B: > 240 }, "the ring's pie is not cut");
     }
 }
+
+/// <summary>Under an opaque sheet over the whole window, the scene and the UI beneath are not drawn, and the frame looks the same.</summary>
+public class CoveredSceneTests
+{
+    public CoveredSceneTests() => Runtime.Reset();
+
+    private static (Picture Shot, int SceneDraws) Shoot(string state, string level, int after, bool skip)
+    {
+        Runtime.Reset();
+        var dir = HostRun.TempDir("covered");
+        var shot = Path.Combine(dir, state + ".png");
+        int sceneDraws = -1;
+        HostRun.Until(new[] { "--window", "270x480", "--seed", "1", "--level", level, "--state", state, "--data-dir", dir,
+                "--screenshot", shot, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+            setup: host => host.FixedDelta = 1f / 60f,
+            everyFrame: host =>
+            {
+                host.UiRenderer.SkipCovered = skip;
+                sceneDraws = host.Scene.DrawCalls;
+            });
+        return (Picture.Load(shot), sceneDraws);
+    }
+
+    [DisplayTheory]
+    // The skin shop's sheet and a video over the continue offer hide the scene; the continue offer's backdrop does not.
+    [InlineData("skins", "0", 150, true)]
+    [InlineData("ad", "37", 260, true)]
+    [InlineData("continue", "37", 200, false)]
+    public void AScreenOverAnOpaqueSheetLooksTheSameWithoutTheSceneUnderIt(string state, string level, int after, bool hidden)
+    {
+        var (drawn, drawnDraws) = Shoot(state, level, after, skip: false);
+        var (skipped, skippedDraws) = Shoot(state, level, after, skip: true);
+        Assert.True(drawnDraws > 0, "the scene was not drawn to begin with");
+        if (hidden) Assert.Equal(0, skippedDraws);
+        else Assert.Equal(drawnDraws, skippedDraws);
+        var diff = PictureDiff.Compare(drawn, skipped);
+        Assert.True(diff.MaxError <= 1, $"the pictures differ: {diff}");
+    }
+}

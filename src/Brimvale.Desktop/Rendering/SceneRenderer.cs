@@ -181,7 +181,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the scene as <see cref="Camera.Main"/> sees it into the current target of the given size.</summary>
-    public void Render(int width, int height)
+    /// <summary>
+    /// Draws the scene. When <paramref name="hidden"/> (something opaque covers the whole window), it is only
+    /// cleared and gathered: meshes are sent and kept as in a drawn frame, so the frame that shows it again sends
+    /// nothing, but nothing is drawn.
+    /// </summary>
+    public void Render(int width, int height, bool hidden = false)
     {
         DrawCalls = 0;
         Meshes.BeginFrame();
@@ -192,7 +197,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         GlClear.Frame(hasSky ? null : ToRl(camera?.ClearColor ?? EColor.Black));
         if (camera == null)
         {
-            if (hasSky)
+            if (hasSky && !hidden)
             {
                 DrawSky(width, height, top, mid, bottom, behindScene: false);
                 DrawCalls++;
@@ -207,7 +212,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var fog = hasSky ? bottom : camera.ClearColor;
         var skyTint = hasSky ? mid : camera.ClearColor;
         _sky = hasSky ? new Sky(top, mid, bottom) : null;
-        DrawCollected(pose, width, height, fog, skyTint, drawParticles: true);
+        DrawCollected(pose, width, height, fog, skyTint, drawParticles: true, draw: !hidden);
         _sky = null;
     }
 
@@ -405,8 +410,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         return 0;
     }
 
-    private void DrawCollected(in ViewPose pose, int width, int height, EColor fog, EColor skyTint, bool drawParticles, bool fogOff = false)
+    private void DrawCollected(in ViewPose pose, int width, int height, EColor fog, EColor skyTint, bool drawParticles, bool fogOff = false,
+        bool draw = true)
     {
+        if (!draw)
+        {
+            var items = _opaque.AsSpan(0, _opaqueCount);
+            var others = _transparent.AsSpan(0, _transparentCount);
+            _instances.Clear();
+            for (int i = 0; i < items.Length; i++) AddInstance(in items[i]);
+            for (int i = 0; i < others.Length; i++) AddInstance(in others[i]);
+            _instances.Upload();
+            Pool.Upload();
+            Array.Clear(_opaque, 0, _opaqueCount);
+            Array.Clear(_transparent, 0, _transparentCount);
+            return;
+        }
         Rlgl.DrawRenderBatchActive();
         var prevProjection = Rlgl.GetMatrixProjection();
         var prevModelview = Rlgl.GetMatrixModelview();

@@ -98,6 +98,36 @@ public sealed unsafe class UiRenderer : IDisposable
     /// </summary>
     public bool SplitLargeShapes { get; set; } = true;
 
+    /// <summary>
+    /// Whether what an opaque rect over the whole window hides is left out: the UI under it here, the scene by the
+    /// host (on by default).
+    /// </summary>
+    public bool SkipCovered { get; set; } = true;
+
+    /// <summary>
+    /// The last command of <paramref name="list"/> that covers every pixel of the window in an opaque colour (a
+    /// full-screen sheet, outside any clip), so nothing drawn before it shows; -1 when there is none or
+    /// <see cref="SkipCovered"/> is off.
+    /// </summary>
+    public int WindowCover(UiDrawList list, int width, int height)
+    {
+        if (!SkipCovered) return -1;
+        var commands = list.Commands;
+        int cover = -1, depth = 0;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var cmd = commands[i];
+            if (cmd.Kind == UiDrawKind.PushClip) { depth++; continue; }
+            if (cmd.Kind == UiDrawKind.PopClip) { depth = Math.Max(0, depth - 1); continue; }
+            if (depth > 0 || cmd.Kind != UiDrawKind.Rect || cmd.Rotation != 0f || cmd.Fill != ImageFill.None) continue;
+            var r = cmd.ScreenRect;
+            // Every pixel centre is at least half a pixel inside, so its cover is 1 everywhere.
+            if (r.X <= 0 && r.Y <= 0 && r.X + r.Width >= width && r.Y + r.Height >= height && SceneRenderer.ToRl(cmd.Color).A == 255)
+                cover = i;
+        }
+        return cover;
+    }
+
     /// <summary>Whether a backdrop leaves out what an opaque panel over it hides (on by default).</summary>
     public bool CutHiddenParts { get; set; } = true;
 
@@ -126,7 +156,8 @@ public sealed unsafe class UiRenderer : IDisposable
         if (commands.Count == 0) return;
         Begin();
         if (!_shapeShaderWarm) WarmShapeShader();
-        int start = 0;
+        // What lies under an opaque sheet over the whole window would not show.
+        int start = Math.Max(0, WindowCover(list, width, height));
         while (start < commands.Count)
         {
             var kind = commands[start].Kind;
