@@ -193,4 +193,27 @@ public sealed class EventFrameCostTests
             Assert.True(counted <= text, $"round {k + 1}: a skin's video allocated {counted} B, its stored text {text} B ({string.Join(", ", s.Frames)})");
         }
     }
+
+    [Fact]
+    public void OpeningTheShopAgainOnTheWornSkinAndLeavingItAllocateNothing()
+    {
+        using var s = new Session();
+        var run = s.Run;
+        run.UntilTitle();
+        var shop = run.UI.SkinScreen;
+        var title = run.UI.TapToStartScreen;
+        for (int k = 0; k < 3; k++)
+        {
+            s.Frames.Clear();
+            var worn = run.Character.SkinView;
+            long bytes = s.Measure(0.5f, title.OnSkinScreenClick);
+            Assert.True(shop.IsVisible, "the shop");
+            // The first opening puts the stored skin on; later ones keep it and its preview.
+            if (k > 0) Assert.Same(worn, run.Character.SkinView);
+            Assert.Single(shop.Preview.Children);
+            bytes += s.Measure(0.5f, shop.OnBackButtonClick);
+            Assert.True(title.IsVisible && !shop.IsVisible, "the title after the shop");
+            if (k > 0) Assert.True(bytes == 0, $"round {k + 1}: opening and leaving the shop allocated {bytes} B ({string.Join(", ", s.Frames)})");
+        }
+    }
 }

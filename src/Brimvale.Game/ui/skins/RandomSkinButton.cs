@@ -25,11 +25,24 @@ public sealed class RandomSkinButton : Behaviour
         if (Button != null) Button.Clicked -= OnClick;
     }
 
+    // The caption made for the last price shown; the shop opening again on the same price makes none.
+    private string? _caption;
+    private int _captionPrice;
+
     protected override void OnEnable()
     {
         if (CharacterCollection == null) return;
         if (CharacterCollection.AllBought) SceneObject.SetActive(false);
-        else if (Label != null) Label.Text = string.Format(CultureInfo.InvariantCulture, Format, CharacterCollection.LootBoxPrice);
+        else if (Label != null)
+        {
+            int price = CharacterCollection.LootBoxPrice;
+            if (_caption == null || _captionPrice != price)
+            {
+                _caption = string.Format(CultureInfo.InvariantCulture, Format, price);
+                _captionPrice = price;
+            }
+            Label.Text = _caption;
+        }
     }
 
     public void OnClick()

@@ -74,6 +74,8 @@ public sealed class SkinScreen : Screen
         _payForBuying = null;
         _adTile = null;
         _buying = null;
+        _previewSkin = _wornSkin = null;
+        _preview = _worn = null;
         MakeHandlers();
     }
 
@@ -144,23 +146,42 @@ public sealed class SkinScreen : Screen
             else tile.SetLocked();
         }
 
-        TransformEx.DestroyChildren(Preview);
-        if (chosen.Skin.Prefab != null)
+        if (!Shows(_previewSkin, _preview, Preview, chosen.Skin))
         {
-            var instance = SceneObject.Instantiate(chosen.Skin.Prefab.SceneObject, Preview, keepLocal: true);
-            TransformEx.SetLayerRecursively(instance, Layers.NameToLayer(PreviewLayerName));
+            TransformEx.DestroyChildren(Preview);
+            _preview = null;
+            if (chosen.Skin.Prefab != null)
+            {
+                var instance = SceneObject.Instantiate(chosen.Skin.Prefab.SceneObject, Preview, keepLocal: true);
+                TransformEx.SetLayerRecursively(instance, Layers.NameToLayer(PreviewLayerName));
+                _preview = instance;
+            }
+            _previewSkin = chosen.Skin;
         }
         if (Turntable != null) Turntable.Skin = chosen.Skin;
     }
+
+    // The preview and the worn skin this screen made last, and for which skins: opening the shop again on the
+    // same skin keeps them instead of making them anew.
+    private SkinDescription? _previewSkin, _wornSkin;
+    private SceneObject? _preview, _worn;
+
+    /// <summary>Whether <paramref name="instance"/>, made for <paramref name="made"/>, is still the only thing
+    /// under <paramref name="holder"/> and <paramref name="skin"/> is the same skin.</summary>
+    private static bool Shows(SkinDescription? made, SceneObject? instance, Transform holder, SkinDescription skin) =>
+        made == skin && instance is { IsDestroyed: false } && holder.ChildCount == 1 && holder.GetChild(0) == instance.Transform;
 
     /// <summary>A new instance of the skin under the character's skin holder replaces the old one.</summary>
     private void Wear(SkinDescription skin)
     {
         var character = GameState.Character;
         if (character == null || character.SkinRoot == null || skin.Prefab == null) return;
+        if (_wornSkin == skin && _worn != null && character.SkinView?.SceneObject == _worn && !_worn.IsDestroyed) return;
         var instance = SceneObject.Instantiate(skin.Prefab, character.SkinRoot, keepLocal: true);
         if (character.SkinView != null) SceneObject.Destroy(character.SkinView.SceneObject);
         character.SkinView = instance;
+        _wornSkin = skin;
+        _worn = instance.SceneObject;
     }
 
     public void TryBuy(SkinView tile)

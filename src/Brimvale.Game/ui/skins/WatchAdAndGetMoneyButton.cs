@@ -43,10 +43,20 @@ public sealed class WatchAdAndGetMoneyButton : Behaviour
         _video?.Cancel();
     }
 
+    // The caption made for the last reward shown; the shop opening again on the same reward makes none.
+    private string? _caption;
+    private int _captionReward;
+
     protected override void OnEnable()
     {
-        if (Label != null && CharacterCollection != null)
-            Label.Text = string.Format(CultureInfo.InvariantCulture, Format, CharacterCollection.RewardForAd);
+        if (Label == null || CharacterCollection == null) return;
+        int reward = CharacterCollection.RewardForAd;
+        if (_caption == null || _captionReward != reward)
+        {
+            _caption = string.Format(CultureInfo.InvariantCulture, Format, reward);
+            _captionReward = reward;
+        }
+        Label.Text = _caption;
     }
 
     protected override void Update()
