@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Game.Tests.Fixtures;
+using static Brimvale.Game.Tests.Fixtures.FirstFrames;
 
 namespace Brimvale.Game.Tests.Play;
 
@@ -17,60 +18,31 @@ public sealed class FirstEventsCostTests
     public void TheFirstStartContactsPickUpsDeathAndContinueOfAProcessAllocateNothing()
     {
         var lines = FreshProcess.Run(typeof(FirstEventsCostTests), nameof(PlayFirstEvents));
-        var counts = lines.Where(l => l.StartsWith("counted ", StringComparison.Ordinal)).ToList();
-        var frames = lines.Except(counts).ToList();
-        Assert.True(counts.Count == 1 && counts[0] == "counted pick-ups yes, contacts yes, offer yes, continued yes", string.Join("; ", lines));
-        Assert.True(frames.Count == 0, "frames that allocated: " + string.Join("; ", frames.Take(16)));
+        FirstFrames.AssertNoneAllocated(lines, "pick-ups yes, contacts yes, offer yes, continued yes");
     }
-
-    private static readonly Vector2 Screen = new(540, 960);
 
     /// <summary>Runs in the fresh copies: the events in turn, each measured; returns the frames that allocated and
     /// one line saying whether each event came.</summary>
     public static string[] PlayFirstEvents()
     {
-        var allocated = new List<string>();
+        var frames = new FirstFrames();
         using var run = new GameRun(ads: "ready", keepFileSink: true);
-        var list = new UiDrawList();
-        var input = new InputFrame { PointerPosition = Screen / 2, ScreenSize = Screen };
-
-        // Frames as the window steps them, the UI's draw list built too; each one that allocated is listed.
-        void Measure(string what, int frames, Func<int, bool> held, Action? first = null)
-        {
-            int loads = Runtime.Current.Scenes.LoadCount;
-            for (int i = 0; i < frames; i++)
-            {
-                input.PointerHeld = held(i);
-                var meter = AllocationMeter.Start();
-                if (i == 0) first?.Invoke();
-                GameLoop.Step(GameRun.Dt, input);
-                UiSystem.BuildDrawList(list, Screen);
-                long bytes = meter.Bytes(out bool paused);
-                if (Runtime.Current.Scenes.LoadCount != loads) break;
-                if (bytes > 0 && !AllocationMeter.MaybeRuntime(bytes, paused)) allocated.Add($"{what}, frame {i}: {bytes} B");
-            }
-        }
-
         run.UntilTitle();
         // The title as the window shows it, drawn from its first frame.
-        for (int i = 0; i < 30; i++)
-        {
-            GameLoop.Step(GameRun.Dt, input);
-            UiSystem.BuildDrawList(list, Screen);
-        }
+        frames.Show(30);
         var ui = run.UI;
         var world = run.World;
         var character = run.CharacterEntity;
         // Contacts are judged and gems taken, but the run does not end until the death below.
         world.Ensure<Invulnerable>(character).Time = float.PositiveInfinity;
-        Measure("the start press", 30, i => i == 0);
+        frames.Measure("the start press", 30, i => i == 0);
         Assert.True(ui.GameHUD.IsVisible, "the start press leads to play");
 
         // A press every second and a half: one floor up, then a run around the tower.
         int points = run.State.Points;
         var feel = GameRun.Find<GameFeel>()!;
         int nearMisses = feel.NearMisses;
-        Measure("play", 600, i => i % 90 < 8);
+        frames.Measure("play", 600, i => i % 90 < 8);
         bool pickedUp = run.State.Points > points, touched = feel.NearMisses > nearMisses || pickedUp;
 
         // High enough for the offer, then a killer touched.
@@ -85,19 +57,16 @@ public sealed class FirstEventsCostTests
         var offer = ui.LoseScreen.ContinueScreen;
         // The death rumbles; the test platform's record of that is the test's own storage, not the game's.
         run.Platform.Rumbles.Capacity = 16;
-        Measure("the death and the offer", 180, _ => false);
+        frames.Measure("the death and the offer", 180, _ => false);
         bool offered = offer.IsVisible;
 
         // The press, the video and its reward, the obstacles near the character cleared, play again.
         if (offered)
-            Measure("the continue", (int)((run.Network.VideoSeconds + 2f) / GameRun.Dt), _ => false, () => UiSystem.QueueActivation(offer.ContinueButton));
+            frames.Measure("the continue", (int)((run.Network.VideoSeconds + 2f) / GameRun.Dt), _ => false, () => UiSystem.QueueActivation(offer.ContinueButton));
         bool continued = ui.GameHUD.IsVisible && !world.Has<Locked>(character);
 
-        allocated.Add($"counted pick-ups {Yes(pickedUp)}, contacts {Yes(touched)}, offer {Yes(offered)}, continued {Yes(continued)}");
-        return allocated.ToArray();
+        return frames.Finish($"pick-ups {Yes(pickedUp)}, contacts {Yes(touched)}, offer {Yes(offered)}, continued {Yes(continued)}");
     }
-
-    private static string Yes(bool b) => b ? "yes" : "no";
 
     private sealed class Toucher : Behaviour
     {

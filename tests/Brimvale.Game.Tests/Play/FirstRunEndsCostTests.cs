@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimvale.Engine;
 using Brimvale.Game.Tests.Fixtures;
+using static Brimvale.Game.Tests.Fixtures.FirstFrames;
 
 namespace Brimvale.Game.Tests.Play;
 
@@ -17,40 +18,15 @@ public sealed class FirstRunEndsCostTests
     public void TheFirstRunEndsPanelsCollectsAndShopVideosOfAProcessAllocateNothing()
     {
         var lines = FreshProcess.Run(typeof(FirstRunEndsCostTests), nameof(EndFirstRuns));
-        var counts = lines.Where(l => l.StartsWith("counted ", StringComparison.Ordinal)).ToList();
-        var frames = lines.Except(counts).ToList();
-        Assert.True(counts.Count == 1 && counts[0] == "counted result yes, tripled yes, win yes, collected yes, rewarded yes, skin video yes, title yes",
-            string.Join("; ", lines));
-        Assert.True(frames.Count == 0, "frames that allocated: " + string.Join("; ", frames.Take(16)));
+        FirstFrames.AssertNoneAllocated(lines, "result yes, tripled yes, win yes, collected yes, rewarded yes, skin video yes, title yes");
     }
-
-    private static readonly Vector2 Screen = new(540, 960);
 
     /// <summary>Runs in the fresh copies: the events in turn, each measured; returns the frames that allocated and
     /// one line saying whether each event came.</summary>
     public static string[] EndFirstRuns()
     {
-        var allocated = new List<string>();
+        var frames = new FirstFrames();
         using var run = new GameRun(ads: "ready", keepFileSink: true);
-        var list = new UiDrawList();
-        var input = new InputFrame { PointerPosition = Screen / 2, ScreenSize = Screen };
-
-        // Frames as the window steps them, the UI's draw list built too; each one that allocated is listed.
-        void Measure(string what, float seconds, Action? first = null)
-        {
-            int loads = Runtime.Current.Scenes.LoadCount;
-            for (int i = 0; i < (int)MathF.Ceiling(seconds / GameRun.Dt); i++)
-            {
-                var meter = AllocationMeter.Start();
-                if (i == 0) first?.Invoke();
-                GameLoop.Step(GameRun.Dt, input);
-                UiSystem.BuildDrawList(list, Screen);
-                long bytes = meter.Bytes(out bool paused);
-                if (Runtime.Current.Scenes.LoadCount != loads) break;
-                if (bytes <= 0 || AllocationMeter.MaybeRuntime(bytes, paused)) continue;
-                allocated.Add($"{what}, frame {i}: {bytes} B");
-            }
-        }
 
         // The collect reloads the scene; the title of the next one.
         void NextScene(int loads)
@@ -70,11 +46,11 @@ public sealed class FirstRunEndsCostTests
         var result = run.UI.LoseScreen.RestartScreen;
         // The death rumbles; the test platform's record of that is the test's own storage, not the game's.
         run.Platform.Rumbles.Capacity = 16;
-        Measure("the death, the run's end and the result panel", 3f);
+        frames.Measure("the death, the run's end and the result panel", 3f);
         bool shown = result.IsVisible;
         int currency = run.State.Currency, tripledPay = (int)result.X3Text.Amount - result.AlreadyCredited;
         int loads = Runtime.Current.Scenes.LoadCount;
-        Measure("the x3 video, its wait and the tripled flight", run.Network.VideoSeconds + result.DelayAfterAds + 2f, result.OnX3ButtonClick);
+        frames.Measure("the x3 video, its wait and the tripled flight", run.Network.VideoSeconds + result.DelayAfterAds + 2f, result.OnX3ButtonClick);
         bool tripled = run.State.Currency == currency + tripledPay;
         NextScene(loads);
 
@@ -84,10 +60,10 @@ public sealed class FirstRunEndsCostTests
         run.World.Remove<TargetFloor>(run.CharacterEntity, noError: true);
         run.Coordinates.Floor = run.Tower.Height + 0.5f;
         var win = run.UI.WinScreen;
-        Measure("the finish, its flight and the win panel", 5f);
+        frames.Measure("the finish, its flight and the win panel", 5f);
         bool won = win.IsVisible;
         loads = Runtime.Current.Scenes.LoadCount;
-        Measure("the collect", 2f, win.OnRegularButtonClick);
+        frames.Measure("the collect", 2f, win.OnRegularButtonClick);
         bool collected = Runtime.Current.Scenes.LoadCount > loads;
         NextScene(loads);
 
@@ -95,29 +71,23 @@ public sealed class FirstRunEndsCostTests
         var shop = run.UI.SkinScreen;
         run.UI.TapToStartScreen.OnSkinScreenClick();
         // Drawn from its first frame, as the window shows it.
-        for (int i = 0; i < 60; i++)
-        {
-            GameLoop.Step(GameRun.Dt, input);
-            UiSystem.BuildDrawList(list, Screen);
-        }
+        frames.Show(60);
         currency = run.State.Currency;
-        Measure("the reward video", run.Network.VideoSeconds + 0.5f, shop.WatchAdAndGetMoneyButton!.OnWatchAdAndGetReward);
+        frames.Measure("the reward video", run.Network.VideoSeconds + 0.5f, shop.WatchAdAndGetMoneyButton!.OnWatchAdAndGetReward);
         bool rewarded = run.State.Currency == currency + shop.CharacterCollection.RewardForAd;
         var tile = shop.SkinViews.First(t => t.Skin.Price.PriceType == PriceType.Ads);
         int left = shop.CharacterCollection.SkinProgressData.GetStatus(tile.Skin).Amount;
         // A counted video stores the skins' progress as new text, escaped through the framework's shared array
         // pool, which the rest of the test process has used too: only its press is measured here (its answer is,
         // once warm, in EventFrameCostTests).
-        Measure("a skin's video press", GameRun.Dt, () => shop.TryBuy(tile));
+        frames.Measure("a skin's video press", GameRun.Dt, () => shop.TryBuy(tile));
         run.Seconds(run.Network.VideoSeconds + 0.5f);
         bool counted = shop.CharacterCollection.SkinProgressData.GetStatus(tile.Skin).Amount == left - 1;
-        Measure("the title after the shop", 1f, shop.OnBackButtonClick);
+        frames.Measure("the title after the shop", 1f, shop.OnBackButtonClick);
         bool title = run.UI.TapToStartScreen.IsVisible && !shop.IsVisible;
 
-        allocated.Add($"counted result {Yes(shown)}, tripled {Yes(tripled)}, win {Yes(won)}, collected {Yes(collected)}, "
+        return frames.Finish($"result {Yes(shown)}, tripled {Yes(tripled)}, win {Yes(won)}, collected {Yes(collected)}, "
             + $"rewarded {Yes(rewarded)}, skin video {Yes(counted)}, title {Yes(title)}");
-        return allocated.ToArray();
     }
 
-    private static string Yes(bool b) => b ? "yes" : "no";
 }
