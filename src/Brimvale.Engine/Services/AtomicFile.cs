@@ -472,11 +472,21 @@ public static class AtomicFile
         public static readonly bool Supported = OperatingSystem.IsLinux()
             && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
 
-        // The first call of each of these binds it to libc, which allocates: done here, with the first file the
-        // process keeps, rather than in the frame of a later first call (the first replay removed, say).
+        // The first call of each of these binds it to libc and readies its stub, which allocates: done here, with
+        // the first file the process keeps, rather than in the frame of a later first call (the first replay
+        // removed, say). Each is called once on an empty path or no descriptor, which names nothing and fails.
         static Posix()
         {
-            if (Supported) Marshal.PrelinkAll(typeof(Posix));
+            if (!Supported) return;
+            Marshal.PrelinkAll(typeof(Posix));
+            byte none = 0;
+            unlink(ref none);
+            rename(ref none, ref none);
+            close(open(ref none, O_RDONLY | O_CLOEXEC, 0));
+            read(-1, ref none, 0);
+            write(-1, ref none, 0);
+            fsync(-1);
+            Marshal.GetLastPInvokeError();
         }
 
         public static byte[] Path(string path)
