@@ -95,6 +95,15 @@ internal sealed class GameRun : IDisposable
         Assert.Fail($"{what} did not happen within {seconds} s");
     }
 
+    /// <summary>Restarts the level from the pause panel and steps until the scene has reloaded.</summary>
+    public void RestartFromPause()
+    {
+        int loads = Runtime.Current.Scenes.LoadCount;
+        UI.PauseScreen.Pause();
+        UI.PauseScreen.RestartLevel();
+        Until(() => Runtime.Current.Scenes.LoadCount > loads, 10, "the reload");
+    }
+
     public void UntilTitle() => Until(() => GameScene.Name == Runtime.Current.Scenes.ActiveSceneName && Find<EcsStartup>() != null
         && UI.TapToStartScreen.IsVisible && LoadingScreen.Instance is not { IsCovering: true }, 10, "the title screen");
 

@@ -29,10 +29,7 @@ public sealed class ObstacleViewReuseTests
             systems.OfType<CreateLevelSystem>().Single().FloorViews.Dispose();
         }
 
-        int loads = Runtime.Current.Scenes.LoadCount;
-        run.UI.PauseScreen.Pause();
-        run.UI.PauseScreen.RestartLevel();
-        run.Until(() => Runtime.Current.Scenes.LoadCount > loads, 10, "the reload");
+        run.RestartFromPause();
         run.UntilTitle();
 
         var views = ViewsOf(run).Cast<Behaviour>().Concat(FloorsOf(run)).ToList();

@@ -14,14 +14,6 @@ public sealed class FirstPlayFramesAllocationTests
 {
     private const int MeasuredFrames = 900;
 
-    private static void Reload(GameRun run)
-    {
-        int loads = Runtime.Current.Scenes.LoadCount;
-        run.UI.PauseScreen.Pause();
-        run.UI.PauseScreen.RestartLevel();
-        run.Until(() => Runtime.Current.Scenes.LoadCount > loads, 10, "the reload");
-    }
-
     [Fact]
     public void TheFirstShotsPushesNearMissesAndPickUpsAfterAReloadAllocateNothing()
     {
@@ -29,7 +21,7 @@ public sealed class FirstPlayFramesAllocationTests
         using var run = new GameRun(ads: "never", content: FixtureContent.Busy);
         run.StartRun();
         run.Step(120);
-        Reload(run);
+        run.RestartFromPause();
         // The counts below are taken from the new world before its tower is built, as the game's own filters are.
         var world = run.World;
         var waiting = world.GetFilter<EcsFilter<ActivateWithDelay>>();

@@ -9,11 +9,8 @@ public sealed class ReloadAllocationTests
     private static long Reload(GameRun run)
     {
         run.StartRun();
-        int loads = Runtime.Current.Scenes.LoadCount;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        run.UI.PauseScreen.Pause();
-        run.UI.PauseScreen.RestartLevel();
-        run.Until(() => Runtime.Current.Scenes.LoadCount > loads, 10, "the reload");
+        run.RestartFromPause();
         run.UntilTitle();
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }

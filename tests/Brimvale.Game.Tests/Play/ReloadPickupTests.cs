@@ -32,14 +32,6 @@ public sealed class ReloadPickupTests
         contact.With = gem;
     }
 
-    private static void Reload(GameRun run)
-    {
-        int loads = Runtime.Current.Scenes.LoadCount;
-        run.UI.PauseScreen.Pause();
-        run.UI.PauseScreen.RestartLevel();
-        run.Until(() => Runtime.Current.Scenes.LoadCount > loads, 10, "the reload");
-    }
-
     [Theory]
     [InlineData(1, 0)]
     [InlineData(2, 9)]
@@ -54,7 +46,7 @@ public sealed class ReloadPickupTests
         // Gems of this scene go back to the pool and are handed to the next scene with it.
         foreach (var gem in GemsNear(run, 4)) Touch(run, gem);
         run.Step(3);
-        Reload(run);
+        run.RestartFromPause();
         run.StartRun();
         Assert.Equal(level, run.State.CurrentLevel);
 

@@ -13,15 +13,6 @@ public sealed class TitleAfterReloadCostTests
 {
     private const int LoadFrames = 3;
 
-    private static void Reload(GameRun run)
-    {
-        int loads = Runtime.Current.Scenes.LoadCount;
-        run.UI.PauseScreen.Pause();
-        run.UI.PauseScreen.RestartLevel();
-        for (int i = 0; i < 600 && Runtime.Current.Scenes.LoadCount == loads; i++) run.Step();
-        Assert.True(Runtime.Current.Scenes.LoadCount > loads, "the reload");
-    }
-
     private static bool TitleUp(GameRun run) =>
         run.UI.TapToStartScreen.IsVisible && LoadingScreen.Instance is not { IsCovering: true };
 
@@ -61,11 +52,11 @@ public sealed class TitleAfterReloadCostTests
     {
         using var run = new GameRun(ads: ads);
         run.StartRun();
-        Reload(run);
+        run.RestartFromPause();
         AllocatingFrames(run);
         for (int k = 2; k <= 3; k++)
         {
-            Reload(run);
+            run.RestartFromPause();
             var allocating = AllocatingFrames(run);
             Assert.True(allocating.Count == 0, $"reload {k}: {string.Join(", ", allocating)}");
         }
